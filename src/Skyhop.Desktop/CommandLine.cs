@@ -1,0 +1,136 @@
+// The command line of the executable. Parsing is strict: an unknown option or a bad value is an
+// error (exit 2) with one line and the usage, because scripts and tests depend on these options.
+using System.Globalization;
+
+namespace Skyhop.Desktop;
+
+public sealed class CommandLine
+{
+    public const string Usage = """
+        usage: skyhop [options]
+                 skyhop save dump [FILE]
+
+          --headless                 run with no window and no sound, fixed frame time
+          --frames N                 quit after N frames
+          --data-dir DIR             keep the save, settings and logs in DIR
+          --level N                  start straight into level N
+          --lang CODE                use one of the twelve language codes (e.g. ja-JP)
+          --size WxH                 window size in pixels (default 540x960)
+          --scene NAME               open a developer scene (sandbox, gallery) instead of the game
+          --autoplay --levels A-B    the bot plays levels A..B in turn
+          --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
+          --stats                    print frame statistics at exit
+          --seed N                   seed for the run's random numbers (default 1)
+          --verbose                  print information lines of the log, too
+          --help                     this text
+        """;
+
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; } = -1;
+    public string? DataDir { get; private set; }
+    public int? Level { get; private set; }
+    public string? Language { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? Scene { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int LevelsFrom { get; private set; } = 1;
+    public int LevelsTo { get; private set; } = 1;
+    public bool LevelsGiven { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAt { get; private set; } = -1;
+    public bool Stats { get; private set; }
+    public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public bool SaveDump { get; private set; }
+    public string? SaveDumpFile { get; private set; }
+
+    /// <summary>Parses; on failure returns null and sets <paramref name="error"/> to a one-line reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        if (args.Count >= 2 && args[0] == "save" && args[1] == "dump")
+        {
+            o.SaveDump = true;
+            for (var i = 2; i < args.Count; i++)
+            {
+                if (args[i] == "--data-dir" && i + 1 < args.Count) o.DataDir = args[++i];
+                else if (o.SaveDumpFile == null && !args[i].StartsWith("--")) o.SaveDumpFile = args[i];
+                else { error = $"unexpected argument '{args[i]}' for save dump"; return null; }
+            }
+            return o;
+        }
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = PositiveLong(Next(), a); break;
+                    case "--data-dir": o.DataDir = NonEmpty(Next(), a); break;
+                    case "--level": o.Level = (int)PositiveLong(Next(), a); break;
+                    case "--lang": o.Language = NonEmpty(Next(), a); break;
+                    case "--size": (o.Width, o.Height) = Size(Next()); break;
+                    case "--scene": o.Scene = NonEmpty(Next(), a); break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--levels": (o.LevelsFrom, o.LevelsTo) = Range(Next()); o.LevelsGiven = true; break;
+                    case "--screenshot": o.ScreenshotPath = NonEmpty(Next(), a); break;
+                    case "--at": o.ScreenshotAt = Seconds(Next()); break;
+                    case "--stats": o.Stats = true; break;
+                    case "--seed": o.Seed = (int)PositiveLong(Next(), a); break;
+                    case "--verbose": o.Verbose = true; break;
+                    case "--help" or "-h": o.Help = true; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.ScreenshotPath != null && o.ScreenshotAt < 0) o.ScreenshotAt = 1;
+        if (o.ScreenshotAt >= 0 && o.ScreenshotPath == null) { error = "--at needs --screenshot FILE"; return null; }
+        if (o.LevelsGiven && !o.Autoplay) { error = "--levels needs --autoplay"; return null; }
+        return o;
+    }
+
+    private static long PositiveLong(string s, string option) =>
+        long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v
+            : throw new FormatException($"{option} needs a positive whole number, not '{s}'");
+
+    private static string NonEmpty(string s, string option) =>
+        string.IsNullOrWhiteSpace(s) ? throw new FormatException($"{option} needs a value") : s;
+
+    private static double Seconds(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v) ? v
+            : throw new FormatException($"--at needs a number of seconds, not '{s}'");
+
+    private static (int, int) Size(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"--size needs WxH (e.g. 540x960), not '{s}'");
+    }
+
+    private static (int, int) Range(string s)
+    {
+        var parts = s.Split('-');
+        if (parts.Length == 1 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var one) && one > 0) return (one, one);
+        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var a) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var b)
+            && a > 0 && b >= a)
+            return (a, b);
+        throw new FormatException($"--levels needs A-B (e.g. 1-15), not '{s}'");
+    }
+}

@@ -1,0 +1,411 @@
+// The engine loop. One frame, in order:
+//   1. backend: pump events, measure real time; input device polled; pause/focus changes sent
+//   2. time: clamp the real delta, scale it, add it to the physics accumulator
+//   3. OnStart of components enabled since the last frame
+//   4. physics steps while the accumulator holds a step: OnPhysicsStep, then systems' PhysicsStep
+//   5. OnStart of late arrivals, then OnUpdate
+//   6. routines resume; tweens advance; systems' Update (animation)
+//   7. OnLateUpdate; systems' LateUpdate
+//   8. drawing (systems' Render)            -- not counted as update time
+//   9. end-of-frame routines; deferred destroys; scene loads advance; settings flushed
+// The headless backend runs the same loop with a fixed frame time as fast as the CPU allows.
+using System.Collections;
+using System.Diagnostics;
+
+namespace Skyhop.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Save, settings and logs; null keeps settings in memory and writes no log file.</summary>
+    public string? DataDir { get; init; }
+    public string? AssetsDir { get; init; }
+    public int TargetFrameRate { get; init; } = 60;
+}
+
+public sealed class GameHost : IDisposable
+{
+    private static GameHost? _current;
+
+    private readonly UpdateList _updaters = new();
+    private readonly UpdateList _physicsSteppers = new();
+    private readonly UpdateList _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<object> _destroyBatch = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Stopwatch _updateWatch = new();
+    private bool _paused;
+    private bool _focused = true;
+    private bool _quitRequested;
+    private bool _shutDown;
+
+    public GameHost(IBackend backend, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Backend = backend;
+        DataDir = options.DataDir;
+        if (options.AssetsDir != null) Assets.Root = options.AssetsDir;
+        _current = this;
+        Time = new TimeState();
+        Scenes = new SceneManager();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner();
+        Settings = new StoredSettings(DataDir);
+        Backend.SetTargetFrameRate(options.TargetFrameRate);
+    }
+
+    /// <summary>The host that owns the running game; there is one at a time.</summary>
+    public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
+    public static bool HasCurrent => _current != null;
+
+    public IBackend Backend { get; }
+    public string? DataDir { get; }
+    public TimeState Time { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public StoredSettings Settings { get; }
+    public RawInputState RawInput { get; } = new();
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>True from the moment the application starts quitting.</summary>
+    public bool IsQuitting { get; private set; }
+    public bool IsPaused => _paused;
+    public bool QuitRequested => _quitRequested || Backend.CloseRequested;
+
+    /// <summary>Raised at the very end of each frame (after drawing): screenshots, stats, test hooks.</summary>
+    public event Action? FrameEnded;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Asks the loop to stop after this frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>Runs frames until quit is requested or <paramref name="maxFrames"/> have run (negative: no limit), then shuts down.</summary>
+    public void Run(long maxFrames = -1)
+    {
+        while (!QuitRequested && (maxFrames < 0 || Time.FrameCount < maxFrames)) RunFrame();
+        Shutdown();
+    }
+
+    /// <summary>Steps exactly <paramref name="frames"/> frames (the headless test API).</summary>
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    public void RunFrame()
+    {
+        var real = Backend.BeginFrame();
+        var allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _updateWatch.Restart();
+
+        Backend.Input.Poll(RawInput);
+        CheckApplicationState();
+
+        var t = Time;
+        var unscaled = (float)Math.Clamp(real, 0, t.MaximumDeltaTime);
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = unscaled * t.TimeScale;
+        t.RealTime += unscaled;
+        t.GameTime += t.DeltaTime;
+        t.Accumulator += t.DeltaTime;
+
+        for (var i = 0; i < _systems.Count; i++) _systems[i].CallEarlyUpdate();
+        RunPendingStarts();
+
+        var steps = 0;
+        while (t.Accumulator >= t.FixedDeltaTime && t.FixedDeltaTime > 0)
+        {
+            if (steps++ >= t.MaxStepsPerFrame) { t.Accumulator = 0; break; }
+            t.Accumulator -= t.FixedDeltaTime;
+            t.FixedTime += t.FixedDeltaTime;
+            t.InPhysicsStep = true;
+            try
+            {
+                _physicsSteppers.Run(static c => c.CallOnPhysicsStep());
+                for (var i = 0; i < _systems.Count; i++) _systems[i].CallPhysicsStep(t.FixedDeltaTime);
+            }
+            finally { t.InPhysicsStep = false; }
+        }
+
+        RunPendingStarts();
+        _updaters.Run(static c => c.CallOnUpdate());
+        Routines.Update();
+        Tweens.Update(t.DeltaTime, t.UnscaledDeltaTime);
+        for (var i = 0; i < _systems.Count; i++) _systems[i].CallUpdate();
+        _lateUpdaters.Run(static c => c.CallOnLateUpdate());
+        for (var i = 0; i < _systems.Count; i++) _systems[i].CallLateUpdate();
+
+        _updateWatch.Stop();
+        var updateTicks = _updateWatch.ElapsedTicks;
+
+        var g = Backend.Graphics;
+        g.BeginFrame(Color.Black);
+        for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
+        g.EndFrame();
+
+        _updateWatch.Restart();
+        Routines.EndOfFrame();
+        ProcessDestroyQueue();
+        Scenes.EndOfFrame();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].CallEndOfFrame();
+        Settings.MaybeFlush(t.RealTime);
+        _updateWatch.Stop();
+        updateTicks += _updateWatch.ElapsedTicks;
+
+        Stats.Record(t.FrameCount, updateTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+        t.FrameCount++;
+        FrameEnded?.Invoke();
+        Backend.Present();
+    }
+
+    /// <summary>Quits the application: OnApplicationQuit everywhere, then every object is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        IsQuitting = true;
+        Broadcast(static c => c.CallOnApplicationQuit());
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].CallShutdown(); }
+            catch (Exception e) { Log.Exception(e, $"[Host] {_systems[i].GetType().Name} shutdown failed"); }
+        }
+        Scenes.UnloadAllForQuit();
+        Settings.Save();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>Sends pause to every component as the window would when minimised (tests use this).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        if (paused) Settings.Save();
+        BroadcastPause(paused);
+    }
+
+    // Kept apart from the early-return checks: a capturing lambda allocates at the top of its scope.
+    private void BroadcastPause(bool paused) => Broadcast(c => c.CallOnApplicationPause(paused));
+    private void BroadcastFocus(bool focused) => Broadcast(c => c.CallOnApplicationFocus(focused));
+
+    public void SetApplicationFocused(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        BroadcastFocus(focused);
+    }
+
+    /// <summary>All live components of a type in loaded scenes (active ones unless asked).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.AllScenesWithPersistent())
+            foreach (var root in scene.RootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.AllScenesWithPersistent())
+            foreach (var root in scene.RootObjects)
+                root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.AllScenesWithPersistent())
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindIn(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    // --- internals used by SceneObject ------------------------------------------------------
+
+    internal void Register(Component c)
+    {
+        if (c.Hooks.HasFlag(ComponentHooks.Update)) _updaters.Add(c);
+        if (c.Hooks.HasFlag(ComponentHooks.PhysicsStep)) _physicsSteppers.Add(c);
+        if (c.Hooks.HasFlag(ComponentHooks.LateUpdate)) _lateUpdaters.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _updaters.Remove(c);
+        _physicsSteppers.Remove(c);
+        _lateUpdaters.Remove(c);
+    }
+
+    internal void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Exception(e, $"[Host] {c} failed"); }
+    }
+
+    internal void QueueDestroy(object objOrComponent) => _destroyQueue.Add(objOrComponent);
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || !c.EnableCalled || c.Destroyed) continue;
+                c.Started = true;
+                Invoke(c, static x => x.CallOnStart());
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var item in _destroyBatch)
+            {
+                if (item is SceneObject o) o.DestroyNow();
+                else if (item is Component c && !c.Destroyed) c.SceneObject.DestroyComponentNow(c);
+            }
+            _destroyBatch.Clear();
+        }
+    }
+
+    private void CheckApplicationState()
+    {
+        SetApplicationPaused(Backend.IsMinimized);
+        SetApplicationFocused(Backend.IsFocused);
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        foreach (var c in FindObjectsOfType<Component>())
+            if (c.EnableCalled) Invoke(c, hook);
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (o.Name == name && o.ActiveInHierarchy) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var f = FindIn(child.SceneObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>A list iterated once per frame while components come and go: removals leave a hole that
+    /// is compacted after the pass; additions during a pass wait for the next pass.</summary>
+    private sealed class UpdateList
+    {
+        private readonly List<Component?> _items = new();
+        private bool _running;
+        private bool _holes;
+
+        public void Add(Component c) => _items.Add(c);
+
+        public void Remove(Component c)
+        {
+            var i = _items.IndexOf(c);
+            if (i < 0) return;
+            if (_running) { _items[i] = null; _holes = true; }
+            else _items.RemoveAt(i);
+        }
+
+        public void Run(Action<Component> hook)
+        {
+            _running = true;
+            var count = _items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _items[i];
+                if (c == null || !c.Started) continue;
+                try { hook(c); }
+                catch (Exception e) { Log.Exception(e, $"[Host] {c} failed"); }
+            }
+            _running = false;
+            if (_holes)
+            {
+                _items.RemoveAll(static x => x == null);
+                _holes = false;
+            }
+        }
+    }
+}
+
+/// <summary>Per-frame update cost and allocation, for the --stats line.</summary>
+public sealed class FrameStats
+{
+    public const int WarmupFrames = 120;
+    private readonly List<double> _updateMs = new(1 << 16);
+    private long _allocAfterWarmup;
+    private long _framesAfterWarmup;
+
+    public long Frames { get; private set; }
+
+    internal void Record(long frame, long updateTicks, long allocatedBytes)
+    {
+        Frames = frame + 1;
+        if (frame < WarmupFrames) return;
+        if (_updateMs.Count < _updateMs.Capacity) _updateMs.Add(updateTicks * 1000.0 / Stopwatch.Frequency);
+        _allocAfterWarmup += allocatedBytes;
+        _framesAfterWarmup++;
+    }
+
+    public double AllocBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocAfterWarmup / _framesAfterWarmup;
+
+    public double Percentile(double p)
+    {
+        if (_updateMs.Count == 0) return 0;
+        var sorted = _updateMs.ToArray();
+        Array.Sort(sorted);
+        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[idx];
+    }
+
+    public string FormatLine() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0}");
+}

@@ -1,0 +1,136 @@
+// Integers and texts by key, kept in "settings.json" in the data folder. Changes are written at
+// most a few times a second (and on pause and quit) by writing a temporary file and moving it
+// over the old one, so a crash leaves either the old or the new file, never half of one.
+using System.Text.Json;
+
+namespace Skyhop.Engine;
+
+public sealed class StoredSettings
+{
+    public const string FileName = "settings.json";
+    private const double FlushInterval = 0.25;
+
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private bool _dirty;
+    private double _lastFlush = double.NegativeInfinity;
+
+    /// <param name="dataDir">Folder for the file; null keeps settings in memory only.</param>
+    public StoredSettings(string? dataDir)
+    {
+        if (dataDir == null) return;
+        _path = Path.Combine(dataDir, FileName);
+        Load();
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var old) && old.ValueKind == JsonValueKind.Number && old.TryGetInt32(out var o) && o == value) return;
+        Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.Int32));
+    }
+
+    public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.Single));
+
+    public void SetString(string key, string value)
+    {
+        if (_values.TryGetValue(key, out var old) && old.ValueKind == JsonValueKind.String && old.GetString() == value) return;
+        Set(key, JsonSerializer.SerializeToElement(value, SettingsJson.Default.String));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public void Save()
+    {
+        if (!_dirty || _path == null) { _dirty = false; return; }
+        _dirty = false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var tmp = _path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, _values, SettingsJson.Default.DictionaryStringJsonElement);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Settings] Could not write '{_path}': {e.Message}");
+        }
+    }
+
+    internal void MaybeFlush(double realTime)
+    {
+        if (!_dirty || realTime - _lastFlush < FlushInterval) return;
+        _lastFlush = realTime;
+        Save();
+    }
+
+    private void Set(string key, JsonElement value)
+    {
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            var text = File.ReadAllText(_path);
+            var loaded = JsonSerializer.Deserialize(text, SettingsJson.Default.DictionaryStringJsonElement);
+            if (loaded == null) return;
+            foreach (var (k, v) in loaded) _values[k] = v.Clone();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Settings] '{_path}' is unreadable ({e.Message}); starting with defaults.");
+            try { File.Move(_path, _path + ".damaged", overwrite: true); } catch (IOException) { }
+        }
+    }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(int))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(float))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext;
+
+/// <summary>Static access to the current host's stored settings.</summary>
+public static class Settings
+{
+    private static StoredSettings S => GameHost.Current.Settings;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}

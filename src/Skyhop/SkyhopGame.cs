@@ -1,0 +1,26 @@
+// Entry point of the game for any backend: registers the scenes and builds the start-up scene.
+using Skyhop.Content;
+using Skyhop.Engine;
+
+namespace Skyhop;
+
+public static class SkyhopGame
+{
+    /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
+    public static int ExitCode { get; set; }
+
+    public static bool IsKnownScene(string name) => DeveloperScenes.All.ContainsKey(name);
+
+    public static IEnumerable<string> SceneNames => DeveloperScenes.All.Keys;
+
+    public static void Start(GameHost host, GameOptions options)
+    {
+        if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
+        {
+            build(host, options);
+            return;
+        }
+        // Until the home screen exists, the game opens on the showcase.
+        ShowcaseScene.Build(host);
+    }
+}

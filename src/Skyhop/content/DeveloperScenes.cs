@@ -1,0 +1,14 @@
+// Developer scenes opened with --scene NAME instead of the game: places to look at one subsystem.
+using Skyhop.Engine;
+
+namespace Skyhop.Content;
+
+public static class DeveloperScenes
+{
+    /// <summary>Scene name to builder; the builder fills the start-up scene.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<GameHost, GameOptions>> All =
+        new Dictionary<string, Action<GameHost, GameOptions>>(StringComparer.Ordinal)
+        {
+            ["showcase"] = (host, _) => ShowcaseScene.Build(host),
+        };
+}

@@ -45,6 +45,40 @@ internal sealed class RaylibGraphics : IGraphicsDevice
         return true;
     }
 
+    private readonly Dictionary<int, Raylib_cs.Texture2D> _textures = new();
+
+    public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return TextureHandle.None;
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(image);
+            return Register(tex);
+        }
+    }
+
+    public TextureHandle LoadTexture(string fullPath)
+    {
+        if (!File.Exists(fullPath)) return TextureHandle.None;
+        var tex = RL.LoadTexture(fullPath);
+        return tex.Id == 0 ? TextureHandle.None : Register(tex);
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (_textures.Remove(texture.Id, out var tex)) RL.UnloadTexture(tex);
+    }
+
+    internal bool TryGetTexture(TextureHandle handle, out Raylib_cs.Texture2D texture) => _textures.TryGetValue(handle.Id, out texture);
+
+    private TextureHandle Register(Raylib_cs.Texture2D tex)
+    {
+        RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures[(int)tex.Id] = tex;
+        return new TextureHandle((int)tex.Id, tex.Width, tex.Height);
+    }
+
     internal static Raylib_cs.Color ToRl(Color c) =>
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 

@@ -14,6 +14,14 @@ public interface IGraphicsDevice
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>Creates a texture from RGBA8 pixels (row-major, top row first).</summary>
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Loads a PNG file; <see cref="TextureHandle.None"/> when it cannot be read.</summary>
+    TextureHandle LoadTexture(string fullPath);
+
+    void DestroyTexture(TextureHandle texture);
+
     /// <summary>Writes a PNG of the current frame to an exact path once the frame is drawn; false on failure.</summary>
     bool RequestScreenshot(string path);
 }
@@ -41,6 +49,13 @@ public readonly record struct CameraParams(
 
 public readonly record struct LightingParams(
     Vector3 SunDirection, Color SunColor, Color Ambient, Color FogColor, float FogStart, float FogEnd);
+
+/// <summary>A backend texture; Id 0 is "no texture". Width and height are in pixels.</summary>
+public readonly record struct TextureHandle(int Id, int Width, int Height)
+{
+    public static readonly TextureHandle None = default;
+    public bool IsValid => Id != 0;
+}
 
 /// <summary>An axis-aligned rectangle; in canvas units Y grows downward.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -53,6 +53,15 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void BeginFrame(Color clear) { }
     public void EndFrame() => FramesDrawn++;
     public bool RequestScreenshot(string path) => false;
+
+    private int _nextTexture = 1;
+
+    // Headless textures exist only as handles with sizes, so layout code sees real dimensions.
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new(_nextTexture++, width, height);
+
+    public TextureHandle LoadTexture(string fullPath) => File.Exists(fullPath) ? new(_nextTexture++, 1, 1) : TextureHandle.None;
+
+    public void DestroyTexture(TextureHandle texture) { }
 }
 
 public sealed class NullRenderer3D : IRenderer3D

@@ -1,5 +1,5 @@
-// Frame, 3D and 2D drawing on raylib. The portrait canvas is letterboxed: 3D is drawn into the
-// canvas viewport and 2D is drawn in canvas units scaled to it, so the UI is crisp at any size.
+// The raylib frame: the portrait canvas letterboxed into the window (bars outside it), screenshots
+// read back from the finished frame, and the textures the renderers draw with.
 using System.Numerics;
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
@@ -20,29 +20,66 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     public IRenderer3D Renderer3D { get; }
     public IRenderer2D Renderer2D { get; }
 
+    /// <summary>The colour of the bars around the canvas when the window is not portrait-shaped.</summary>
+    public Color LetterboxColor { get; set; } = Color.Black;
+
     public void BeginFrame(Color clear)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(clear));
+        RL.ClearBackground(ToRl(LetterboxColor));
+        var vp = ViewportPixels();
+        RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(clear));
     }
 
     public void EndFrame()
     {
+        // Bars go on last so nothing a renderer spilled past the canvas shows in them.
+        DrawLetterboxBars();
         if (_screenshotPath != null)
         {
-            var image = RL.LoadImageFromScreen();
-            var ok = RL.ExportImage(image, _screenshotPath);
-            RL.UnloadImage(image);
-            if (!ok) Log.Error($"[Screenshot] Could not write '{_screenshotPath}'.");
+            var path = _screenshotPath;
             _screenshotPath = null;
+            // The batch holds the frame's last draws until EndDrawing; flush it so the read-back sees them.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var ok = image.Width > 0 && RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (ok) Log.Info($"[Screenshot] Wrote '{path}' ({image.Width}x{image.Height}).");
+            else Log.Error($"[Screenshot] Could not write '{path}'.");
         }
         RL.EndDrawing();
     }
 
     public bool RequestScreenshot(string path)
     {
-        _screenshotPath = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir))
+        {
+            Log.Error($"[Screenshot] The folder of '{full}' does not exist.");
+            return false;
+        }
+        _screenshotPath = full;
         return true;
+    }
+
+    private void DrawLetterboxBars()
+    {
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        var vp = ViewportPixels();
+        var bar = ToRl(LetterboxColor);
+        if (vp.X > 0) RL.DrawRectangle(0, 0, vp.X, h, bar);
+        if (vp.X + vp.Width < w) RL.DrawRectangle(vp.X + vp.Width, 0, w - vp.X - vp.Width, h, bar);
+        if (vp.Y > 0) RL.DrawRectangle(0, 0, w, vp.Y, bar);
+        if (vp.Y + vp.Height < h) RL.DrawRectangle(0, vp.Y + vp.Height, w, h - vp.Y - vp.Height, bar);
+    }
+
+    /// <summary>The canvas viewport snapped to whole pixels the way the renderers' scissor snaps it.</summary>
+    internal static (int X, int Y, int Width, int Height) ViewportPixels()
+    {
+        var vp = Viewport();
+        return ((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
     }
 
     private readonly Dictionary<int, Raylib_cs.Texture2D> _textures = new();

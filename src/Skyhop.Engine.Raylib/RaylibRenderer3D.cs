@@ -17,6 +17,8 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
             RaylibGraphics.ToRl(Color.FromHex("#5AB4F0")), RaylibGraphics.ToRl(lighting.FogColor));
+        // The sky is still in the batch: draw it under the window viewport before narrowing it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
         var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
         RL.BeginMode3D(cam);

@@ -51,6 +51,7 @@ namespace Skyhop.Desktop
                 using var ownedBackend = backend;
                 using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
                 stop.Attach(host);
+                host.AddSystem(new InputSystem());
                 var screenshot = options.ScreenshotPath != null ? new ScreenshotTimer(host, options.ScreenshotPath, options.ScreenshotAt) : null;
                 SkyhopGame.Start(host, new GameOptions
                 {

@@ -44,7 +44,6 @@ namespace Skyhop.Desktop
                 try { backend = CreateBackend(options); }
                 catch (InvalidOperationException e)
                 {
-                    Log.Error($"[Launcher] {e.Message}");
                     Console.Error.WriteLine($"skyhop: {e.Message}; --headless runs without one");
                     return 1;
                 }

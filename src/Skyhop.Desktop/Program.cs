@@ -44,13 +44,13 @@ namespace Skyhop.Desktop
                 try { backend = CreateBackend(options); }
                 catch (InvalidOperationException e)
                 {
-                    Log.Error($"[Launcher] {e.Message}");
                     Console.Error.WriteLine($"skyhop: {e.Message}; --headless runs without one");
                     return 1;
                 }
                 using var ownedBackend = backend;
                 using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
                 stop.Attach(host);
+                host.AddSystem(new InputSystem());
                 var screenshot = options.ScreenshotPath != null ? new ScreenshotTimer(host, options.ScreenshotPath, options.ScreenshotAt) : null;
                 SkyhopGame.Start(host, new GameOptions
                 {

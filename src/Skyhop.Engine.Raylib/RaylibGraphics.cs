@@ -13,7 +13,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice
 
     public RaylibGraphics()
     {
-        Renderer3D = new RaylibRenderer3D();
+        Renderer3D = new RaylibRenderer3D(this);
         Renderer2D = new RaylibRenderer2D();
     }
 

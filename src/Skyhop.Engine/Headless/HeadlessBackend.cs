@@ -64,13 +64,52 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void DestroyTexture(TextureHandle texture) { }
 }
 
+/// <summary>Keeps mesh handles and counts the draws of the last pass, so tests can see culling and batching.</summary>
 public sealed class NullRenderer3D : IRenderer3D
 {
-    public void Begin(in CameraParams camera, in LightingParams lighting) { }
-    public void DrawBox(in Matrix4x4 world, Color color) { }
-    public void DrawSphere(in Matrix4x4 world, Color color) { }
-    public void DrawLine(Vector3 from, Vector3 to, Color color) { }
-    public void End() { }
+    private int _nextMesh = 1;
+    private readonly HashSet<int> _meshes = new();
+    private int _meshDraws, _billboards, _lines;
+
+    public int LiveMeshes => _meshes.Count;
+    /// <summary>Counts of the last finished pass.</summary>
+    public int MeshDraws { get; private set; }
+    public int BillboardDraws { get; private set; }
+    public int LineDraws { get; private set; }
+    public int Passes { get; private set; }
+    public CameraParams LastCamera { get; private set; }
+
+    public MeshHandle CreateMesh(MeshData data)
+    {
+        if (!data.IsValid) return MeshHandle.None;
+        var id = _nextMesh++;
+        _meshes.Add(id);
+        return new MeshHandle(id);
+    }
+
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
+
+    public void Begin(in CameraParams camera, in LightingParams lighting)
+    {
+        LastCamera = camera;
+        _meshDraws = _billboards = _lines = 0;
+    }
+
+    public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material)
+    {
+        if (_meshes.Contains(mesh.Id)) _meshDraws++;
+    }
+
+    public void DrawBillboard(Vector3 position, Vector2 size, float rotationRadians, Color color, TextureHandle texture, BlendMode blend) => _billboards++;
+    public void DrawLine(Vector3 from, Vector3 to, Color color) => _lines++;
+
+    public void End()
+    {
+        MeshDraws = _meshDraws;
+        BillboardDraws = _billboards;
+        LineDraws = _lines;
+        Passes++;
+    }
 }
 
 /// <summary>Measures text as a fixed-advance font so layout works the same with no fonts loaded.</summary>

@@ -43,5 +43,9 @@ public sealed class RaylibBackend : IBackend
 
     public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
 
-    public void Dispose() => RL.CloseWindow();
+    public void Dispose()
+    {
+        ((RaylibGraphics)Graphics).Release();
+        RL.CloseWindow();
+    }
 }

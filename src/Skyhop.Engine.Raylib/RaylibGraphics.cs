@@ -10,11 +10,12 @@ namespace Skyhop.Engine.RaylibBackend;
 internal sealed class RaylibGraphics : IGraphicsDevice
 {
     private string? _screenshotPath;
+    private readonly RaylibRenderer2D _renderer2D;
 
     public RaylibGraphics()
     {
         Renderer3D = new RaylibRenderer3D();
-        Renderer2D = new RaylibRenderer2D();
+        Renderer2D = _renderer2D = new RaylibRenderer2D(this);
     }
 
     public IRenderer3D Renderer3D { get; }
@@ -79,6 +80,14 @@ internal sealed class RaylibGraphics : IGraphicsDevice
         return new TextureHandle((int)tex.Id, tex.Width, tex.Height);
     }
 
+    /// <summary>Frees fonts and textures; called before the window closes.</summary>
+    internal void Release()
+    {
+        _renderer2D.Dispose();
+        foreach (var tex in _textures.Values) RL.UnloadTexture(tex);
+        _textures.Clear();
+    }
+
     internal static Raylib_cs.Color ToRl(Color c) =>
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
@@ -136,35 +145,4 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         }
         Rlgl.PopMatrix();
     }
-}
-
-internal sealed class RaylibRenderer2D : IRenderer2D
-{
-    private float _scale;
-    private Vector2 _origin;
-
-    public void Begin()
-    {
-        var vp = RaylibGraphics.Viewport();
-        _scale = vp.Width / Screen.CanvasWidth;
-        _origin = new Vector2(vp.X, vp.Y);
-    }
-
-    public void FillRect(RectF r, Color color, float cornerRadius = 0)
-    {
-        var rect = new Raylib_cs.Rectangle(_origin.X + r.X * _scale, _origin.Y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
-        if (cornerRadius <= 0) RL.DrawRectangleRec(rect, RaylibGraphics.ToRl(color));
-        else RL.DrawRectangleRounded(rect, Math.Clamp(cornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1), 8, RaylibGraphics.ToRl(color));
-    }
-
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
-    {
-        var p = _origin + position * _scale;
-        RL.DrawTextEx(RL.GetFontDefault(), text.ToString(), p, size * _scale, size * _scale / 10f, RaylibGraphics.ToRl(color));
-    }
-
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) =>
-        RL.MeasureTextEx(RL.GetFontDefault(), text.ToString(), size, size / 10f);
-
-    public void End() { }
 }

@@ -164,7 +164,7 @@ public sealed class UIText : UIGraphic
             while (k < b)
             {
                 var next = k + (char.IsHighSurrogate(text[k]) && k + 1 < b ? 2 : 1);
-                if (k > s && r.MeasureText(text[s..next], size, _font).X > width) break;
+                if (k > s && text[k] != ' ' && r.MeasureText(text[s..next], size, _font).X > width) break;
                 if (text[k] == ' ') lastBreak = next;
                 else if (NullRenderer2D.IsWide(text[k]) || (next < b && NullRenderer2D.IsWide(text[next]) && !IsClosing(text[next]))) lastBreak = next;
                 k = next;

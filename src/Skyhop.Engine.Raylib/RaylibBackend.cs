@@ -65,6 +65,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        ((RaylibGraphics)Graphics).Release();
         RL.CloseWindow();
     }
 }

@@ -112,12 +112,38 @@ public sealed class NullRenderer3D : IRenderer3D
     }
 }
 
-/// <summary>Measures text as a fixed-advance font so layout works the same with no fonts loaded.</summary>
+/// <summary>
+/// Measures text as a fixed-advance font (wide East Asian glyphs count double) so layout works the
+/// same with no fonts loaded; records how many draws a frame made, for tests.
+/// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
-    public void Begin() { }
-    public void FillRect(RectF rect, Color color, float cornerRadius = 0) { }
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color) { }
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
+    public const float Advance = 0.55f;
+    public const float LineHeight = 1.2f;
+
+    public int DrawCalls { get; private set; }
+    public int TextDraws { get; private set; }
+
+    public void Begin() { DrawCalls = 0; TextDraws = 0; }
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0) => DrawCalls++;
+    public void StrokeRect(RectF rect, float thickness, Color color, float cornerRadius = 0) => DrawCalls++;
+    public void FillGradient(RectF rect, Color top, Color bottom) => DrawCalls++;
+    public void FillEllipse(RectF rect, Color color) => DrawCalls++;
+    public void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0) => DrawCalls++;
+    public void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint) => DrawCalls++;
+    public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default)
+    {
+        var units = 0f;
+        foreach (var c in text) units += IsWide(c) ? 1f : Advance;
+        return new Vector2(units * size, size * LineHeight);
+    }
+
+    public void SetClip(RectF clip) { }
+    public void ResetClip() { }
     public void End() { }
+
+    internal static bool IsWide(char c) => c >= '\u1100' && (c <= '\u115F' || (c >= '\u2E80' && c <= '\uA4CF') || (c >= '\uAC00' && c <= '\uD7A3') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFF60'));
 }

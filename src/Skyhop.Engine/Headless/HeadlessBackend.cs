@@ -20,7 +20,7 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics { get; } = new NullGraphicsDevice();
     public ScriptedInput ScriptedInput { get; } = new();
     public IInputDevice Input => ScriptedInput;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
     public bool CloseRequested { get; set; }
     public bool IsMinimized { get; set; }
     public bool IsFocused { get; set; } = true;

@@ -41,7 +41,7 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; } = RaylibAudio.Open();
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();

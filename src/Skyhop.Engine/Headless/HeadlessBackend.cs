@@ -20,7 +20,7 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics { get; } = new NullGraphicsDevice();
     public ScriptedInput ScriptedInput { get; } = new();
     public IInputDevice Input => ScriptedInput;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
     public bool CloseRequested { get; set; }
     public bool IsMinimized { get; set; }
     public bool IsFocused { get; set; } = true;
@@ -40,9 +40,24 @@ public sealed class ScriptedInput : IInputDevice
     public void Poll(RawInputState state) => state.CopyFrom(State);
 }
 
+/// <summary>No sound output. Sources still keep their clocks in the engine, so positions advance,
+/// clips end and fades complete exactly as with a real device.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
+    public float MasterVolume { get; set; } = 1f;
+    public int LoadClip(string fullPath, bool streamed) => 0;
+    public void UnloadClip(int clip) { }
+    public int Play(int clip, float startSeconds, bool loop, float volume, float pitch) => 0;
+    public void Stop(int voice) { }
+    public void SetPaused(int voice, bool paused) { }
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) { }
+    public void SetLoop(int voice, bool loop) { }
+    public void Seek(int voice, float seconds) { }
+    public bool TryGetPosition(int voice, out float seconds) { seconds = 0; return false; }
+    public void Update() { }
+    public void Close() { }
 }
 
 public sealed class NullGraphicsDevice : IGraphicsDevice

@@ -1,5 +1,8 @@
 // The window backend on raylib: a resizable native window with the portrait canvas letterboxed
-// into it, 60 fps target without vertical sync, Escape left to the game (it is "back", not quit).
+// into it, 60 fps target without vertical sync (the frame cap paces us, not the monitor), Escape
+// left to the game (it is "back", not quit). The close button sets CloseRequested, so the host
+// leaves its loop and shuts down normally; minimising and focus are reported to the host, which
+// turns them into the pause and focus callbacks.
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
 
@@ -7,14 +10,28 @@ namespace Skyhop.Engine.RaylibBackend;
 
 public sealed class RaylibBackend : IBackend
 {
-    private double _lastTime;
+    public const int MinimumWidth = 180;
+    public const int MinimumHeight = 320;
 
+    private double _lastTime;
+    private bool _disposed;
+
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
     public RaylibBackend(int width, int height, string title = "Skyhop")
     {
+        // raylib carries on after GLFW fails to start and then crashes in native code, so the
+        // plainly missing display is caught here, where it can still be reported.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("could not open a window: no display (DISPLAY is not set)");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
-        RL.SetWindowMinSize(180, 320);
+        // Without a display raylib returns from InitWindow with no context; any later call would crash.
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is there a display and OpenGL?)");
+        RL.SetWindowMinSize(MinimumWidth, MinimumHeight);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
@@ -24,7 +41,7 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; } = RaylibAudio.Open();
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();
@@ -39,9 +56,16 @@ public sealed class RaylibBackend : IBackend
         return dt;
     }
 
+    // EndDrawing (in the graphics device's EndFrame) swaps, waits for the frame cap and polls events.
     public void Present() { }
 
     public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
 
-    public void Dispose() => RL.CloseWindow();
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ((RaylibGraphics)Graphics).Release();
+        RL.CloseWindow();
+    }
 }

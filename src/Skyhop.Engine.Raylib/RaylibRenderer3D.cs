@@ -147,6 +147,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
             RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
+        // The sky is batched in window space; draw it before the viewport shrinks to the canvas.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
         var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
         RL.BeginMode3D(cam);

@@ -46,13 +46,49 @@ public interface IRenderer3D
     void End();
 }
 
+/// <summary>
+/// 2D drawing in canvas units (Y down). Shapes, textures and text are drawn in call order;
+/// the clip rectangle (scissor) applies to everything until reset. Measuring text works outside
+/// Begin/End and must not depend on the window size, so headless and windowed layouts agree.
+/// </summary>
 public interface IRenderer2D
 {
     void Begin();
     void FillRect(RectF rect, Color color, float cornerRadius = 0);
-    void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color);
-    Vector2 MeasureText(ReadOnlySpan<char> text, float size);
+    void StrokeRect(RectF rect, float thickness, Color color, float cornerRadius = 0);
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    void FillGradient(RectF rect, Color top, Color bottom);
+    void FillEllipse(RectF rect, Color color);
+    /// <summary>
+    /// A sector of the shape inscribed in <paramref name="rect"/>: angles in degrees, 0 at the top,
+    /// growing clockwise. <paramref name="innerRatio"/> above 0 cuts a ring out of an ellipse.
+    /// </summary>
+    void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0);
+    /// <summary>Draws <paramref name="source"/> (texture pixels) of a texture into <paramref name="dest"/>.</summary>
+    void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint);
+    /// <summary>Corners keep their size (border in texture pixels times <paramref name="borderScale"/>), edges and centre stretch.</summary>
+    void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint);
+    void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default);
+    /// <summary>Width and line height of one line of text, in the same units as <paramref name="size"/>.</summary>
+    Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default);
+    void SetClip(RectF clip);
+    void ResetClip();
     void End();
+}
+
+public enum RadialShape { Ellipse, Rectangle }
+
+/// <summary>A font the backend provides. Every backend knows the regular and the bold UI face.</summary>
+public readonly record struct FontHandle(int Id)
+{
+    public static readonly FontHandle Regular = new(0);
+    public static readonly FontHandle Bold = new(1);
+}
+
+/// <summary>Edge widths: left, top, right, bottom.</summary>
+public readonly record struct Thickness(float Left, float Top, float Right, float Bottom)
+{
+    public Thickness(float all) : this(all, all, all, all) { }
 }
 
 public readonly record struct CameraParams(
@@ -138,4 +174,13 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+
+    public static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.Right, b.Right);
+        var btm = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
 }

@@ -92,3 +92,21 @@ public class SandboxTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class SandboxCelebrationTests
+{
+    [Fact]
+    public void ReachingTheCheckpointFlagCheersOnce()
+    {
+        using var h = new GameHarness(stateManager: false);
+        SandboxScene.Build(h.Host);
+        var player = h.Host.FindObjectOfType<SandboxPlayer>()!;
+        player.Transform.Position = new Vector3(-5.8f, 1.6f, -8.9f); // on the landing, the flag ahead
+        h.Step(20);
+        h.Backend.ScriptedInput.State.Keys[(int)Key.W] = true;
+        var cheered = h.Host.StepUntil(() => player.Animator.GetCurrentStateInfo().IsName("CheckPoint") || player.Animator.GetNextStateInfo().IsName("CheckPoint"), 90);
+        Assert.True(cheered, $"at {player.Transform.Position}, playing {player.Animator.GetCurrentStateInfo().Name}");
+        var zone = h.Host.FindObjectsOfType<SandboxScene.CelebrationZone>().Single(z => z.Kind == SandboxScene.CelebrationZone.Celebration.Cheer);
+        Assert.True(zone.Reached);
+    }
+}

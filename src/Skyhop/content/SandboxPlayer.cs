@@ -210,6 +210,14 @@ public sealed class SandboxPlayer : Component, IControllerColliderHit
         if (Transform.Position.Y < -25f) Respawn();
     }
 
+    /// <summary>A cheer with confetti (a checkpoint), or a random dance (the goal).</summary>
+    public void Celebrate(bool dance)
+    {
+        _effects?.Confetti(Transform.Position + new Vector3(0, 2.2f, 0));
+        if (dance) Dance(1 + (int)(Time.FrameCount % 3));
+        else _animator.SetTrigger("CheckPoint");
+    }
+
     private void Dance(int which)
     {
         _animator.SetInteger("Dance", which);

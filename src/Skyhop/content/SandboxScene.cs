@@ -112,6 +112,23 @@ public static class SandboxScene
         sparkle.SizeOverLifetime = FloatCurve.Linear(1f, 0f);
         sparkle.Blend = BlendMode.Additive;
 
+        // A checkpoint flag on the stairs' landing and the goal: touching them makes the figure celebrate.
+        Flag(new Vector3(-5.8f, 1.5f, -11.2f));
+        var goalZone = new SceneObject("Goal Zone");
+        goalZone.Transform.Position = new Vector3(0, 6f, -31f);
+        var gz = goalZone.AddComponent<BoxCollider>();
+        gz.Size = new Vector3(4f, 2f, 4f);
+        gz.IsTrigger = true;
+        goalZone.AddComponent<CelebrationZone>().Kind = CelebrationZone.Celebration.Dance;
+
+        Label("Steps of 0.25", new Vector3(-5f, 1.1f, -4.5f));
+        Label("0.7: jump it", new Vector3(-8.2f, 1.3f, -3.5f));
+        Label("20° ramp", new Vector3(5.5f, 1.4f, -5.5f));
+        Label("55°: too steep", new Vector3(9.5f, 3.4f, -7f));
+        Label("Moving platform", new Vector3(0, 2.3f, -10.5f));
+        Label("Lift", new Vector3(12.4f, 1.4f, -13f));
+        Label("Goal", new Vector3(0, 7.3f, -31f));
+
         // A few loose boxes and a low wall to bump into.
         Solid("Wall", Mesh.RoundedBoxOf(new Vector3(6f, 1.2f, 0.6f), 0.1f), Lilac, new Vector3(-6f, 0.6f, 3.5f), new Vector3(6f, 1.2f, 0.6f));
         Solid("Block A", Mesh.RoundedBoxOf(new Vector3(1.2f, 1.2f, 1.2f), 0.12f), Sky, new Vector3(4f, 0.6f, 3f), new Vector3(1.2f), MathUtil.Euler(0, 25, 0));
@@ -125,6 +142,32 @@ public static class SandboxScene
             Primitives.Create("Cloud", CloudMesh(), Cloud, clouds[i], new Vector3(1.6f + i % 2), MathUtil.Euler(0, i * 40, 0));
         Primitives.Create("Far Island", Mesh.RoundedBoxOf(new Vector3(14, 3, 10), 1f), Grass, new Vector3(-38, -4, -70));
         Primitives.Create("Far Island", Mesh.RoundedBoxOf(new Vector3(10, 3, 12), 1f), Grass, new Vector3(34, 2, -90));
+    }
+
+    private static void Label(string text, Vector3 at)
+    {
+        var o = new SceneObject("Label " + text);
+        o.Transform.Position = at;
+        var t = o.AddComponent<WorldText>();
+        t.Text = text;
+        t.FontSize = 17;
+        t.ScaleWithDistance = false;
+    }
+
+    private static void Flag(Vector3 foot)
+    {
+        var pole = Primitives.Create("Flag Pole", Mesh.Cylinder, Cream, foot + new Vector3(0, 1.1f, 0), new Vector3(0.08f, 2.2f, 0.08f));
+        Span<Vector2> pennant = [new(0, 0), new(0.9f, -0.28f), new(0, -0.56f)];
+        var cloth = Primitives.Create("Flag", new MeshBuilder().AddExtrusion(pennant, 0.05f).ToMesh("Pennant"), new Material(Color.FromHex("#FF5D73")) { Flags = MaterialFlags.DoubleSided },
+            foot + new Vector3(0.04f, 2.2f, 0));
+        var zone = new SceneObject("Checkpoint Zone");
+        zone.Transform.Position = foot + new Vector3(0, 1f, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 2f, 2.4f);
+        box.IsTrigger = true;
+        var c = zone.AddComponent<CelebrationZone>();
+        c.Kind = CelebrationZone.Celebration.Cheer;
+        c.Flag = cloth.GetComponent<MeshRenderer>();
     }
 
     private static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position, Vector3 colliderSize, Quaternion? rotation = null)
@@ -187,6 +230,27 @@ public static class SandboxScene
             var k = 0.5f - 0.5f * MathF.Cos(phase);
             Transform.Position = Vector3.Lerp(From, To, k);
         }
+    }
+
+    /// <summary>A trigger volume that makes the figure celebrate the first time it enters.</summary>
+    public sealed class CelebrationZone : Component, ITriggerListener
+    {
+        public enum Celebration { Cheer, Dance }
+
+        public Celebration Kind { get; set; }
+        public MeshRenderer? Flag { get; set; }
+        public bool Reached { get; private set; }
+
+        public void OnTriggerEnter(Collider other)
+        {
+            var player = other.GetComponent<SandboxPlayer>();
+            if (player == null || Reached) return;
+            Reached = true;
+            player.Celebrate(Kind == Celebration.Dance);
+            if (Flag?.Material != null) Flag.Material = Gold;
+        }
+
+        public void OnTriggerExit(Collider other) { }
     }
 
     public sealed class Spin : Component

@@ -37,11 +37,11 @@ public static class Humanoid
         var skeleton = root.AddComponent<Skeleton>();
 
         var hips = Bone(skeleton, HumanBone.Hips, root.Transform, new Vector3(0, HipHeight, 0));
-        Part(hips, Mesh.RoundedBoxOf(new Vector3(0.34f, 0.18f, 0.22f), 0.08f), pants, new Vector3(0, 0.01f, 0));
+        Part(hips, Mesh.RoundedBoxOf(new Vector3(0.37f, 0.19f, 0.24f), 0.09f), pants, new Vector3(0, 0.01f, 0));
         var spine = Bone(skeleton, HumanBone.Spine, hips, new Vector3(0, 0.08f, 0));
-        Part(spine, Mesh.RoundedBoxOf(new Vector3(0.31f, 0.18f, 0.2f), 0.08f), shirt, new Vector3(0, 0.07f, 0));
+        Part(spine, Mesh.RoundedBoxOf(new Vector3(0.35f, 0.18f, 0.23f), 0.08f), shirt, new Vector3(0, 0.07f, 0));
         var chest = Bone(skeleton, HumanBone.Chest, spine, new Vector3(0, 0.14f, 0));
-        Part(chest, Mesh.RoundedBoxOf(new Vector3(0.38f, 0.26f, 0.24f), 0.1f), shirt, new Vector3(0, 0.11f, 0));
+        Part(chest, Mesh.RoundedBoxOf(new Vector3(0.41f, 0.28f, 0.26f), 0.11f), shirt, new Vector3(0, 0.11f, 0));
         var neck = Bone(skeleton, HumanBone.Neck, chest, new Vector3(0, 0.24f, 0));
         Part(neck, Mesh.CapsuleOf(0.055f, 0.14f), skin, new Vector3(0, 0.03f, 0));
         var head = Bone(skeleton, HumanBone.Head, neck, new Vector3(0, 0.06f, 0));
@@ -57,19 +57,19 @@ public static class Humanoid
         for (var side = -1; side <= 1; side += 2)
         {
             var left = side < 0;
-            var upperArm = Bone(skeleton, left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, chest, new Vector3(side * 0.23f, 0.2f, 0));
-            Part(upperArm, Mesh.CapsuleOf(0.065f, 0.3f), shirt, new Vector3(0, -0.12f, 0));
+            var upperArm = Bone(skeleton, left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, chest, new Vector3(side * 0.245f, 0.2f, 0));
+            Part(upperArm, Mesh.CapsuleOf(0.078f, 0.32f), shirt, new Vector3(0, -0.12f, 0));
             var lowerArm = Bone(skeleton, left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm, upperArm, new Vector3(0, -0.26f, 0));
-            Part(lowerArm, Mesh.CapsuleOf(0.055f, 0.26f), skin, new Vector3(0, -0.11f, 0));
+            Part(lowerArm, Mesh.CapsuleOf(0.066f, 0.27f), skin, new Vector3(0, -0.11f, 0));
             var hand = Bone(skeleton, left ? HumanBone.LeftHand : HumanBone.RightHand, lowerArm, new Vector3(0, -0.24f, 0));
-            Part(hand, Mesh.Sphere, skin, new Vector3(0, -0.04f, 0), new Vector3(0.12f, 0.13f, 0.11f));
+            Part(hand, Mesh.Sphere, skin, new Vector3(0, -0.04f, 0), new Vector3(0.14f, 0.15f, 0.13f));
 
-            var upperLeg = Bone(skeleton, left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, hips, new Vector3(side * 0.095f, -0.04f, 0));
-            Part(upperLeg, Mesh.CapsuleOf(0.08f, 0.4f), pants, new Vector3(0, -0.17f, 0));
+            var upperLeg = Bone(skeleton, left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, hips, new Vector3(side * 0.1f, -0.04f, 0));
+            Part(upperLeg, Mesh.CapsuleOf(0.095f, 0.42f), pants, new Vector3(0, -0.17f, 0));
             var lowerLeg = Bone(skeleton, left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg, upperLeg, new Vector3(0, -0.36f, 0));
-            Part(lowerLeg, Mesh.CapsuleOf(0.068f, 0.36f), pants, new Vector3(0, -0.16f, 0));
+            Part(lowerLeg, Mesh.CapsuleOf(0.082f, 0.37f), pants, new Vector3(0, -0.16f, 0));
             var foot = Bone(skeleton, left ? HumanBone.LeftFoot : HumanBone.RightFoot, lowerLeg, new Vector3(0, -0.34f, 0));
-            Part(foot, Mesh.RoundedBoxOf(new Vector3(0.13f, 0.09f, 0.24f), 0.045f), shoes, new Vector3(0, -0.035f, -0.045f));
+            Part(foot, Mesh.RoundedBoxOf(new Vector3(0.15f, 0.1f, 0.26f), 0.05f), shoes, new Vector3(0, -0.035f, -0.045f));
         }
         return root;
     }

@@ -50,7 +50,32 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
         out vec4 finalColor;
+
+        // Fraction of sunlight reaching the fragment: four taps of the sun's depth map.
+        float SunVisibility(vec3 n)
+        {
+            vec4 lc = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lc.xyz / lc.w;
+            vec2 uv = p.xy * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z * 0.5 + 0.5;
+            float bias = 0.0004 + 0.0012 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+            vec2 texel = 0.75 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            lit += depth - bias > texture(shadowMap, uv + vec2(-texel.x, -texel.y)).r ? 0.0 : 1.0;
+            lit += depth - bias > texture(shadowMap, uv + vec2( texel.x, -texel.y)).r ? 0.0 : 1.0;
+            lit += depth - bias > texture(shadowMap, uv + vec2(-texel.x,  texel.y)).r ? 0.0 : 1.0;
+            lit += depth - bias > texture(shadowMap, uv + vec2( texel.x,  texel.y)).r ? 0.0 : 1.0;
+            // Fade out toward the map's border so its edge never shows as a line.
+            vec2 edge = min(uv, 1.0 - uv);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit * 0.25, fade);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -66,7 +91,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * matParams.z;
-                c = base.rgb * (hemi + sunColor * wrap) + rim * mix(skyAmbient, vec3(1.0), 0.6) * 0.8;
+                float sun = shadowOn > 0.5 ? mix(0.35, 1.0, SunVisibility(n)) : 1.0;
+                c = base.rgb * (hemi + sunColor * wrap * sun) + rim * mix(skyAmbient, vec3(1.0), 0.6) * 0.8;
             }
             c += emission;
             if (matParams.y < 0.5)
@@ -89,6 +115,15 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private Raylib_cs.Texture2D _white;
     private TextureHandle _dot;
     private int _locEmission, _locParams, _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogRange, _locViewPos;
+    private int _locShadowMap, _locLightVP, _locShadowOn;
+    private const int ShadowMapSize = 1024;
+    private const int ShadowSlot = 10;
+    private const float ShadowDepthRange = 120f;
+    private bool _shadowsOk;
+    private uint _shadowFbo, _shadowDepth;
+    private bool _shadowReady, _inShadowPass;
+    private Raylib_cs.Material _depthMaterial;
+    private Matrix4x4 _lightVP, _savedProjection, _savedModelView;
     private Vector3 _camRight = Vector3.UnitX, _camUp = Vector3.UnitY;
     private bool _inBillboards;
     private BlendMode _blend;
@@ -140,6 +175,67 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _freeIds.Push(handle.Id);
     }
 
+    public bool SupportsShadowMaps
+    {
+        get
+        {
+            EnsureInitialised();
+            return _shadowsOk;
+        }
+    }
+
+    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent)
+    {
+        EnsureInitialised();
+        if (!_shadowsOk || _inShadowPass) return;
+        var dir = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.CreateLookAt(focus - dir * (ShadowDepthRange * 0.5f), focus, up);
+        // Snap the square to whole texels so shadows hold still while the camera moves.
+        var texel = extent / ShadowMapSize;
+        var o = Vector3.Transform(focus, view);
+        var snap = new Vector3(MathF.Round(o.X / texel) * texel - o.X, MathF.Round(o.Y / texel) * texel - o.Y, 0);
+        view *= Matrix4x4.CreateTranslation(-snap);
+        var projection = Matrix4x4.CreateOrthographic(extent, extent, 0.1f, ShadowDepthRange);
+        _lightVP = Matrix4x4.Transpose(view * projection);
+
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // Outside a 3D mode rlgl leaves the depth test off, and with it depth writes.
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Back faces into the map: lit surfaces then sit well in front of the stored depth, so no acne.
+        Rlgl.SetCullFace(0);
+        _inShadowPass = true;
+    }
+
+    public void DrawShadowCaster(MeshHandle handle, in Matrix4x4 world)
+    {
+        if (!_inShadowPass || handle.Id <= 0 || handle.Id >= _meshes.Count) return;
+        var mesh = _meshes[handle.Id];
+        if (mesh.VaoId == 0) return;
+        RL.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
+    }
+
+    public void EndShadowPass()
+    {
+        if (!_inShadowPass) return;
+        _inShadowPass = false;
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        _shadowReady = true;
+    }
+
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {
         EnsureInitialised();
@@ -176,6 +272,15 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             SetVec3(_locFogColor, Rgb(lighting.FogColor));
             RL.SetShaderValue(_shader, _locFogRange, new Vector2(lighting.FogStart, lighting.FogEnd), Raylib_cs.ShaderUniformDataType.Vec2);
             SetVec3(_locViewPos, camera.Position);
+            RL.SetShaderValue(_shader, _locShadowOn, _shadowReady ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+            if (_shadowReady)
+            {
+                RL.SetShaderValueMatrix(_shader, _locLightVP, _lightVP);
+                RL.SetShaderValue(_shader, _locShadowMap, ShadowSlot, Raylib_cs.ShaderUniformDataType.Int);
+                Rlgl.ActiveTextureSlot(ShadowSlot);
+                Rlgl.EnableTexture(_shadowDepth);
+                Rlgl.ActiveTextureSlot(0);
+            }
         }
         _inBillboards = false;
         _blend = BlendMode.Alpha;
@@ -242,6 +347,13 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     public void End()
     {
         if (_inBillboards) EndBillboards();
+        if (_shadowReady)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            _shadowReady = false;
+        }
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndScissorMode();
@@ -283,9 +395,32 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
             _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
             _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+            _locShadowMap = RL.GetShaderLocation(_shader, "shadowMap");
+            _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
+            _locShadowOn = RL.GetShaderLocation(_shader, "shadowOn");
+            InitShadowMap();
         }
         else Log.Error("[Renderer] The lit shader did not compile; drawing unlit.");
         _dot = _graphics.CreateTexture(64, 64, SoftDot(64));
+    }
+
+    private void InitShadowMap()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo == 0) return;
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsOk = _shadowDepth != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowsOk)
+        {
+            Log.Warning("[Renderer] The shadow map could not be set up; contact shadows only.");
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            _shadowFbo = 0;
+            return;
+        }
+        _depthMaterial = RL.LoadMaterialDefault();
     }
 
     private static byte[] SoftDot(int size)

@@ -93,3 +93,33 @@ public class CameraTests
         Assert.True(rs.ProbeGround(new Vector3(-3, -0.2f, 0), 10, null, out p, out _) == false);
     }
 }
+
+public class ShadowPassTests
+{
+    [Fact]
+    public void OnlyOpaqueCastersUnderTheShadowSquareAreDrawnIntoTheMap()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 5, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(0, -1, -0.2f));
+        var solid = new Material(Color.White);
+        Primitives.Create("Near", Mesh.Box, solid, Vector3.Zero);
+        Primitives.Create("Behind the camera but shading the view", Mesh.Box, solid, new Vector3(2, 0, 14));
+        Primitives.Create("Far away", Mesh.Box, solid, new Vector3(200, 0, 0));
+        Primitives.Create("Glass", Mesh.Box, new Material(new Color(1, 1, 1, 0.5f)), new Vector3(1, 0, 0));
+        Primitives.Create("Glow", Mesh.Box, Material.Unlit(Color.Yellow), new Vector3(-1, 0, 0));
+        Primitives.Create("No caster", Mesh.Box, solid, new Vector3(0, 0, 2)).GetComponent<MeshRenderer>()!.CastShadows = false;
+        var rs = RenderSystem.For(t.Host);
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        Assert.Equal(2, r3.ShadowCasterDraws);
+        Assert.Equal(2, rs.ShadowCasters);
+
+        rs.ShadowsEnabled = false;
+        t.Step(1);
+        Assert.Equal(0, rs.ShadowCasters);
+    }
+}

@@ -88,6 +88,8 @@ public static class Humanoid
         o.Transform.LocalPosition = offset;
         if (scale.HasValue) o.Transform.LocalScale = scale.Value;
         // Limbs move every frame; keeping them out of the shadow probe keeps it cheap and blobs off sleeves.
-        o.AddComponent<MeshRenderer>().Set(mesh, material).ReceiveShadows = false;
+        var r = o.AddComponent<MeshRenderer>().Set(mesh, material);
+        r.ReceiveShadows = false;
+        r.CastShadows = false;
     }
 }

@@ -36,6 +36,17 @@ public interface IRenderer3D
     MeshHandle CreateMesh(MeshData data);
     void DestroyMesh(MeshHandle mesh);
 
+    /// <summary>Whether the sun's shadow map works on this device; without it only contact blobs are drawn.</summary>
+    bool SupportsShadowMaps { get; }
+
+    /// <summary>
+    /// Starts the sun's depth pass: a square of <paramref name="extent"/> world units around <paramref name="focus"/>,
+    /// seen along <paramref name="sunDirection"/>. The next <see cref="Begin"/> pass is shaded with it. Optional each frame.
+    /// </summary>
+    void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent);
+    void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world);
+    void EndShadowPass();
+
     void Begin(in CameraParams camera, in LightingParams lighting);
     void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material);
 

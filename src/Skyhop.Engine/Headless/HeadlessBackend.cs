@@ -84,13 +84,14 @@ public sealed class NullRenderer3D : IRenderer3D
 {
     private int _nextMesh = 1;
     private readonly HashSet<int> _meshes = new();
-    private int _meshDraws, _billboards, _lines;
+    private int _meshDraws, _billboards, _lines, _casters;
 
     public int LiveMeshes => _meshes.Count;
     /// <summary>Counts of the last finished pass.</summary>
     public int MeshDraws { get; private set; }
     public int BillboardDraws { get; private set; }
     public int LineDraws { get; private set; }
+    public int ShadowCasterDraws { get; private set; }
     public int Passes { get; private set; }
     public CameraParams LastCamera { get; private set; }
 
@@ -103,6 +104,11 @@ public sealed class NullRenderer3D : IRenderer3D
     }
 
     public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
+
+    public bool SupportsShadowMaps => true;
+    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent) => _casters = 0;
+    public void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world) { if (_meshes.Contains(mesh.Id)) _casters++; }
+    public void EndShadowPass() => ShadowCasterDraws = _casters;
 
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
 
+    /// <summary>Drawn into the sun's shadow map (characters leave this off and carry a contact blob).</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>Contact-shadow blobs may land on this surface.</summary>
     public bool ReceiveShadows { get; set; } = true;
 

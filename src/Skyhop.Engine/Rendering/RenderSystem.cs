@@ -34,10 +34,15 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Fog colour; the sky's horizon colour when unset, so far geometry melts into the sky.</summary>
     public Color? FogColor { get; set; }
     public bool DrawDebugLines { get; set; } = true;
+    /// <summary>Sun shadows from a shadow map where the device has one.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Side of the square around the view, in world units, that receives map shadows.</summary>
+    public float ShadowExtent { get; set; } = 44f;
 
     // --- figures of the last frame ---------------------------------------------------------
     public int DrawnRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
+    public int ShadowCasters { get; private set; }
 
     public Camera? MainCamera
     {
@@ -101,9 +106,11 @@ public sealed class RenderSystem : EngineSystem
         if (cam == null) { _lineCount = 0; return; }
         var r3 = graphics.Renderer3D;
         var camParams = cam.ToParams();
-        r3.Begin(camParams, BuildLighting());
-
+        var lighting = BuildLighting();
         cam.GetCullData(out var camPos, out var right, out var up, out var forward, out var tx, out var ty);
+        ShadowCasters = ShadowsEnabled && r3.SupportsShadowMaps ? DrawShadowMap(r3, camPos, forward, lighting.SunDirection) : 0;
+        r3.Begin(camParams, lighting);
+
         var mask = cam.CullingMask;
         var drawn = 0;
         var culled = 0;
@@ -157,6 +164,40 @@ public sealed class RenderSystem : EngineSystem
             for (var i = 0; i < _texts.Count; i++) _texts[i].Draw(r2, cam);
             r2.End();
         }
+    }
+
+    private int DrawShadowMap(IRenderer3D r3, Vector3 camPos, Vector3 forward, Vector3 sun)
+    {
+        var extent = MathF.Max(ShadowExtent, 1f);
+        // Centre the map a little ahead of the camera, where most of what is seen lies.
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var focus = new Vector3(camPos.X, 0, camPos.Z) + flat * (extent * 0.3f);
+        focus.Y = camPos.Y - 4f;
+        sun = sun.LengthSquared() > 1e-12f ? Vector3.Normalize(sun) : -Vector3.UnitY;
+        var lightRight = Vector3.Cross(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        lightRight = Vector3.Normalize(lightRight);
+        var lightUp = Vector3.Cross(lightRight, sun);
+        var half = extent * 0.5f;
+
+        r3.BeginShadowPass(focus, sun, extent);
+        var casters = 0;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.CastShadows || mesh == null || mat == null || mat.IsTransparent || (mat.Flags & MaterialFlags.Unlit) != 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var d = Vector3.Transform(mesh.LocalCenter, world) - focus;
+            var radius = mesh.LocalRadius * MaxScale(world);
+            // Only what lies in the light's column over the square can throw a shadow onto it.
+            if (MathF.Abs(Vector3.Dot(d, lightRight)) > half + radius || MathF.Abs(Vector3.Dot(d, lightUp)) > half + radius) continue;
+            r3.DrawShadowCaster(mesh.GetHandle(r3), world);
+            casters++;
+        }
+        r3.EndShadowPass();
+        return casters;
     }
 
     private void ExpireLines(float dt)

@@ -133,7 +133,9 @@ public static class SandboxRagdoll
         var o = new SceneObject(part.Name + " Mesh", part.Transform) { Layer = part.Layer };
         o.Transform.LocalPosition = offset;
         if (scale.HasValue) o.Transform.LocalScale = scale.Value;
-        o.AddComponent<MeshRenderer>().Set(mesh, material).ReceiveShadows = false;
+        var r = o.AddComponent<MeshRenderer>().Set(mesh, material);
+        r.ReceiveShadows = false;
+        r.CastShadows = false;
     }
 
     private static void Ball(SceneObject child, SceneObject parent, Vector3 rootLocalAnchor, Vector3 axis, float swing, float twistMin, float twistMax)

@@ -12,6 +12,7 @@ public static class ShowcaseScene
         var render = RenderSystem.For(host);
         render.FogStart = 18;
         render.FogEnd = 70;
+        render.ShadowExtent = 18;
         host.AddSystem(new TitleOverlay());
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -41,10 +42,8 @@ public static class ShowcaseScene
 
         var cube = Primitives.Create("Showcase Cube", Mesh.RoundedBoxOf(Vector3.One, 0.18f), coral, new Vector3(2.2f, 1.6f, -0.6f), new Vector3(0.7f));
         cube.AddComponent<Spinner>();
-        cube.AddComponent<BlobShadow>().Radius = 0.5f;
 
         var ball = Primitives.Create("Ball", Mesh.Sphere, sky, new Vector3(-1.35f, 0.3f, -0.2f), new Vector3(0.6f));
-        ball.AddComponent<BlobShadow>().Radius = 0.4f;
 
         var dancer = Humanoid.Build("Dancer");
         dancer.Transform.Position = new Vector3(0, 0, 0.6f);

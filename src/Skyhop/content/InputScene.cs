@@ -1,6 +1,7 @@
 // Developer scene "input": shows what the input layer reports (the move vector, jump, the pointer
-// and its drags, the orbit input) and logs every action callback and pointer press at info level
-// (--verbose prints them), so a new gamepad or a window backend can be checked by hand or by a test.
+// and its drags, the orbit input) and logs every action callback, pointer press and application
+// pause, focus and quit at info level (--verbose prints them), so a new gamepad or a window
+// backend can be checked by hand or by a test.
 using System.Numerics;
 using Skyhop.Engine;
 
@@ -75,6 +76,10 @@ public static class InputScene
         }
 
         protected override void OnUpdate() => Orbit = InputSystem.Current.OrbitInput;
+
+        protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "[App] Paused" : "[App] Resumed");
+        protected override void OnApplicationFocus(bool focused) => Log.Info(focused ? "[App] Focus gained" : "[App] Focus lost");
+        protected override void OnApplicationQuit() => Log.Info("[App] Quitting");
 
         private static void OnAnyPointer(in PointerEvent e)
         {

@@ -40,6 +40,24 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(png.DarkShare(380, 0, 820, 800) < 0.2, "the canvas does not fill its part of the window");
     }
 
+    [WindowFact(SendsInput = true)]
+    public void AResizedWindowKeepsTheCanvasLetterboxed()
+    {
+        using var dir = new TempDir();
+        using var p = SkyhopProcess.Start(["--screenshot", "resized.png", "--at", "1.5", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
+        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        display.Xdotool("windowsize", FindWindow(p), "1000", "700");
+        var code = p.WaitForExit(15000);
+        Assert.True(code == 0, $"exit {code}: {p.StandardError}");
+        var png = PngImage.Read(dir.File("resized.png"));
+        Assert.Equal((1000, 700), (png.Width, png.Height));
+        // 700 high: the canvas is 393.75 wide, from 303 to 696.
+        Assert.Equal(1.0, png.DarkShare(0, 0, 300, 700));
+        Assert.Equal(1.0, png.DarkShare(700, 0, 1000, 700));
+        Assert.True(png.DistinctColours(306, 0, 694, 700) >= 4, "the canvas is not drawn");
+        Assert.True(png.DarkShare(306, 0, 694, 700) < 0.2, "the canvas does not fill its part of the window");
+    }
+
     [WindowFact]
     public void AScreenshotThatCannotBeWrittenFailsWithAReason()
     {

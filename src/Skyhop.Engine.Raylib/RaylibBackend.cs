@@ -47,7 +47,7 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; } = RaylibAudio.Open();
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();
@@ -82,6 +82,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        ((RaylibGraphics)Graphics).Release();
         RL.CloseWindow();
     }
 }

@@ -10,11 +10,12 @@ namespace Skyhop.Engine.RaylibBackend;
 internal sealed class RaylibGraphics : IGraphicsDevice
 {
     private string? _screenshotPath;
+    private readonly RaylibRenderer2D _renderer2D;
 
     public RaylibGraphics()
     {
-        Renderer3D = new RaylibRenderer3D();
-        Renderer2D = new RaylibRenderer2D();
+        Renderer3D = new RaylibRenderer3D(this);
+        Renderer2D = _renderer2D = new RaylibRenderer2D(this);
     }
 
     public IRenderer3D Renderer3D { get; }
@@ -114,6 +115,14 @@ internal sealed class RaylibGraphics : IGraphicsDevice
         RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
         _textures[(int)tex.Id] = tex;
         return new TextureHandle((int)tex.Id, tex.Width, tex.Height);
+    }
+
+    /// <summary>Frees fonts and textures; called before the window closes.</summary>
+    internal void Release()
+    {
+        _renderer2D.Dispose();
+        foreach (var tex in _textures.Values) RL.UnloadTexture(tex);
+        _textures.Clear();
     }
 
     internal static Raylib_cs.Color ToRl(Color c) =>

@@ -16,6 +16,7 @@ public static class SkyhopGame
     public static void Start(GameHost host, GameOptions options)
     {
         StartupScene.Build(host, options);
+        Audio.AudioBootstrap.Install(host);
         if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
         {
             build(host, options);

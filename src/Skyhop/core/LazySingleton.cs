@@ -4,7 +4,8 @@
 //
 // Once the application is quitting, nothing is created any more: objects are being torn down, and
 // a new one would outlive the teardown. Callers that clean up in OnDisable/OnDestroy get null and
-// skip the clean-up. A new host in the same process (tests) starts afresh.
+// skip the clean-up. A new host in the same process (tests) starts afresh. Main thread only:
+// it may build a scene object (other threads go through MainThreadQueue).
 using Skyhop.Engine;
 
 namespace Skyhop;

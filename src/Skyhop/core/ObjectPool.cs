@@ -4,7 +4,8 @@
 // object itself is the pool key, so keep one template per kind (a static field is typical).
 // Spawning reuses a recycled instance when one is free; a recycled instance is deactivated and
 // detached, so its components see OnDisable on recycle and OnEnable on reuse, which is where they
-// reset. Instances destroyed by a scene unload are simply forgotten.
+// reset. An instance belongs to the scene it was first built in (or its parent's); when that
+// scene unloads it is destroyed with it and the pool simply forgets it.
 using System.Numerics;
 using Skyhop.Engine;
 

@@ -15,6 +15,7 @@ public static class SkyhopGame
 
     public static void Start(GameHost host, GameOptions options)
     {
+        DataBootstrap.Install(host);
         if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
         {
             build(host, options);

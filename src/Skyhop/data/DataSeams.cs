@@ -12,7 +12,9 @@ internal static class DataSeams
     public const int BuildNumber = 1;
 
     /// <summary>Whether the game state machine is in the middle of a change (no save on pause then).</summary>
-    public static bool IsGameStateBusy() => false;
+    public static Func<bool> GameStateBusy { get; set; } = static () => false;
+
+    public static bool IsGameStateBusy() => GameStateBusy();
 
     /// <summary>Whether the start-up installer loads the save itself (the UI flow's first step does it once it exists).</summary>
     public const bool LoadOnInstall = true;

@@ -20,6 +20,7 @@ namespace Skyhop;
 [JsonSerializable(typeof(PremiumStoryAsset))]
 [JsonSerializable(typeof(CharacterSetting))]
 [JsonSerializable(typeof(ConfigAsset))]
+[JsonSerializable(typeof(GameConfig))]
 internal sealed partial class ContentJson : JsonSerializerContext;
 
 public static class DataBootstrap

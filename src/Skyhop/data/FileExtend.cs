@@ -3,7 +3,8 @@
 // Saving never touches the good save until the new one is complete: the bytes go to a temporary
 // file in the same folder, are flushed to disk, then the current save is renamed to the backup
 // and the temporary file renamed into place. Killed at any moment, the folder holds a loadable
-// save, the backup, or both. Loading tries the save, then the backup; a file that does not read
+// save, the backup, or both. Loading tries the save (finishing an interrupted rename first),
+// then the backup; a file that does not read
 // as a save is moved aside under a dated name (never overwritten by fresh data) and logged.
 using System.Collections;
 using System.Globalization;
@@ -96,6 +97,7 @@ public static class FileExtend
                 return null;
             }
             var backup = path + BackupSuffix;
+            if (!File.Exists(path)) FinishInterruptedSave(path);
             if (!File.Exists(path) && !File.Exists(backup))
             {
                 Log.Warning("[LoadData] Error " + fileName + " NOT found");
@@ -216,6 +218,21 @@ public static class FileExtend
         BeforeReplace?.Invoke(temp);
         if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
         File.Move(temp, path, overwrite: false);
+    }
+
+    // With no save in place, a complete temporary file is the newest save: the write finished
+    // and only the rename was cut off. A torn one is just dropped; the backup is older but whole.
+    private static void FinishInterruptedSave(string path)
+    {
+        var temp = path + TempSuffix;
+        if (!File.Exists(temp)) return;
+        if (ReadSaveFile(temp).IsDamaged)
+        {
+            DeleteFile(temp);
+            return;
+        }
+        File.Move(temp, path);
+        Log.Warning("[LoadData] Finished an interrupted save: " + Path.GetFileName(path));
     }
 
     private static void MoveAside(string path)

@@ -72,7 +72,8 @@ public sealed class SaveFileTests : IDisposable
     [Theory]
     [InlineData("temp file half written", 1)]
     [InlineData("temp file complete, not yet moved", 1)]
-    [InlineData("old save moved to the backup, new one not yet in place", 1)]
+    [InlineData("old save moved to the backup, new one not yet in place", 2)]
+    [InlineData("old save moved to the backup, new one torn", 1)]
     [InlineData("new save in place", 2)]
     public void A_save_killed_at_any_step_leaves_a_loadable_save(string step, int expectedCoins)
     {
@@ -87,12 +88,26 @@ public sealed class SaveFileTests : IDisposable
                 File.Move(SavePath, SavePath + ".bak", true);
                 File.WriteAllBytes(SavePath + ".tmp", next);
                 break;
+            case "old save moved to the backup, new one torn":
+                File.Move(SavePath, SavePath + ".bak", true);
+                File.WriteAllBytes(SavePath + ".tmp", next[..^1]);
+                break;
             default:
                 File.Move(SavePath, SavePath + ".bak", true);
                 File.WriteAllBytes(SavePath, next);
                 break;
         }
         Assert.Equal(expectedCoins, FileExtend.LoadData<GameData>("GameData")!.user.coin);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
+    }
+
+    [Fact]
+    public void A_first_save_cut_off_before_its_rename_is_finished_on_load()
+    {
+        File.WriteAllBytes(SavePath + ".tmp", NrbfSaveWriter.Write(WithCoins(4)));
+        Assert.Equal(4, FileExtend.LoadData<GameData>("GameData")!.user.coin);
+        Assert.True(File.Exists(SavePath));
+        Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
     [Fact]

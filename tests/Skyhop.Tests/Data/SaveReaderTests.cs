@@ -83,6 +83,7 @@ public class SaveReaderTests
         yield return Case("bytes after the end", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").End().Concat(new byte[] { 0 }).ToArray(), "follow the end");
         yield return Case("undefined enum value", ListWithUnlockType(57), "no UnlockType");
         yield return Case("deeply nested graph", Nested(200), "nested");
+        yield return Case("reused member list larger than the rest of the file", ReusedMembers(), "more members");
         yield return Case("multi-dimensional array", lib.Copy().Raw(7).I32(1).U8(2).I32(2).I32(2).I32(2).U8(0).U8(8).End(), "one-dimensional");
     }
 
@@ -95,6 +96,14 @@ public class SaveReaderTests
         .Class(5, "Skyhop.SaveData", ("unlockType", Nrbf.ClassOf("Skyhop.UnlockType")))
         .Class(-6, "Skyhop.UnlockType", ("value__", Nrbf.Int32)).I32(value)
         .End();
+
+    private static byte[] ReusedMembers()
+    {
+        var members = Enumerable.Range(0, 10).Select(i => ("m" + i, Nrbf.Bool)).ToArray();
+        var b = new Nrbf().Header().Library().Class(1, "Skyhop.SaveData", members);
+        for (var i = 0; i < 10; i++) b.U8(0);
+        return b.Raw(1).I32(2).I32(1).End();
+    }
 
     // Object arrays nested inline inside each other, deeper than any save.
     private static byte[] Nested(int depth)

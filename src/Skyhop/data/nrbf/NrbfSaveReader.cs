@@ -231,6 +231,8 @@ internal sealed class NrbfSaveReader
             meta = new ClassMeta(name, names, types, extra);
             _metadata.TryAdd(id, meta);
         }
+        // Every member takes at least a byte, so a reused member list cannot outgrow the input.
+        if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
         var rec = new ClassRecord(id, meta);
         Register(id, rec);
         if (meta.Members.Length > 0) Push(new Frame { Class = rec });

@@ -785,6 +785,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         finally { EndQuery(); }
     }
 
+    /// <summary>A solid-only ray that skips one collider; for the controller's probes.</summary>
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, int mask, Collider ignore, out Vector3 normal)
+    {
+        normal = default;
+        if (_disposed || !ValidRay(origin, ref direction, ref maxDistance)) return false;
+        BeginQuery(mask, QueryTriggerInteraction.Ignore, skipStartInside: true, ignore);
+        try
+        {
+            JVector o = origin, d = direction;
+            if (!Jitter.DynamicTree.RayCast(o, d, maxDistance, _pre, _rayPost, out _, out var n, out _)) return false;
+            normal = n;
+            return true;
+        }
+        finally { EndQuery(); }
+    }
+
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, Span<RaycastHit> results, int mask, QueryTriggerInteraction triggers)
     {
         if (_disposed || results.Length == 0 || !ValidRay(origin, ref direction, ref maxDistance)) return 0;

@@ -36,11 +36,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private readonly HashSet<(int, int)> _ignoredColliderPairs = new();
     private readonly int[] _layerCollisions = new int[32];
-    private readonly List<ContactEvent> _contactEvents = new();
-    private Dictionary<(int, int), TriggerPair> _triggerPairs = new();
-    private Dictionary<(int, int), TriggerPair> _triggerPairsNext = new();
-    private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly List<RaycastHit> _hitScratch = new();
+    private readonly List<ContactEvent> _contactEvents = new(32);
+    private Dictionary<(int, int), TriggerPair> _triggerPairs = new(32);
+    private Dictionary<(int, int), TriggerPair> _triggerPairsNext = new(32);
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
+    private readonly List<RaycastHit> _hitScratch = new(16);
     private ProxySink _sink;
     private bool _disposed;
     private bool _stepping;

@@ -16,7 +16,7 @@ public static class RagdollDummy
 
         var pelvis = Part(root.Transform, "Pelvis", new Vector3(0, 1.0f, 0), layer, box: new Vector3(0.34f, 0.22f, 0.2f), mass: 3f);
         var chest = Part(pelvis.Transform, "Chest", new Vector3(0, 1.38f, 0), layer, box: new Vector3(0.38f, 0.42f, 0.22f), mass: 4f);
-        var head = Part(chest.Transform, "Head", new Vector3(0, 1.78f, 0), layer, sphere: 0.13f, mass: 1.2f);
+        var head = Part(chest.Transform, "Head", new Vector3(0, 1.77f, 0), layer, box: new Vector3(0.22f, 0.26f, 0.24f), mass: 1.2f);
         Ball(chest, pelvis, new Vector3(0, 1.12f, 0), Vector3.UnitY, 30f, -20f, 20f);
         Ball(head, chest, new Vector3(0, 1.62f, 0), Vector3.UnitY, 40f, -45f, 45f);
 

@@ -201,6 +201,51 @@ public class PhysicsSimulationTests
     }
 
     [Fact]
+    public void KinematicRagdollFollowsItsCharacterUntilReleased()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Floor();
+        var root = RagdollDummy.Create(Vector3.Zero);
+        var bodies = new List<Rigidbody>();
+        root.GetComponentsInChildren(bodies);
+        foreach (var rb in bodies) rb.IsKinematic = true;
+        var mover = root.AddComponent<Slide>();
+        mover.Velocity = new Vector3(2, 0, 0);
+        t.Step(60);
+        var head = bodies.Single(b => b.Name == "Head");
+        Assert.True(MathF.Abs(head.Position.X - root.Transform.Position.X) < 0.05f, "kinematic bones ride along with the character");
+        Assert.True(head.Position.Y > 1.6f);
+        Assert.True(Physics.Raycast(new Vector3(root.Transform.Position.X, 3, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal("Head", hit.Collider.Name);
+
+        mover.Velocity = Vector3.Zero;
+        foreach (var rb in bodies) rb.IsKinematic = false;
+        bodies.Single(b => b.Name == "Chest").AddForce(new Vector3(0, 0, 6), ForceMode.VelocityChange);
+        t.Step(60 * 4);
+        Assert.True(head.Position.Y < 0.6f, $"released ragdoll should collapse, head at {head.Position}");
+    }
+
+    [Fact]
+    public void CollidersBelowARigidbodyBecomePartOfIt()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Floor();
+        var body = new SceneObject("Dumbbell");
+        body.Transform.Position = new Vector3(0, 3, 0);
+        foreach (var x in stackalloc float[] { -1f, 1f })
+        {
+            var end = new SceneObject("End", body.Transform);
+            end.Transform.LocalPosition = new Vector3(x, 0, 0);
+            end.AddComponent<SphereCollider>().Radius = 0.3f;
+        }
+        var rb = body.AddComponent<Rigidbody>();
+        t.Step(180);
+        Assert.Equal(0.3f, body.Transform.Position.Y, 1);
+        Assert.True(MathF.Abs(body.Transform.Position.X) < 0.05f, "rests on both ends");
+        Assert.True(rb.IsSleeping || rb.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
     public void SteadyStepWithLevelControllerAndRestingRagdollAllocatesNothing()
     {
         using var t = new TestHost();

@@ -94,11 +94,33 @@ public class CharacterControllerTests
         Assert.True(cc.IsGrounded, "still on the floor while sliding");
     }
 
-    [Fact]
-    public void FallsLandsAndReportsGrounded()
+    public enum FloorKind { Box, Mesh, Sphere }
+
+    [Theory]
+    [InlineData(FloorKind.Box)]
+    [InlineData(FloorKind.Mesh)]
+    [InlineData(FloorKind.Sphere)]
+    public void FallsLandsAndReportsGrounded(FloorKind kind)
     {
-        var (t, cc, walker) = Setup(new Vector3(0, 3, 0));
-        using var _ = t;
+        using var t = new TestHost();
+        var ground = new SceneObject("Ground") { Tag = "Ground" };
+        switch (kind)
+        {
+            case FloorKind.Box:
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+                break;
+            case FloorKind.Mesh:
+                ground.AddComponent<MeshCollider>().SetMesh(
+                    [new(-10, 0, -10), new(10, 0, -10), new(10, 0, 10), new(-10, 0, 10)], [0, 2, 1, 0, 3, 2]);
+                break;
+            case FloorKind.Sphere:
+                ground.Transform.Position = new Vector3(0, -20, 0);
+                ground.AddComponent<SphereCollider>().Radius = 20f;
+                break;
+        }
+        var cc = PhysicsScene.Character(new Vector3(0, 3, 0));
+        var walker = cc.SceneObject.AddComponent<TestWalker>();
         t.Step(2);
         Assert.False(cc.IsGrounded);
         Assert.True(cc.Velocity.Y < 0);
@@ -107,7 +129,28 @@ public class CharacterControllerTests
         t.Step(10);
         Assert.True(cc.IsGrounded);
         Assert.InRange(cc.Transform.Position.Y, 0f, cc.SkinWidth + 0.01f);
-        Assert.Same("Ground", cc.Ground!.Tag);
+        Assert.Equal("Ground", cc.Ground!.Tag);
+    }
+
+    [Fact]
+    public void StaysGroundedWalkingDownAWalkableSlope()
+    {
+        var (t, cc, walker) = Setup(new Vector3(6, 0, 0));
+        using var _ = t;
+        Ramp(30f);
+        cc.Transform.Position = new Vector3(6, 3.5f, 0);
+        t.Step(30);
+        Assert.True(cc.IsGrounded);
+        walker.Input = -Vector3.UnitX;
+        walker.Speed = 4f;
+        var airborne = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            t.Step();
+            if (!cc.IsGrounded) airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(cc.Transform.Position.X < 3f && cc.Transform.Position.Y < 1.5f, $"at {cc.Transform.Position}");
     }
 
     [Fact]

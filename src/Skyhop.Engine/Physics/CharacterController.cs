@@ -203,6 +203,22 @@ public sealed class CharacterController : Collider
         return CollisionFlags;
     }
 
+    /// <summary>Pushes the character out of solid colliders it overlaps (Move does this itself first);
+    /// returns whether it moved. For a motor that frees the capsule every physics step.</summary>
+    public bool ResolvePenetration()
+    {
+        var world = World;
+        if (world == null || !IsActiveAndEnabled || _moving) return false;
+        world.SyncTransforms();
+        var offset = MathUtil.Rotate(Transform.Rotation, Center);
+        var center = Transform.Position + offset;
+        var freed = Depenetrate(center, null);
+        if (freed == center) return false;
+        Transform.Position = freed - offset;
+        if (Body != null) world.SyncFollower(this);
+        return true;
+    }
+
     private bool TryStepMove(Vector3 center, Vector3 horizontal, float vertical, ref CollisionFlags flags, out Vector3 end)
     {
         var c = Pass(center, new Vector3(0, _stepOffset, 0), ref flags, true, null);

@@ -712,6 +712,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 {
                     if (_proxies[k] is not RigidBodyShape other || !_owners.TryGetValue(other, out var c)) continue;
                     if (c == m || (!c.IsTrigger && !m.IsTrigger) || !c.IsLive || c.Body == m.Body) continue;
+                    if ((_layerCollisions[m.Layer & 31] & (1 << (c.Layer & 31))) == 0 || IsPairIgnored(m, c)) continue;
                     var key = m.Id < c.Id ? (m.Id, c.Id) : (c.Id, m.Id);
                     if (next.ContainsKey(key)) continue;
                     var ba = shape.RigidBody;

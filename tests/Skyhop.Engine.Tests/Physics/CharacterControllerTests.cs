@@ -235,6 +235,8 @@ public class CharacterControllerTests
         cc.Enabled = false;
         cc.Transform.Position = new Vector3(0.3f, 0, 0);
         cc.Enabled = true;
+        Assert.True(cc.ResolvePenetration());
+        Assert.False(cc.ResolvePenetration(), "already free");
         t.Step(5);
         cc.GetCapsule(out var bottom, out var top);
         Assert.False(Physics.CheckCapsule(bottom, top, cc.Radius - 0.005f, ~(1 << 8)));

@@ -83,6 +83,25 @@ public class PhysicsSimulationTests
         protected override void OnUpdate() => GetComponent<CharacterController>()!.Move(Motion * Time.DeltaTime);
     }
 
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void IgnoredLayersAndPairsSkipTriggers(bool ignoreLayers, bool ignorePair, int expectedEnters)
+    {
+        using var t = new TestHost();
+        var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), layer: 3, trigger: true);
+        var log = zone.SceneObject.AddComponent<TriggerLog>();
+        var ball = new SceneObject("Ball") { Layer = 6 };
+        var sphere = ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().IsKinematic = true;
+        if (ignoreLayers) Physics.IgnoreLayerCollision(3, 6);
+        if (ignorePair) Physics.IgnoreCollision(zone, sphere);
+        t.Step(5);
+        Assert.Equal(expectedEnters, log.Events.Count);
+        Assert.True(Physics.GetIgnoreLayerCollision(3, 6) == ignoreLayers);
+    }
+
     [Fact]
     public void DisablingATriggerReportsExit()
     {

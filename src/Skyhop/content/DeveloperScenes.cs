@@ -10,5 +10,6 @@ public static class DeveloperScenes
         new Dictionary<string, Action<GameHost, GameOptions>>(StringComparer.Ordinal)
         {
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
+            ["gallery"] = GalleryScene.Build,
         };
 }

@@ -253,6 +253,23 @@ public class MusicManagerTests
     }
 
     [Fact]
+    public void DoPlayStartsAClipFromTheResourcesAndIgnoresAMissingOne()
+    {
+        using var t = new AudioGameHost();
+        var src = NewChannel(t, new TestSwitch(true));
+        var reports = new List<bool>();
+        t.Host.Routines.Start(null, MusicManager.DoPlay("audio/Bgm/no such track", true, reports.Add));
+        t.Step(10);
+        Assert.Empty(reports);
+        Assert.False(src.IsPlaying);
+        t.Host.Routines.Start(null, MusicManager.DoPlay(InGameSoundManager.GamePlayBgmPath, true, reports.Add));
+        t.Step(10);
+        Assert.Equal(new[] { true }, reports);
+        Assert.Equal("01. Bgm Gameplay", MusicManager.audioClip!.Name);
+        Assert.Single(t.Device.Sounding);
+    }
+
+    [Fact]
     public void WithoutAnInstanceEveryOperationIsHarmless()
     {
         using var t = new AudioGameHost();

@@ -182,4 +182,16 @@ public class AudioStartupTests
         Assert.Equal(muted ? 0 : 1, t.Audible("jingle_police_win"));
         Assert.Equal(0, t.Audible("jingle_complete"));
     }
+
+    [Fact]
+    public void SteadyPlayWithMusicAndEffectsAllocatesNothingPerFrame()
+    {
+        using var t = new AudioGameHost();
+        t.Install();
+        t.Step(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(t.MusicSource.IsPlaying);
+    }
 }

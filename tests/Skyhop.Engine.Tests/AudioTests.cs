@@ -129,6 +129,24 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void ADisabledSourceRefusesToPlay()
+    {
+        using var t = new AudioHost(silent: true);
+        var s = t.NewSource();
+        s.Clip = AudioClip.CreateSilent("x", 1f);
+        s.Enabled = false;
+        s.Play();
+        s.PlayOneShot(s.Clip);
+        Assert.False(s.IsPlaying);
+        s.Enabled = true;
+        s.Play();
+        t.Step(10);
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, t.System.SourceCount);
+    }
+
+    [Fact]
     public void OneShotsOfOneClipOverlapOnSeparateVoicesAndEachEndsAfterItsLength()
     {
         using var t = new AudioHost();

@@ -41,13 +41,15 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
+        // After the window: a run that cannot open one should report that, not the sound device.
+        Audio = RaylibAudio.Open();
     }
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = RaylibAudio.Open();
+    public IAudioDevice Audio { get; }
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();

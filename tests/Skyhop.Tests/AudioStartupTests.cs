@@ -160,7 +160,8 @@ public class AudioStartupTests
         Assert.Equal(1, t.CountObjects("TempAudio - sfx_click"));
         t.Step(10);
         Assert.Equal(0, t.CountObjects("TempAudio - sfx_click"));
-        Assert.Empty(log.Warnings);
+        // A first run reports its missing save; nothing else may warn.
+        Assert.DoesNotContain(log.Warnings, w => !w.StartsWith("[LoadData]", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -129,6 +129,8 @@ public class CharacterControllerTests
         t.Step(10);
         Assert.True(cc.IsGrounded);
         Assert.InRange(cc.Transform.Position.Y, 0f, cc.SkinWidth + 0.01f);
+        Assert.Equal(CollisionFlags.Below, cc.Move(Vector3.Zero) & CollisionFlags.Below);
+        Assert.True(cc.IsGrounded, "a zero move keeps the contact state");
         Assert.Equal("Ground", cc.Ground!.Tag);
     }
 

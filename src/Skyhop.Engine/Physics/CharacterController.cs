@@ -230,7 +230,9 @@ public sealed class CharacterController : Collider
 
     private bool TryStepMove(Vector3 center, Vector3 horizontal, float vertical, ref CollisionFlags flags, out Vector3 end)
     {
-        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref flags, true, null);
+        // The lift is tentative: a low ceiling only limits it and is not reported as a contact.
+        var liftFlags = CollisionFlags.None;
+        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref liftFlags, false, null);
         var lifted = MathF.Max(0f, c.Y - center.Y);
         c = Pass(c, horizontal, ref flags, true, null);
         _passLandedWalkable = _passLandedSteep = false;

@@ -160,12 +160,20 @@ public class CharacterControllerTests
     {
         var (t, cc, walker) = Setup(Vector3.Zero);
         using var _ = t;
-        PhysicsScene.Box("Ceiling", new Vector3(0, 2.5f, 0), new Vector3(4, 0.5f, 4));
+        // Less headroom than the step offset: walking under it must not count as touching it.
+        PhysicsScene.Box("Ceiling", new Vector3(0, 2.2f, 0), new Vector3(8, 0.5f, 8));
         t.Step(5);
+        walker.Input = Vector3.UnitX;
+        for (var i = 0; i < 30; i++)
+        {
+            t.Step();
+            Assert.Equal(CollisionFlags.Below, walker.LastFlags);
+        }
+        walker.Input = Vector3.Zero;
         walker.VerticalSpeed = 8f;
         var sawAbove = t.Host.StepUntil(() => (walker.LastFlags & CollisionFlags.Above) != 0, 30);
         Assert.True(sawAbove);
-        Assert.True(cc.Transform.Position.Y + 1.8f < 2.25f + 0.001f);
+        Assert.True(cc.Transform.Position.Y + 1.8f < 1.95f + 0.001f);
     }
 
     // platform velocity per second

@@ -20,7 +20,7 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics { get; } = new NullGraphicsDevice();
     public ScriptedInput ScriptedInput { get; } = new();
     public IInputDevice Input => ScriptedInput;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
     public bool CloseRequested { get; set; }
     public bool IsMinimized { get; set; }
     public bool IsFocused { get; set; } = true;
@@ -40,9 +40,24 @@ public sealed class ScriptedInput : IInputDevice
     public void Poll(RawInputState state) => state.CopyFrom(State);
 }
 
+/// <summary>No sound output. Sources still keep their clocks in the engine, so positions advance,
+/// clips end and fades complete exactly as with a real device.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
+    public float MasterVolume { get; set; } = 1f;
+    public int LoadClip(string fullPath, bool streamed) => 0;
+    public void UnloadClip(int clip) { }
+    public int Play(int clip, float startSeconds, bool loop, float volume, float pitch) => 0;
+    public void Stop(int voice) { }
+    public void SetPaused(int voice, bool paused) { }
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) { }
+    public void SetLoop(int voice, bool loop) { }
+    public void Seek(int voice, float seconds) { }
+    public bool TryGetPosition(int voice, out float seconds) { seconds = 0; return false; }
+    public void Update() { }
+    public void Close() { }
 }
 
 public sealed class NullGraphicsDevice : IGraphicsDevice
@@ -64,21 +79,86 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void DestroyTexture(TextureHandle texture) { }
 }
 
+/// <summary>Keeps mesh handles and counts the draws of the last pass, so tests can see culling and batching.</summary>
 public sealed class NullRenderer3D : IRenderer3D
 {
-    public void Begin(in CameraParams camera, in LightingParams lighting) { }
-    public void DrawBox(in Matrix4x4 world, Color color) { }
-    public void DrawSphere(in Matrix4x4 world, Color color) { }
-    public void DrawLine(Vector3 from, Vector3 to, Color color) { }
-    public void End() { }
+    private int _nextMesh = 1;
+    private readonly HashSet<int> _meshes = new();
+    private int _meshDraws, _billboards, _lines;
+
+    public int LiveMeshes => _meshes.Count;
+    /// <summary>Counts of the last finished pass.</summary>
+    public int MeshDraws { get; private set; }
+    public int BillboardDraws { get; private set; }
+    public int LineDraws { get; private set; }
+    public int Passes { get; private set; }
+    public CameraParams LastCamera { get; private set; }
+
+    public MeshHandle CreateMesh(MeshData data)
+    {
+        if (!data.IsValid) return MeshHandle.None;
+        var id = _nextMesh++;
+        _meshes.Add(id);
+        return new MeshHandle(id);
+    }
+
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
+
+    public void Begin(in CameraParams camera, in LightingParams lighting)
+    {
+        LastCamera = camera;
+        _meshDraws = _billboards = _lines = 0;
+    }
+
+    public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material)
+    {
+        if (_meshes.Contains(mesh.Id)) _meshDraws++;
+    }
+
+    public void DrawBillboard(Vector3 position, Vector2 size, float rotationRadians, Color color, TextureHandle texture, BlendMode blend) => _billboards++;
+    public void DrawLine(Vector3 from, Vector3 to, Color color) => _lines++;
+
+    public void End()
+    {
+        MeshDraws = _meshDraws;
+        BillboardDraws = _billboards;
+        LineDraws = _lines;
+        Passes++;
+    }
 }
 
-/// <summary>Measures text as a fixed-advance font so layout works the same with no fonts loaded.</summary>
+/// <summary>
+/// Measures text as a fixed-advance font (wide East Asian glyphs count double) so layout works the
+/// same with no fonts loaded; records how many draws a frame made, for tests.
+/// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
-    public void Begin() { }
-    public void FillRect(RectF rect, Color color, float cornerRadius = 0) { }
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color) { }
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
+    public const float Advance = 0.55f;
+    public const float LineHeight = 1.2f;
+
+    public int DrawCalls { get; private set; }
+    public int TextDraws { get; private set; }
+
+    public void Begin() { DrawCalls = 0; TextDraws = 0; }
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0) => DrawCalls++;
+    public void StrokeRect(RectF rect, float thickness, Color color, float cornerRadius = 0) => DrawCalls++;
+    public void FillGradient(RectF rect, Color top, Color bottom) => DrawCalls++;
+    public void FillEllipse(RectF rect, Color color) => DrawCalls++;
+    public void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0) => DrawCalls++;
+    public void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint) => DrawCalls++;
+    public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default)
+    {
+        var units = 0f;
+        foreach (var c in text) units += IsWide(c) ? 1f : Advance;
+        return new Vector2(units * size, size * LineHeight);
+    }
+
+    public void SetClip(RectF clip) { }
+    public void ResetClip() { }
     public void End() { }
+
+    internal static bool IsWide(char c) => c >= '\u1100' && (c <= '\u115F' || (c >= '\u2E80' && c <= '\uA4CF') || (c >= '\uAC00' && c <= '\uD7A3') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFF60'));
 }

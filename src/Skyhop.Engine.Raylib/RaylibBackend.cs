@@ -41,13 +41,15 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
+        // Only once the window exists: a run that cannot open one should not have opened the sound card.
+        Audio = RaylibAudio.Open();
     }
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = RaylibAudio.Open();
+    public IAudioDevice Audio { get; }
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();
@@ -83,6 +85,7 @@ public sealed class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         ((RaylibGraphics)Graphics).Release();
+        Audio.Close(); // normally closed by the audio system at shutdown; closing twice is harmless
         RL.CloseWindow();
     }
 }

@@ -75,7 +75,18 @@ public static class InputScene
             input.PointerEventRaised -= _onPointer;
         }
 
-        protected override void OnUpdate() => Orbit = InputSystem.Current.OrbitInput;
+        private bool _listening;
+
+        protected override void OnUpdate()
+        {
+            Orbit = InputSystem.Current.OrbitInput;
+            // The first frames load fonts and meshes; input sent before they are done arrives in one poll.
+            if (!_listening && Time.FrameCount >= 3)
+            {
+                _listening = true;
+                Log.Info("[Input] Listening");
+            }
+        }
 
         protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "[App] Paused" : "[App] Resumed");
         protected override void OnApplicationFocus(bool focused) => Log.Info(focused ? "[App] Focus gained" : "[App] Focus lost");

@@ -51,8 +51,8 @@ public delegate void InputPointerEventHandler(in InputPointerEvent e);
 
 public sealed partial class InputSystem
 {
-    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag.</summary>
-    public const float DefaultDragThreshold = 8f;
+    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag (the UI's, so both agree).</summary>
+    public const float DefaultDragThreshold = UI.UISystem.DragThreshold;
 
     /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is 540).</summary>
     public const float DefaultOrbitStickSpeed = 400f;

@@ -41,7 +41,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
-        // Only once the window exists: a run that cannot open one should not have opened the sound card.
+        // After the window: a run that cannot open one should report that, not the sound device.
         Audio = RaylibAudio.Open();
     }
 

@@ -9,9 +9,9 @@ public sealed class Light : Component
     internal int RegistryIndex = -1;
 
     public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
-    public float Intensity { get; set; } = 0.85f;
-    public Color Ambient { get; set; } = new(0.55f, 0.62f, 0.75f);
-    public Color GroundAmbient { get; set; } = new(0.42f, 0.38f, 0.36f);
+    public float Intensity { get; set; } = 0.72f;
+    public Color Ambient { get; set; } = new(0.44f, 0.49f, 0.6f);
+    public Color GroundAmbient { get; set; } = new(0.32f, 0.3f, 0.3f);
 
     /// <summary>The direction light travels in (world).</summary>
     public Vector3 Direction => Transform.Forward;

@@ -177,7 +177,7 @@ public sealed class ParticleSystem : Component
         var emitEnd = Looping ? _time : MathF.Min(_time, Duration);
         var emitTime = emitEnd - MathF.Max(start, 0);
         _emitCarry += RateOverTime * MathF.Max(emitTime, 0);
-        var whole = (int)_emitCarry;
+        var whole = (int)(_emitCarry + 1e-4f); // float sums of the rate land a hair short of whole numbers
         _emitCarry -= whole;
         for (var i = 0; i < whole && _count < _pool.Length; i++) Spawn(origin, rot);
 

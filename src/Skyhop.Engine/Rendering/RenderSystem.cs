@@ -86,9 +86,9 @@ public sealed class RenderSystem : EngineSystem
     {
         var sun = Sun;
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
-        var sunColor = sun != null ? sun.Color * sun.Intensity : new Color(0.85f, 0.82f, 0.76f);
-        var ambient = sun?.Ambient ?? new Color(0.55f, 0.62f, 0.75f);
-        var ground = sun?.GroundAmbient ?? new Color(0.42f, 0.38f, 0.36f);
+        var sunColor = sun != null ? sun.Color * sun.Intensity : new Color(0.72f, 0.7f, 0.65f);
+        var ambient = sun?.Ambient ?? new Color(0.44f, 0.49f, 0.6f);
+        var ground = sun?.GroundAmbient ?? new Color(0.32f, 0.3f, 0.3f);
         var fog = FogColor ?? SkyHorizon;
         var start = FogEnabled ? FogStart : 1e8f;
         var end = FogEnabled ? FogEnd : 1e9f;

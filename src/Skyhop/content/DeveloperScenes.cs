@@ -11,5 +11,6 @@ public static class DeveloperScenes
         {
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
             ["input"] = (host, _) => InputScene.Build(host),
+            ["gallery"] = GalleryScene.Build,
         };
 }

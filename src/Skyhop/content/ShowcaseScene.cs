@@ -15,8 +15,8 @@ public static class ShowcaseScene
         host.AddSystem(new TitleOverlay());
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 4.2f, 8.5f);
-        cam.Transform.LookAt(new Vector3(0, 1.3f, 0));
+        cam.Transform.Position = new Vector3(0, 2.4f, 5.4f);
+        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
         cam.AddComponent<Camera>().FieldOfView = 55;
 
         new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(-0.45f, -1f, -0.6f));
@@ -28,23 +28,36 @@ public static class ShowcaseScene
         var trunk = new Material(Color.FromHex("#A86F4C"));
         var leaves = new Material(Color.FromHex("#4DBA6A"));
 
-        Primitives.Create("Island", Mesh.RoundedBoxOf(new Vector3(9, 1, 9), 0.45f), grass, new Vector3(0, -0.5f, 0));
+        Primitives.Create("Island", Mesh.RoundedBoxOf(new Vector3(12, 1, 16), 0.45f), grass, new Vector3(0, -0.5f, -3f));
         for (var i = 0; i < 5; i++)
             Primitives.Create($"Step {i}", Mesh.RoundedBoxOf(new Vector3(1.2f, 0.4f + i * 0.3f, 1.2f), 0.12f), i % 2 == 0 ? sand : sky,
-                new Vector3(-3f + i * 1.5f, 0.2f + i * 0.15f, -2.6f));
+                new Vector3(-3f + i * 1.5f, 0.2f + i * 0.15f, -4.2f));
         for (var i = 0; i < 3; i++)
         {
             var x = -3.4f + i * 3.4f;
-            Primitives.Create("Trunk", Mesh.Cylinder, trunk, new Vector3(x, 0.6f, -3.9f), new Vector3(0.25f, 1.2f, 0.25f));
-            Primitives.Create("Crown", Mesh.Sphere, leaves, new Vector3(x, 1.55f, -3.9f), new Vector3(1.3f));
+            Primitives.Create("Trunk", Mesh.Cylinder, trunk, new Vector3(x, 0.6f, -6f), new Vector3(0.25f, 1.2f, 0.25f));
+            Primitives.Create("Crown", Mesh.Sphere, leaves, new Vector3(x, 1.55f, -6f), new Vector3(1.3f));
         }
 
-        var cube = Primitives.Create("Showcase Cube", Mesh.RoundedBoxOf(Vector3.One, 0.18f), coral, new Vector3(0, 1.2f, 0));
+        var cube = Primitives.Create("Showcase Cube", Mesh.RoundedBoxOf(Vector3.One, 0.18f), coral, new Vector3(2.2f, 1.6f, -0.6f), new Vector3(0.7f));
         cube.AddComponent<Spinner>();
-        cube.AddComponent<BlobShadow>().Radius = 0.7f;
+        cube.AddComponent<BlobShadow>().Radius = 0.5f;
 
-        var ball = Primitives.Create("Ball", Mesh.Sphere, sky, new Vector3(2.2f, 0.5f, 0.8f), new Vector3(1f));
-        ball.AddComponent<BlobShadow>().Radius = 0.5f;
+        var ball = Primitives.Create("Ball", Mesh.Sphere, sky, new Vector3(-1.35f, 0.3f, -0.2f), new Vector3(0.6f));
+        ball.AddComponent<BlobShadow>().Radius = 0.4f;
+
+        var dancer = Humanoid.Build("Dancer");
+        dancer.Transform.Position = new Vector3(0, 0, 0.6f);
+        dancer.Transform.Rotation = MathUtil.Euler(0, 180, 0);
+        dancer.AddComponent<BlobShadow>();
+        var clips = HumanoidClips.Create();
+        var dances = new AnimatorController("Showcase Dancer");
+        dances.AddState("Dance1", clips.Dance1);
+        dances.AddState("Dance2", clips.Dance2);
+        dances.AddState("Dance3", clips.Dance3);
+        dances.AddState("CheckPoint", clips.CheckPoint);
+        dancer.AddComponent<Animator>().Controller = dances;
+        dancer.AddComponent<DanceRoutine>();
 
         var sparkles = new SceneObject("Sparkles");
         sparkles.Transform.SetParent(cube.Transform, false);
@@ -68,7 +81,23 @@ public static class ShowcaseScene
         {
             var t = Time.GameTime;
             Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(t * 0.9f, t * 0.4f, 0);
-            Transform.LocalPosition = new Vector3(MathF.Sin(t) * 0.8f, 1.2f + MathF.Sin(t * 2f) * 0.25f, 0);
+            Transform.LocalPosition = new Vector3(1.25f + MathF.Sin(t) * 0.15f, 2.0f + MathF.Sin(t * 2f) * 0.2f, -1.4f);
+        }
+    }
+
+    /// <summary>Moves through the dances, with a cheer between them.</summary>
+    public sealed class DanceRoutine : Component
+    {
+        private static readonly string[] Order = ["Dance1", "CheckPoint", "Dance2", "Dance3"];
+        private float _next = 3.2f;
+        private int _index;
+
+        protected override void OnUpdate()
+        {
+            if (Time.GameTime < _next) return;
+            _index = (_index + 1) % Order.Length;
+            GetComponent<Animator>()?.CrossFade(Order[_index], 0.25f);
+            _next = Time.GameTime + (Order[_index] == "CheckPoint" ? 1.7f : 3.6f);
         }
     }
 

@@ -23,7 +23,7 @@ public enum FileStatus
     Exception = 5,
 }
 
-public static class FileExtend
+public static partial class FileExtend
 {
     public const string SaveExtension = ".gd";
     public const string BackupSuffix = ".bak";

@@ -1,6 +1,7 @@
 // The executable: parse the command line, pick the backend, start the game, run the loop.
 using Skyhop;
 using Skyhop.Desktop;
+using System.Runtime.InteropServices;
 using Skyhop.Engine;
 
 return Launcher.Run(args);
@@ -36,10 +37,20 @@ namespace Skyhop.Desktop
 
             Directory.CreateDirectory(dataDir);
             Log.OpenFile(Path.Combine(dataDir, "skyhop.log"));
+            using var stop = new StopSignals();
             try
             {
-                using var backend = CreateBackend(options);
+                IBackend backend;
+                try { backend = CreateBackend(options); }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"skyhop: {e.Message}; --headless runs without one");
+                    return 1;
+                }
+                using var ownedBackend = backend;
                 using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+                stop.Attach(host);
+                host.AddSystem(new InputSystem());
                 var screenshot = options.ScreenshotPath != null ? new ScreenshotTimer(host, options.ScreenshotPath, options.ScreenshotAt) : null;
                 SkyhopGame.Start(host, new GameOptions
                 {
@@ -51,6 +62,7 @@ namespace Skyhop.Desktop
                     LevelsTo = options.LevelsTo,
                     Seed = options.Seed,
                 });
+                Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);
                 if (options.Stats) Console.WriteLine(host.Stats.FormatLine());
                 if (screenshot is { Written: false })
@@ -68,6 +80,66 @@ namespace Skyhop.Desktop
 
         private static IBackend CreateBackend(CommandLine o) =>
             o.Headless ? new HeadlessBackend(1.0 / 60.0, o.Width, o.Height) : new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height);
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT (Ctrl+C) and SIGHUP end the game the normal way: the loop finishes its frame
+    /// and the host shuts down and saves. The signal arrives on another thread, so it only sets a
+    /// flag that the main thread reads at the end of a frame. A second signal is left to the
+    /// runtime's default, so a game that no longer reaches the end of a frame can still be stopped.
+    /// </summary>
+    internal sealed class StopSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private GameHost? _host;
+        private volatile int _signal;
+
+        public StopSignals()
+        {
+            foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try { _registrations.Add(PosixSignalRegistration.Create(s, OnSignal)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        /// <summary>The signal that asked us to stop, or 0.</summary>
+        public int Signal => _signal;
+
+        public void Attach(GameHost host)
+        {
+            _host = host;
+            host.FrameEnded += OnFrameEnded;
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            if (_signal != 0) return;
+            _signal = (int)context.Signal;
+            context.Cancel = true;
+        }
+
+        private void OnFrameEnded()
+        {
+            if (_signal == 0 || _host == null || _host.QuitRequested) return;
+            Log.Info($"[Launcher] Stopping on {SignalName(_signal)}.");
+            _host.Quit();
+        }
+
+        private static string SignalName(int signal) => (PosixSignal)signal switch
+        {
+            PosixSignal.SIGTERM => "SIGTERM",
+            PosixSignal.SIGINT => "SIGINT",
+            PosixSignal.SIGHUP => "SIGHUP",
+            _ => signal.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+
+        public void Dispose()
+        {
+            if (_host != null) _host.FrameEnded -= OnFrameEnded;
+            foreach (var r in _registrations) r.Dispose();
+            _registrations.Clear();
+        }
     }
 
     /// <summary>Asks for a screenshot at a game moment and quits once it is written.</summary>
@@ -105,7 +177,9 @@ namespace Skyhop.Desktop
                 return;
             }
             if (File.Exists(_path)) File.Delete(_path);
-            _requested = _host.Backend.Graphics.RequestScreenshot(_path);
+            _requested = true;
+            // A refused request (no such folder) is final: quit and report instead of retrying forever.
+            if (!_host.Backend.Graphics.RequestScreenshot(_path)) _host.Quit();
         }
     }
 
@@ -117,15 +191,6 @@ namespace Skyhop.Desktop
             var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(baseDir, "skyhop");
-        }
-    }
-
-    internal static class SaveDumpCommand
-    {
-        public static int Run(string dataDir, string? file)
-        {
-            Console.Error.WriteLine("skyhop: save dump is not available yet");
-            return 1;
         }
     }
 }

@@ -1,5 +1,8 @@
 // The window backend on raylib: a resizable native window with the portrait canvas letterboxed
-// into it, 60 fps target without vertical sync, Escape left to the game (it is "back", not quit).
+// into it, 60 fps target without vertical sync (the frame cap paces us, not the monitor), Escape
+// left to the game (it is "back", not quit). The close button sets CloseRequested, so the host
+// leaves its loop and shuts down normally; minimising and focus are reported to the host, which
+// turns them into the pause and focus callbacks.
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
 
@@ -7,24 +10,46 @@ namespace Skyhop.Engine.RaylibBackend;
 
 public sealed class RaylibBackend : IBackend
 {
-    private double _lastTime;
+    public const int MinimumWidth = 180;
+    public const int MinimumHeight = 320;
 
+    public const int MinimizedFrameRate = 10;
+
+    private double _lastTime;
+    private int _targetFps = 60;
+    private bool _throttled;
+    private bool _disposed;
+
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
     public RaylibBackend(int width, int height, string title = "Skyhop")
     {
+        // raylib carries on after GLFW fails to start and then crashes in native code, so the
+        // plainly missing display is caught here, where it can still be reported.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("could not open a window: no display (DISPLAY is not set)");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        // Always run: raylib otherwise blocks in its event wait while minimised, and then neither
+        // the pause callbacks run nor a SIGTERM is seen until the window gets an event.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
-        RL.SetWindowMinSize(180, 320);
+        // Without a display raylib returns from InitWindow with no context; any later call would crash.
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is there a display and OpenGL?)");
+        RL.SetWindowMinSize(MinimumWidth, MinimumHeight);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
+        // After the window: a run that cannot open one should report that, not the sound device.
+        Audio = RaylibAudio.Open();
     }
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; }
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();
@@ -33,18 +58,32 @@ public sealed class RaylibBackend : IBackend
 
     public double BeginFrame()
     {
+        // A minimised game only needs to notice restore and quit; it idles at a low rate meanwhile.
+        var minimized = RL.IsWindowMinimized();
+        if (minimized != _throttled)
+        {
+            _throttled = minimized;
+            RL.SetTargetFPS(minimized ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps);
+        }
         var now = RL.GetTime();
         var dt = now - _lastTime;
         _lastTime = now;
         return dt;
     }
 
+    // EndDrawing (in the graphics device's EndFrame) swaps, waits for the frame cap and polls events.
     public void Present() { }
 
-    public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        _targetFps = Math.Max(0, framesPerSecond);
+        if (!_throttled) RL.SetTargetFPS(_targetFps);
+    }
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         ((RaylibGraphics)Graphics).Release();
         RL.CloseWindow();
     }

@@ -1,5 +1,5 @@
-// Frame, 3D and 2D drawing on raylib. The portrait canvas is letterboxed: 3D is drawn into the
-// canvas viewport and 2D is drawn in canvas units scaled to it, so the UI is crisp at any size.
+// The raylib frame: the portrait canvas letterboxed into the window (bars outside it), screenshots
+// read back from the finished frame, and the textures the renderers draw with.
 using System.Numerics;
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
@@ -14,36 +14,73 @@ internal sealed class RaylibGraphics : IGraphicsDevice
 
     public RaylibGraphics()
     {
-        Renderer3D = new RaylibRenderer3D();
+        Renderer3D = new RaylibRenderer3D(this);
         Renderer2D = _renderer2D = new RaylibRenderer2D(this);
     }
 
     public IRenderer3D Renderer3D { get; }
     public IRenderer2D Renderer2D { get; }
 
+    /// <summary>The colour of the bars around the canvas when the window is not portrait-shaped.</summary>
+    public Color LetterboxColor { get; set; } = Color.Black;
+
     public void BeginFrame(Color clear)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(clear));
+        RL.ClearBackground(ToRl(LetterboxColor));
+        var vp = ViewportPixels();
+        RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(clear));
     }
 
     public void EndFrame()
     {
+        // Bars go on last so nothing a renderer spilled past the canvas shows in them.
+        DrawLetterboxBars();
         if (_screenshotPath != null)
         {
-            var image = RL.LoadImageFromScreen();
-            var ok = RL.ExportImage(image, _screenshotPath);
-            RL.UnloadImage(image);
-            if (!ok) Log.Error($"[Screenshot] Could not write '{_screenshotPath}'.");
+            var path = _screenshotPath;
             _screenshotPath = null;
+            // The batch holds the frame's last draws until EndDrawing; flush it so the read-back sees them.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var ok = image.Width > 0 && RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (ok) Log.Info($"[Screenshot] Wrote '{path}' ({image.Width}x{image.Height}).");
+            else Log.Error($"[Screenshot] Could not write '{path}'.");
         }
         RL.EndDrawing();
     }
 
     public bool RequestScreenshot(string path)
     {
-        _screenshotPath = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir))
+        {
+            Log.Error($"[Screenshot] The folder of '{full}' does not exist.");
+            return false;
+        }
+        _screenshotPath = full;
         return true;
+    }
+
+    private void DrawLetterboxBars()
+    {
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        var vp = ViewportPixels();
+        var bar = ToRl(LetterboxColor);
+        if (vp.X > 0) RL.DrawRectangle(0, 0, vp.X, h, bar);
+        if (vp.X + vp.Width < w) RL.DrawRectangle(vp.X + vp.Width, 0, w - vp.X - vp.Width, h, bar);
+        if (vp.Y > 0) RL.DrawRectangle(0, 0, w, vp.Y, bar);
+        if (vp.Y + vp.Height < h) RL.DrawRectangle(0, vp.Y + vp.Height, w, h - vp.Y - vp.Height, bar);
+    }
+
+    /// <summary>The canvas viewport snapped to whole pixels the way the renderers' scissor snaps it.</summary>
+    internal static (int X, int Y, int Width, int Height) ViewportPixels()
+    {
+        var vp = Viewport();
+        return ((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
     }
 
     private readonly Dictionary<int, Raylib_cs.Texture2D> _textures = new();
@@ -92,57 +129,4 @@ internal sealed class RaylibGraphics : IGraphicsDevice
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
     internal static RectF Viewport() => Screen.ComputeViewport(RL.GetScreenWidth(), RL.GetScreenHeight());
-}
-
-internal sealed class RaylibRenderer3D : IRenderer3D
-{
-    private LightingParams _light;
-
-    public void Begin(in CameraParams camera, in LightingParams lighting)
-    {
-        _light = lighting;
-        var vp = RaylibGraphics.Viewport();
-        RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-        RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
-            RaylibGraphics.ToRl(Color.FromHex("#5AB4F0")), RaylibGraphics.ToRl(lighting.FogColor));
-        Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
-        var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
-        RL.BeginMode3D(cam);
-        // BeginMode3D sets the projection from the window aspect; the canvas aspect is what we draw into.
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        var aspect = vp.Width / vp.Height;
-        var top = camera.NearClip * MathF.Tan(camera.FieldOfViewDegrees * 0.5f * MathUtil.Deg2Rad);
-        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, camera.NearClip, camera.FarClip);
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-    }
-
-    public void DrawBox(in Matrix4x4 world, Color color) => DrawShape(world, color, sphere: false);
-    public void DrawSphere(in Matrix4x4 world, Color color) => DrawShape(world, color, sphere: true);
-
-    public void DrawLine(Vector3 from, Vector3 to, Color color) => RL.DrawLine3D(from, to, RaylibGraphics.ToRl(color));
-
-    public void End()
-    {
-        RL.EndMode3D();
-        Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
-        RL.EndScissorMode();
-    }
-
-    private void DrawShape(in Matrix4x4 world, Color color, bool sphere)
-    {
-        // Flat shading by the face-averaged light: enough to read the shapes until the lit renderer lands.
-        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
-        var lambert = MathF.Max(0, Vector3.Dot(up, -_light.SunDirection));
-        var shade = _light.Ambient * color + color * (0.55f * lambert + 0.2f);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(world));
-        if (sphere) RL.DrawSphere(Vector3.Zero, 1f, RaylibGraphics.ToRl(shade with { A = color.A }));
-        else
-        {
-            RL.DrawCube(Vector3.Zero, 1, 1, 1, RaylibGraphics.ToRl(shade with { A = color.A }));
-            RL.DrawCubeWires(Vector3.Zero, 1, 1, 1, RaylibGraphics.ToRl(color * 0.7f));
-        }
-        Rlgl.PopMatrix();
-    }
 }

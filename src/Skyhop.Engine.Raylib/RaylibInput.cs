@@ -1,14 +1,18 @@
-// Reads keyboard, mouse and the first gamepad into the engine's raw input state.
+// Reads keyboard, mouse and the first gamepad into the engine's raw input state (window pixels).
+// raylib polls events in EndDrawing, so this reads the state as of the end of the previous frame.
 using System.Numerics;
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
 using RK = Raylib_cs.KeyboardKey;
+using GA = Raylib_cs.GamepadAxis;
+using GB = Raylib_cs.GamepadButton;
 
 namespace Skyhop.Engine.RaylibBackend;
 
 internal sealed class RaylibInput : IInputDevice
 {
     private static readonly RK[] KeyMap = BuildKeyMap();
+    private static readonly GB[] ButtonMap = BuildButtonMap();
 
     public void Poll(RawInputState s)
     {
@@ -21,20 +25,39 @@ internal sealed class RaylibInput : IInputDevice
         s.GamepadConnected = RL.IsGamepadAvailable(0);
         if (s.GamepadConnected)
         {
-            s.LeftStick = new Vector2(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
-            s.RightStick = new Vector2(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX), RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
-            s.GamepadButtons[(int)GamepadButton.South] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceDown);
-            s.GamepadButtons[(int)GamepadButton.East] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceRight);
-            s.GamepadButtons[(int)GamepadButton.West] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceLeft);
-            s.GamepadButtons[(int)GamepadButton.North] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceUp);
-            s.GamepadButtons[(int)GamepadButton.Start] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleRight);
-            s.GamepadButtons[(int)GamepadButton.Back] = RL.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleLeft);
+            s.LeftStick = new Vector2(RL.GetGamepadAxisMovement(0, GA.LeftX), RL.GetGamepadAxisMovement(0, GA.LeftY));
+            s.RightStick = new Vector2(RL.GetGamepadAxisMovement(0, GA.RightX), RL.GetGamepadAxisMovement(0, GA.RightY));
+            // Triggers rest at -1 and read +1 fully pulled; the engine wants 0..1.
+            s.LeftTrigger = Math.Clamp((RL.GetGamepadAxisMovement(0, GA.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+            s.RightTrigger = Math.Clamp((RL.GetGamepadAxisMovement(0, GA.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+            for (var b = 0; b < (int)GamepadButton.Count; b++) s.GamepadButtons[b] = RL.IsGamepadButtonDown(0, ButtonMap[b]);
         }
         else
         {
             s.LeftStick = s.RightStick = Vector2.Zero;
+            s.LeftTrigger = s.RightTrigger = 0;
             Array.Clear(s.GamepadButtons);
         }
+    }
+
+    private static GB[] BuildButtonMap()
+    {
+        var map = new GB[(int)GamepadButton.Count];
+        map[(int)GamepadButton.South] = GB.RightFaceDown;
+        map[(int)GamepadButton.East] = GB.RightFaceRight;
+        map[(int)GamepadButton.West] = GB.RightFaceLeft;
+        map[(int)GamepadButton.North] = GB.RightFaceUp;
+        map[(int)GamepadButton.LeftShoulder] = GB.LeftTrigger1;
+        map[(int)GamepadButton.RightShoulder] = GB.RightTrigger1;
+        map[(int)GamepadButton.Back] = GB.MiddleLeft;
+        map[(int)GamepadButton.Start] = GB.MiddleRight;
+        map[(int)GamepadButton.LeftStick] = GB.LeftThumb;
+        map[(int)GamepadButton.RightStick] = GB.RightThumb;
+        map[(int)GamepadButton.DpadUp] = GB.LeftFaceUp;
+        map[(int)GamepadButton.DpadDown] = GB.LeftFaceDown;
+        map[(int)GamepadButton.DpadLeft] = GB.LeftFaceLeft;
+        map[(int)GamepadButton.DpadRight] = GB.LeftFaceRight;
+        return map;
     }
 
     private static RK[] BuildKeyMap()

@@ -35,8 +35,38 @@ public interface IInputDevice
     void Poll(RawInputState state);
 }
 
-/// <summary>The sound device. A device that cannot play reports <see cref="IsAvailable"/> false and stays silent.</summary>
+/// <summary>
+/// The sound device: plays voices of clips it has prepared. The engine keeps every source's clock
+/// itself, so a device that cannot play (<see cref="IsAvailable"/> false) simply returns 0 handles
+/// and the game behaves the same, silently. All calls come from the main thread.
+/// </summary>
 public interface IAudioDevice
 {
     bool IsAvailable { get; }
+
+    /// <summary>Global output volume 0..1 (the listener volume).</summary>
+    float MasterVolume { get; set; }
+
+    /// <summary>Prepares a clip file: decoded whole, or opened as a stream when <paramref name="streamed"/>.
+    /// Returns a handle above 0, or 0 when the device cannot play it.</summary>
+    int LoadClip(string fullPath, bool streamed);
+    void UnloadClip(int clip);
+
+    /// <summary>Starts a new voice of a prepared clip; returns a voice id above 0, or 0.</summary>
+    int Play(int clip, float startSeconds, bool loop, float volume, float pitch);
+    void Stop(int voice);
+    void SetPaused(int voice, bool paused);
+    void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+    void SetLoop(int voice, bool loop);
+    void Seek(int voice, float seconds);
+
+    /// <summary>The device's own playback position when it knows it (streams); false otherwise.</summary>
+    bool TryGetPosition(int voice, out float seconds);
+
+    /// <summary>Once per frame: refills streams, restarts looping voices.</summary>
+    void Update();
+
+    /// <summary>Releases everything; later calls are ignored.</summary>
+    void Close();
 }

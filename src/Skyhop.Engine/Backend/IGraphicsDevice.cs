@@ -26,11 +26,22 @@ public interface IGraphicsDevice
     bool RequestScreenshot(string path);
 }
 
+/// <summary>
+/// The 3D pass. Meshes are uploaded once and drawn by handle; a pass draws opaque geometry first,
+/// then transparent geometry and billboards (the caller orders them). Drawing never allocates.
+/// </summary>
 public interface IRenderer3D
 {
+    /// <summary>Uploads a mesh; <see cref="MeshHandle.None"/> when the data is empty or invalid.</summary>
+    MeshHandle CreateMesh(MeshData data);
+    void DestroyMesh(MeshHandle mesh);
+
     void Begin(in CameraParams camera, in LightingParams lighting);
-    void DrawBox(in Matrix4x4 world, Color color);
-    void DrawSphere(in Matrix4x4 world, Color color);
+    void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material);
+
+    /// <summary>A camera-facing quad; <see cref="TextureHandle.None"/> draws a soft round dot.</summary>
+    void DrawBillboard(Vector3 position, Vector2 size, float rotationRadians, Color color, TextureHandle texture, BlendMode blend);
+
     void DrawLine(Vector3 from, Vector3 to, Color color);
     void End();
 }
@@ -83,8 +94,71 @@ public readonly record struct Thickness(float Left, float Top, float Right, floa
 public readonly record struct CameraParams(
     Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewDegrees, float NearClip, float FarClip);
 
+/// <summary>Sun, hemisphere ambient (sky above, ground below), the sky gradient and distance fog.</summary>
 public readonly record struct LightingParams(
-    Vector3 SunDirection, Color SunColor, Color Ambient, Color FogColor, float FogStart, float FogEnd);
+    Vector3 SunDirection, Color SunColor, Color Ambient, Color GroundAmbient,
+    Color SkyTop, Color SkyHorizon, Color FogColor, float FogStart, float FogEnd);
+
+[Flags]
+public enum MaterialFlags
+{
+    None = 0,
+    /// <summary>Colour as given: no sun, ambient or rim (effects, shadow blobs).</summary>
+    Unlit = 1,
+    /// <summary>Alpha-blended, does not write depth; drawn after opaque geometry.</summary>
+    Transparent = 2,
+    DoubleSided = 4,
+    NoFog = 8,
+}
+
+public enum BlendMode { Alpha, Additive }
+
+/// <summary>What a draw needs of a material; the engine's <c>Material</c> produces it.</summary>
+public readonly record struct MaterialParams(Color Color, Color Emission, TextureHandle Texture, MaterialFlags Flags, float Rim = 0.35f);
+
+/// <summary>A backend mesh; Id 0 is "no mesh".</summary>
+public readonly record struct MeshHandle(int Id)
+{
+    public static readonly MeshHandle None = default;
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>
+/// Triangle mesh data on the CPU: positions, normals, UVs, optional vertex colours, and 16-bit
+/// indices (counter-clockwise front faces).
+/// </summary>
+public sealed class MeshData
+{
+    public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices, Color[]? colors = null)
+    {
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Colors = colors;
+    }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public ushort[] Indices { get; }
+    public Color[]? Colors { get; }
+
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    public bool IsValid
+    {
+        get
+        {
+            if (Positions.Length == 0 || Indices.Length == 0 || Indices.Length % 3 != 0) return false;
+            if (Normals.Length != Positions.Length || Uvs.Length != Positions.Length) return false;
+            if (Colors != null && Colors.Length != Positions.Length) return false;
+            foreach (var i in Indices) if (i >= Positions.Length) return false;
+            return true;
+        }
+    }
+}
 
 /// <summary>A backend texture; Id 0 is "no texture". Width and height are in pixels.</summary>
 public readonly record struct TextureHandle(int Id, int Width, int Height)

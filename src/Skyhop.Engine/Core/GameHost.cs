@@ -122,6 +122,7 @@ public sealed class GameHost : IDisposable
         var real = Backend.BeginFrame();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
+        Routines.BeginFrame();
 
         Backend.Input.Poll(RawInput);
         CheckApplicationState();

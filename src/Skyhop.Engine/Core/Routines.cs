@@ -20,6 +20,7 @@ public sealed class Routine
     internal object? Waiting;
     internal double ResumeAt;
     internal bool AtEndOfFrame;
+    internal long AdvancedInFrame;
 
     internal Routine(Component? owner, IEnumerator body)
     {
@@ -73,8 +74,12 @@ public sealed class RoutineScheduler
     private List<Routine> _endOfFrame = new();
     private List<Routine> _endOfFrameSpare = new();
     private int _depth;
+    private long _frame;
 
     internal RoutineScheduler(GameHost host) => _host = host;
+
+    /// <summary>Marks the start of a frame: what a routine yields now is looked at from the next frame on.</summary>
+    internal void BeginFrame() => _frame++;
 
     public int Count => _running.Count;
 
@@ -110,6 +115,8 @@ public sealed class RoutineScheduler
             var r = _running[i];
             if (!r.IsRunning || r.AtEndOfFrame) continue;
             if (OwnerGone(r)) { r.IsRunning = false; continue; }
+            // Started or resumed earlier in this frame (an OnUpdate starting it): "yield null" means next frame.
+            if (r.AdvancedInFrame == _frame) continue;
             if (Ready(r)) Advance(r);
         }
         _running.RemoveAll(static r => !r.IsRunning);
@@ -150,6 +157,7 @@ public sealed class RoutineScheduler
     {
         if (_depth > 64) { Log.Error("[Routines] Nesting too deep; routine stopped."); r.IsRunning = false; return; }
         _depth++;
+        r.AdvancedInFrame = _frame;
         try
         {
             bool more;

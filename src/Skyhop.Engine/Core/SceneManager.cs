@@ -101,7 +101,8 @@ public sealed class SceneManager
             p.Frames++;
             if (p.Unload != null)
             {
-                Unload(p.Unload);
+                // A second request for the same scene just completes: it is announced once.
+                if (p.Unload.IsLoaded) Unload(p.Unload);
                 p.Op.Finish();
                 _pending.RemoveAt(i--);
                 continue;

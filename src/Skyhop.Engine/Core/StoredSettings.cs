@@ -107,7 +107,9 @@ public sealed class StoredSettings
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Warning($"[Settings] '{_path}' is unreadable ({e.Message}); starting with defaults.");
-            try { File.Move(_path, _path + ".damaged", overwrite: true); } catch (IOException) { }
+            // Kept aside for a look; failing to move it only means the next save overwrites it.
+            try { File.Move(_path, _path + ".damaged", overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
         }
     }
 }

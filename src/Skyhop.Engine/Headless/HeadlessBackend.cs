@@ -20,7 +20,7 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics { get; } = new NullGraphicsDevice();
     public ScriptedInput ScriptedInput { get; } = new();
     public IInputDevice Input => ScriptedInput;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
     public bool CloseRequested { get; set; }
     public bool IsMinimized { get; set; }
     public bool IsFocused { get; set; } = true;
@@ -40,9 +40,24 @@ public sealed class ScriptedInput : IInputDevice
     public void Poll(RawInputState state) => state.CopyFrom(State);
 }
 
+/// <summary>No sound output. Sources still keep their clocks in the engine, so positions advance,
+/// clips end and fades complete exactly as with a real device.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
+    public float MasterVolume { get; set; } = 1f;
+    public int LoadClip(string fullPath, bool streamed) => 0;
+    public void UnloadClip(int clip) { }
+    public int Play(int clip, float startSeconds, bool loop, float volume, float pitch) => 0;
+    public void Stop(int voice) { }
+    public void SetPaused(int voice, bool paused) { }
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) { }
+    public void SetLoop(int voice, bool loop) { }
+    public void Seek(int voice, float seconds) { }
+    public bool TryGetPosition(int voice, out float seconds) { seconds = 0; return false; }
+    public void Update() { }
+    public void Close() { }
 }
 
 public sealed class NullGraphicsDevice : IGraphicsDevice
@@ -64,13 +79,52 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void DestroyTexture(TextureHandle texture) { }
 }
 
+/// <summary>Keeps mesh handles and counts the draws of the last pass, so tests can see culling and batching.</summary>
 public sealed class NullRenderer3D : IRenderer3D
 {
-    public void Begin(in CameraParams camera, in LightingParams lighting) { }
-    public void DrawBox(in Matrix4x4 world, Color color) { }
-    public void DrawSphere(in Matrix4x4 world, Color color) { }
-    public void DrawLine(Vector3 from, Vector3 to, Color color) { }
-    public void End() { }
+    private int _nextMesh = 1;
+    private readonly HashSet<int> _meshes = new();
+    private int _meshDraws, _billboards, _lines;
+
+    public int LiveMeshes => _meshes.Count;
+    /// <summary>Counts of the last finished pass.</summary>
+    public int MeshDraws { get; private set; }
+    public int BillboardDraws { get; private set; }
+    public int LineDraws { get; private set; }
+    public int Passes { get; private set; }
+    public CameraParams LastCamera { get; private set; }
+
+    public MeshHandle CreateMesh(MeshData data)
+    {
+        if (!data.IsValid) return MeshHandle.None;
+        var id = _nextMesh++;
+        _meshes.Add(id);
+        return new MeshHandle(id);
+    }
+
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
+
+    public void Begin(in CameraParams camera, in LightingParams lighting)
+    {
+        LastCamera = camera;
+        _meshDraws = _billboards = _lines = 0;
+    }
+
+    public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material)
+    {
+        if (_meshes.Contains(mesh.Id)) _meshDraws++;
+    }
+
+    public void DrawBillboard(Vector3 position, Vector2 size, float rotationRadians, Color color, TextureHandle texture, BlendMode blend) => _billboards++;
+    public void DrawLine(Vector3 from, Vector3 to, Color color) => _lines++;
+
+    public void End()
+    {
+        MeshDraws = _meshDraws;
+        BillboardDraws = _billboards;
+        LineDraws = _lines;
+        Passes++;
+    }
 }
 
 /// <summary>

@@ -10,6 +10,7 @@ public static class DeveloperScenes
         new Dictionary<string, Action<GameHost, GameOptions>>(StringComparer.Ordinal)
         {
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
+            ["input"] = (host, _) => InputScene.Build(host),
             ["gallery"] = GalleryScene.Build,
         };
 }

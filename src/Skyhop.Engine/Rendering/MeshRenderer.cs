@@ -1,0 +1,43 @@
+// Draws a mesh with a material at its object's transform. Renderers register with the render
+// system while enabled; the system culls them against the camera and draws opaque ones first.
+using System.Numerics;
+
+namespace Skyhop.Engine;
+
+public sealed class MeshRenderer : Component
+{
+    internal int RegistryIndex = -1;
+
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+
+    /// <summary>Contact-shadow blobs may land on this surface.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    public MeshRenderer Set(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+        return this;
+    }
+
+    private int _inverseVersion = -1;
+    private Matrix4x4 _world, _worldInverse;
+
+    /// <summary>The world matrix and its inverse, the inverse recomputed only when the transform moved.</summary>
+    internal void GetWorldInverse(out Matrix4x4 world, out Matrix4x4 inverse)
+    {
+        var v = Transform.Version;
+        if (v != _inverseVersion)
+        {
+            _world = Transform.LocalToWorld;
+            if (!Matrix4x4.Invert(_world, out _worldInverse)) _worldInverse = Matrix4x4.Identity;
+            _inverseVersion = v;
+        }
+        world = _world;
+        inverse = _worldInverse;
+    }
+
+    protected override void OnEnable() => RenderSystem.For(GameHost.Current).Add(this);
+    protected override void OnDisable() => RenderSystem.For(GameHost.Current).Remove(this);
+}

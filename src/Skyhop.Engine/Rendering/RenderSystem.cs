@@ -1,0 +1,300 @@
+// Draws the world each frame: the sky and lighting from the environment and the sun, every
+// enabled mesh renderer the main camera can see (opaque first, then transparent), contact-shadow
+// blobs, particles, sprites and debug lines in the 3D pass; then world-space text on the canvas.
+// Components register themselves while enabled; the per-frame path allocates nothing.
+using System.Numerics;
+
+namespace Skyhop.Engine;
+
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly Registry<MeshRenderer> _renderers = new();
+    private readonly Registry<Camera> _cameras = new();
+    private readonly Registry<Light> _lights = new();
+    private readonly Registry<ParticleSystem> _particles = new();
+    private readonly Registry<BlobShadow> _shadows = new();
+    private readonly Registry<SpriteRenderer> _sprites = new();
+    private readonly Registry<WorldText> _texts = new();
+    private readonly List<MeshRenderer> _transparent = new(64);
+    private DebugLine[] _lines = new DebugLine[1024];
+    private int _lineCount;
+
+    /// <summary>Draws before the UI systems so the canvas lies over the world.</summary>
+    public override int Order => -1000;
+
+    /// <summary>The render system of a host, added on first use.</summary>
+    public static RenderSystem For(GameHost host) => host.GetSystem<RenderSystem>() ?? host.AddSystem(new RenderSystem());
+
+    // --- environment -----------------------------------------------------------------------
+    public Color SkyTop { get; set; } = Color.FromHex("#4FA8EE");
+    public Color SkyHorizon { get; set; } = Color.FromHex("#CDEBFF");
+    public bool FogEnabled { get; set; } = true;
+    public float FogStart { get; set; } = 30f;
+    public float FogEnd { get; set; } = 140f;
+    /// <summary>Fog colour; the sky's horizon colour when unset, so far geometry melts into the sky.</summary>
+    public Color? FogColor { get; set; }
+    public bool DrawDebugLines { get; set; } = true;
+
+    // --- figures of the last frame ---------------------------------------------------------
+    public int DrawnRenderers { get; private set; }
+    public int CulledRenderers { get; private set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (c.SceneObject.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
+    public int RendererCount => _renderers.Count;
+
+    internal void Add(MeshRenderer r) => _renderers.Add(r, ref r.RegistryIndex);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(Camera c) => _cameras.Add(c, ref c.RegistryIndex);
+    internal void Remove(Camera c) => _cameras.Remove(c, ref c.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(Light l) => _lights.Add(l, ref l.RegistryIndex);
+    internal void Remove(Light l) => _lights.Remove(l, ref l.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(ParticleSystem p) => _particles.Add(p, ref p.RegistryIndex);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p, ref p.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(BlobShadow s) => _shadows.Add(s, ref s.RegistryIndex);
+    internal void Remove(BlobShadow s) => _shadows.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(SpriteRenderer s) => _sprites.Add(s, ref s.RegistryIndex);
+    internal void Remove(SpriteRenderer s) => _sprites.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(WorldText t) => _texts.Add(t, ref t.RegistryIndex);
+    internal void Remove(WorldText t) => _texts.Remove(t, ref t.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+
+    internal void AddLine(Vector3 from, Vector3 to, Color color, float duration)
+    {
+        if (_lineCount == _lines.Length)
+        {
+            if (_lines.Length >= 1 << 16) return; // a runaway caller must not grow memory without bound
+            Array.Resize(ref _lines, _lines.Length * 2);
+        }
+        _lines[_lineCount++] = new DebugLine(from, to, color, duration);
+    }
+
+    public LightingParams BuildLighting()
+    {
+        var sun = Sun;
+        var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+        var sunColor = sun != null ? sun.Color * sun.Intensity : new Color(0.72f, 0.7f, 0.65f);
+        var ambient = sun?.Ambient ?? new Color(0.44f, 0.49f, 0.6f);
+        var ground = sun?.GroundAmbient ?? new Color(0.32f, 0.3f, 0.3f);
+        var fog = FogColor ?? SkyHorizon;
+        var start = FogEnabled ? FogStart : 1e8f;
+        var end = FogEnabled ? FogEnd : 1e9f;
+        return new LightingParams(dir, sunColor, ambient, ground, SkyTop, SkyHorizon, fog, start, end);
+    }
+
+    protected override void Render(IGraphicsDevice graphics)
+    {
+        var cam = MainCamera;
+        if (cam == null) { _lineCount = 0; return; }
+        var r3 = graphics.Renderer3D;
+        var camParams = cam.ToParams();
+        r3.Begin(camParams, BuildLighting());
+
+        cam.GetCullData(out var camPos, out var right, out var up, out var forward, out var tx, out var ty);
+        var mask = cam.CullingMask;
+        var drawn = 0;
+        var culled = 0;
+        _transparent.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.LocalCenter, world);
+            var radius = mesh.LocalRadius * MaxScale(world);
+            if (!Camera.SphereInFrustum(center - camPos, radius, right, up, forward, tx, ty, camParams.NearClip, camParams.FarClip))
+            {
+                culled++;
+                continue;
+            }
+            drawn++;
+            if (mat.IsTransparent) { _transparent.Add(r); continue; }
+            r3.DrawMesh(mesh.GetHandle(r3), world, mat.ToParams());
+        }
+        DrawnRenderers = drawn;
+        CulledRenderers = culled;
+
+        for (var i = 0; i < _shadows.Count; i++) DrawShadow(r3, _shadows[i]);
+        for (var i = 0; i < _transparent.Count; i++)
+        {
+            var r = _transparent[i];
+            r3.DrawMesh(r.Mesh!.GetHandle(r3), r.Transform.LocalToWorld, r.Material!.ToParams());
+        }
+        _transparent.Clear();
+
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
+            var scale = s.Transform.LossyScale;
+            r3.DrawBillboard(s.Transform.Position, s.Size * MathF.Max(scale.X, scale.Y), s.Rotation * MathUtil.Deg2Rad, s.Color, s.Texture, s.Blend);
+        }
+        for (var i = 0; i < _particles.Count; i++) _particles[i].Draw(r3, camPos, forward, camParams.FarClip);
+
+        if (DrawDebugLines)
+            for (var i = 0; i < _lineCount; i++) r3.DrawLine(_lines[i].From, _lines[i].To, _lines[i].Color);
+        r3.End();
+        ExpireLines(Time.DeltaTime);
+
+        if (_texts.Count > 0)
+        {
+            var r2 = graphics.Renderer2D;
+            r2.Begin();
+            for (var i = 0; i < _texts.Count; i++) _texts[i].Draw(r2, cam);
+            r2.End();
+        }
+    }
+
+    private void ExpireLines(float dt)
+    {
+        var w = 0;
+        for (var i = 0; i < _lineCount; i++)
+        {
+            var l = _lines[i];
+            l.Remaining -= dt;
+            if (l.Remaining > 0) _lines[w++] = l;
+        }
+        _lineCount = w;
+    }
+
+    private void DrawShadow(IRenderer3D r3, BlobShadow s)
+    {
+        var origin = s.Transform.Position + new Vector3(0, 0.05f, 0);
+        if (!ProbeGround(origin, s.MaxDistance + 0.05f, s.Transform, out var point, out var normal)) return;
+        var height = Vector3.Distance(origin, point) - 0.05f;
+        var k = MathUtil.Clamp01(1f - height / MathF.Max(s.MaxDistance, 0.01f));
+        var size = s.Radius * 2f * (0.55f + 0.45f * k);
+        var rot = Quaternion.Identity;
+        var dot = Vector3.Dot(Vector3.UnitY, normal);
+        if (dot < 0.9999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitY, normal);
+            rot = axis.LengthSquared() > 1e-10f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f))) : Quaternion.Identity;
+        }
+        var world = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(point + normal * 0.015f);
+        var mat = new MaterialParams(new Color(0.05f, 0.08f, 0.2f, s.Opacity * k), Color.Black, TextureHandle.None, MaterialFlags.Unlit | MaterialFlags.Transparent | MaterialFlags.NoFog, 0);
+        r3.DrawMesh(Mesh.SoftDisc.GetHandle(r3), world, mat);
+    }
+
+    /// <summary>
+    /// The nearest shadow-receiving surface straight below <paramref name="origin"/>, tested against each
+    /// renderer's oriented bounding box (exact for the boxes and slabs levels are built from).
+    /// </summary>
+    public bool ProbeGround(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point, out Vector3 normal)
+    {
+        var best = maxDistance;
+        point = default;
+        normal = Vector3.UnitY;
+        var found = false;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            if (!r.ReceiveShadows || mesh == null || r.Material == null || r.Material.IsTransparent) continue;
+            if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
+            r.GetWorldInverse(out var world, out var inv);
+            var o = Vector3.Transform(origin, inv);
+            var d = Vector3.TransformNormal(-Vector3.UnitY, inv);
+            if (!RayBox(o, d, mesh.LocalCenter - mesh.LocalExtents, mesh.LocalCenter + mesh.LocalExtents, best, out var t, out var localNormal)) continue;
+            best = t;
+            found = true;
+            point = origin - Vector3.UnitY * t;
+            var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(inv));
+            normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            _ = world;
+        }
+        return found;
+    }
+
+    internal static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t, out Vector3 normal)
+    {
+        var tMin = 0f;
+        var tMax = maxT;
+        normal = default;
+        var enterAxis = -1;
+        var enterSign = 0f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < lo || oa > hi) { t = 0; return false; }
+                continue;
+            }
+            var t1 = (lo - oa) / da;
+            var t2 = (hi - oa) / da;
+            var sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tMin) { tMin = t1; enterAxis = axis; enterSign = sign; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) { t = 0; return false; }
+        }
+        // A ray starting inside the box does not count as hitting its surface.
+        if (enterAxis < 0) { t = 0; return false; }
+        t = tMin;
+        normal = enterAxis == 0 ? new Vector3(enterSign, 0, 0) : enterAxis == 1 ? new Vector3(0, enterSign, 0) : new Vector3(0, 0, enterSign);
+        return true;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private struct DebugLine(Vector3 from, Vector3 to, Color color, float remaining)
+    {
+        public Vector3 From = from;
+        public Vector3 To = to;
+        public Color Color = color;
+        public float Remaining = remaining;
+    }
+
+    /// <summary>An unordered list with O(1) removal: each member remembers its slot.</summary>
+    private sealed class Registry<T> where T : class
+    {
+        private readonly List<T> _items = new();
+        public int Count => _items.Count;
+        public T this[int i] => _items[i];
+
+        public void Add(T item, ref int index)
+        {
+            if (index >= 0) return;
+            index = _items.Count;
+            _items.Add(item);
+        }
+
+        public void Remove(T item, ref int index, Action<T, int> setIndex)
+        {
+            if (index < 0 || index >= _items.Count || !ReferenceEquals(_items[index], item)) { index = -1; return; }
+            var last = _items.Count - 1;
+            if (index != last)
+            {
+                var moved = _items[last];
+                _items[index] = moved;
+                setIndex(moved, index);
+            }
+            _items.RemoveAt(last);
+            index = -1;
+        }
+    }
+}

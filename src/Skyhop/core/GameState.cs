@@ -1,0 +1,30 @@
+// The game's phases. Numbers are fixed: other systems log and compare them.
+namespace Skyhop;
+
+public enum GameState
+{
+    None = 0,
+    LoadMain = 1,
+    Login = 2,
+    Idle = 3,
+    LoadGame = 4,
+    Init = 5,
+    Ready = 6,
+    Play = 7,
+    Pause = 8,
+    RebornContinue = 9,
+    RebornCheckPoint = 10,
+    WaitGameOver = 11,
+    GameOver = 12,
+    WaitComplete = 13,
+    Complete = 14,
+    Restart = 15,
+    Next = 16,
+    InShop = 17,
+    LuckySpin = 18,
+    DailyReward = 19,
+    PlayImediately = 20,
+}
+
+/// <summary>A phase change: the new phase, the one before it and the request's payload.</summary>
+public delegate void StateDelegate(GameState current, GameState last, object? data);

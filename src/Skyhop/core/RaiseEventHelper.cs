@@ -1,0 +1,8 @@
+// Kept so scenes can carry the marker; it has no behaviour of its own.
+using Skyhop.Engine;
+
+namespace Skyhop;
+
+public sealed class RaiseEventHelper : Component
+{
+}

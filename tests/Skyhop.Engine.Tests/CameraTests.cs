@@ -1,0 +1,95 @@
+using System.Numerics;
+using Skyhop.Engine;
+
+namespace Skyhop.Engine.Tests;
+
+public class CameraTests
+{
+    private static Camera MakeCamera(Vector3 position, Vector3 target, float fov = 60)
+    {
+        var o = new SceneObject("Camera") { Tag = "MainCamera" };
+        o.Transform.Position = position;
+        o.Transform.LookAt(target);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(270f, 480f, 5f)]
+    [InlineData(0f, 0f, 2f)]
+    [InlineData(540f, 960f, 30f)]
+    [InlineData(100f, 800f, 0.5f)]
+    [InlineData(-50f, 1200f, 12f)] // off the canvas is still a valid ray
+    public void RayAndProjectionRoundTrip(float x, float y, float depth)
+    {
+        using var t = new TestHost();
+        var cam = MakeCamera(new Vector3(3, 4, 10), new Vector3(0, 1, 0), 55);
+        var world = cam.CanvasToWorldPoint(new Vector3(x, y, depth));
+        var back = cam.WorldToCanvasPoint(world);
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(depth, back.Z, 3);
+
+        var ray = cam.ScreenPointToRay(new Vector2(x, y));
+        Assert.Equal(1f, ray.Direction.Length(), 4);
+        var onRay = cam.WorldToCanvasPoint(ray.GetPoint(7f));
+        Assert.Equal(x, onRay.X, 2);
+        Assert.Equal(y, onRay.Y, 2);
+    }
+
+    [Fact]
+    public void CentreRayIsForwardAndEdgesMatchTheFieldOfView()
+    {
+        using var t = new TestHost();
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, -1), 60);
+        var centre = cam.ScreenPointToRay(new Vector2(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2));
+        Assert.True(Vector3.Distance(centre.Direction, -Vector3.UnitZ) < 1e-5f);
+        var top = cam.ScreenPointToRay(new Vector2(Screen.CanvasWidth / 2, 0));
+        Assert.Equal(30f, MathF.Acos(Vector3.Dot(top.Direction, -Vector3.UnitZ)) * MathUtil.Rad2Deg, 2);
+        Assert.True(top.Direction.Y > 0); // canvas Y grows downward, world Y upward
+        Assert.True(cam.WorldToCanvasPoint(new Vector3(0, 0, 5)).Z < 0); // behind the camera
+    }
+
+    [Fact]
+    public void OnlyVisibleRenderersAreDrawn()
+    {
+        using var t = new TestHost();
+        MakeCamera(new Vector3(0, 0, 10), Vector3.Zero, 60);
+        var mat = new Material(Color.White);
+        Primitives.Create("In view", Mesh.Box, mat, Vector3.Zero);
+        Primitives.Create("Behind", Mesh.Box, mat, new Vector3(0, 0, 20));
+        Primitives.Create("Far left", Mesh.Box, mat, new Vector3(-60, 0, 0));
+        Primitives.Create("Beyond far clip", Mesh.Box, mat, new Vector3(0, 0, -600));
+        Primitives.Create("Straddling the edge", Mesh.Box, mat, new Vector3(-3.3f, 0, 0), new Vector3(1.5f));
+        var hidden = Primitives.Create("Hidden layer", Mesh.Box, mat, Vector3.Zero);
+        hidden.Layer = 5;
+        Camera.Main!.CullingMask = ~(1 << 5);
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        Assert.Equal(2, r3.MeshDraws);
+        var rs = RenderSystem.For(t.Host);
+        Assert.Equal(2, rs.DrawnRenderers);
+        Assert.Equal(3, rs.CulledRenderers);
+        Assert.Equal(1, r3.LiveMeshes); // one shared box upload for every box
+    }
+
+    [Fact]
+    public void GroundProbeFindsTheTopOfARotatedSlab()
+    {
+        using var t = new TestHost();
+        var mat = new Material(Color.White);
+        Primitives.Create("Floor", Mesh.Box, mat, new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Primitives.Create("Ramp", Mesh.Box, mat, new Vector3(3, 1, 0), new Vector3(4, 0.2f, 2), MathUtil.Euler(0, 0, 20));
+        var rs = RenderSystem.For(t.Host);
+        Assert.True(rs.ProbeGround(new Vector3(-3, 5, 0), 10, null, out var p, out var n));
+        Assert.Equal(0f, p.Y, 4);
+        Assert.True(Vector3.Distance(n, Vector3.UnitY) < 1e-4f);
+        Assert.True(rs.ProbeGround(new Vector3(3, 5, 0), 10, null, out p, out n));
+        Assert.Equal(1f + 0.1f / MathF.Cos(20 * MathUtil.Deg2Rad), p.Y, 3);
+        Assert.Equal(20f, MathF.Acos(n.Y) * MathUtil.Rad2Deg, 2);
+        Assert.False(rs.ProbeGround(new Vector3(30, 5, 0), 10, null, out _, out _));
+        // A probe that starts inside the slab does not report its own surface.
+        Assert.True(rs.ProbeGround(new Vector3(-3, -0.2f, 0), 10, null, out p, out _) == false);
+    }
+}

@@ -63,7 +63,13 @@ public static partial class FileExtend
         try
         {
             if (data is not GameData gameData) throw new NotSupportedException($"{typeof(T).Name} is not a saved type");
-            var path = SavePath(fileName) ?? throw new IOException("there is no data folder or the name is not a plain file name");
+            if (persistentDataPath == null)
+            {
+                // A host without a data folder keeps everything in memory (tests, tools).
+                Log.Info("[SaveData] No data folder: " + fileName + " stays in memory");
+                return;
+            }
+            var path = SavePath(fileName) ?? throw new IOException("the name is not a plain file name");
             var bytes = NrbfSaveWriter.Write(gameData);
             var existed = File.Exists(path);
             WriteReplacing(path, bytes);
@@ -90,10 +96,15 @@ public static partial class FileExtend
                 Log.Error("[LoadData]: Exception: " + fileName + " " + typeof(T).Name + " is not a saved type");
                 return null;
             }
+            if (persistentDataPath == null)
+            {
+                Log.Info("[LoadData] No data folder: " + fileName + " starts fresh in memory");
+                return null;
+            }
             var path = SavePath(fileName);
             if (path == null)
             {
-                Log.Error("[LoadData]: Exception: " + fileName + " there is no data folder or the name is not a plain file name");
+                Log.Error("[LoadData]: Exception: " + fileName + " is not a plain file name");
                 return null;
             }
             var backup = path + BackupSuffix;

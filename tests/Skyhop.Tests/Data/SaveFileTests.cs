@@ -136,6 +136,15 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_the_save_stays_in_memory_quietly()
+    {
+        FileExtend.persistentDataPath = null;
+        FileExtend.SaveData("GameData", WithCoins(1));
+        Assert.Null(FileExtend.LoadData<GameData>("GameData"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void DeleteData_deletes_the_named_save_in_the_data_folder_only()
     {
         var cwd = Directory.GetCurrentDirectory();

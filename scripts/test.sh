@@ -5,7 +5,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 log=$(mktemp)
-dotnet test Skyhop.sln -c Release --nologo 2>&1 | tee "$log"
+# One test project at a time: the window tests drive a real display and are sensitive to a loaded CPU.
+dotnet test Skyhop.sln -c Release --nologo -m:1 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{ s += $2 } END { print s + 0 }'; }
 passed=$(sum Passed)

@@ -193,13 +193,4 @@ namespace Skyhop.Desktop
             return Path.Combine(baseDir, "skyhop");
         }
     }
-
-    internal static class SaveDumpCommand
-    {
-        public static int Run(string dataDir, string? file)
-        {
-            Console.Error.WriteLine("skyhop: save dump is not available yet");
-            return 1;
-        }
-    }
 }

@@ -46,7 +46,7 @@ public sealed class RaylibAudio : IAudioDevice
         {
             // raylib reports the failure itself at warning level; ours is the one line players see.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
-            RL.InitAudioDevice();
+            using (AlsaQuiet.Begin()) RL.InitAudioDevice();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (RL.IsAudioDeviceReady()) return new RaylibAudio();
         }
@@ -244,4 +244,34 @@ public sealed class RaylibAudio : IAudioDevice
         Log.Warning($"[Audio] Cannot decode '{Path.GetFileName(path)}'; it will play silently.");
         return 0;
     }
+}
+
+/// <summary>
+/// Keeps ALSA's own error lines (dozens on a machine with no sound card) off the console while the
+/// device is probed; our one warning says the same thing. Linux only; elsewhere it does nothing.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    public readonly struct Scope(delegate* unmanaged<IntPtr, int> setHandler) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (setHandler != null) setHandler(IntPtr.Zero);
+        }
+    }
+
+    public static Scope Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return default;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return default;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return default;
+        var set = (delegate* unmanaged<IntPtr, int>)fn;
+        delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> quiet = &Ignore;
+        set((IntPtr)quiet);
+        return new Scope(set);
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply not read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
 }

@@ -13,7 +13,11 @@ public sealed class RaylibBackend : IBackend
     public const int MinimumWidth = 180;
     public const int MinimumHeight = 320;
 
+    public const int MinimizedFrameRate = 10;
+
     private double _lastTime;
+    private int _targetFps = 60;
+    private bool _throttled;
     private bool _disposed;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
@@ -26,7 +30,9 @@ public sealed class RaylibBackend : IBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (DISPLAY is not set)");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        // Always run: raylib otherwise blocks in its event wait while minimised, and then neither
+        // the pause callbacks run nor a SIGTERM is seen until the window gets an event.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         // Without a display raylib returns from InitWindow with no context; any later call would crash.
         if (!RL.IsWindowReady())
@@ -35,13 +41,15 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
+        // After the window: a run that cannot open one should report that, not the sound device.
+        Audio = RaylibAudio.Open();
     }
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public IGraphicsDevice Graphics { get; }
     public IInputDevice Input { get; } = new RaylibInput();
-    public IAudioDevice Audio { get; } = RaylibAudio.Open();
+    public IAudioDevice Audio { get; }
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public bool IsFocused => RL.IsWindowFocused();
@@ -50,6 +58,13 @@ public sealed class RaylibBackend : IBackend
 
     public double BeginFrame()
     {
+        // A minimised game only needs to notice restore and quit; it idles at a low rate meanwhile.
+        var minimized = RL.IsWindowMinimized();
+        if (minimized != _throttled)
+        {
+            _throttled = minimized;
+            RL.SetTargetFPS(minimized ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps);
+        }
         var now = RL.GetTime();
         var dt = now - _lastTime;
         _lastTime = now;
@@ -59,13 +74,18 @@ public sealed class RaylibBackend : IBackend
     // EndDrawing (in the graphics device's EndFrame) swaps, waits for the frame cap and polls events.
     public void Present() { }
 
-    public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        _targetFps = Math.Max(0, framesPerSecond);
+        if (!_throttled) RL.SetTargetFPS(_targetFps);
+    }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         ((RaylibGraphics)Graphics).Release();
+        Audio.Close(); // normally closed by the audio system at shutdown; closing twice is harmless
         RL.CloseWindow();
     }
 }

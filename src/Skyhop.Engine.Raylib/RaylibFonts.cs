@@ -340,7 +340,10 @@ internal sealed class RaylibFonts : IDisposable
         {
             var data = source.Data();
             if (data == null || source.Codepoints.Length == 0) return null;
+            // raylib warns about every glyph taller than the nominal size (accents); that is expected.
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             var font = RL.LoadFontFromMemory(".ttf", data, size, source.Codepoints, source.Codepoints.Length);
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0)
             {
                 Log.Warning($"[Fonts] Cannot rasterise '{source.Path}' at {size}px.");

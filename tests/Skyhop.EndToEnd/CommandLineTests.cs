@@ -1,7 +1,9 @@
 // The executable's command line as scripts use it: no window needed.
+using Xunit.Abstractions;
+
 namespace Skyhop.EndToEnd;
 
-public class CommandLineTests
+public class CommandLineTests(ITestOutputHelper output)
 {
     [Fact]
     public void HelpPrintsTheUsageAndExitsZero()
@@ -43,9 +45,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void WithoutADisplayTheWindowRunFailsWithOneLine()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not run: only Linux needs an X display for a window");
+            return;
+        }
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = SkyhopProcess.Run(["--data-dir", dir.Path], dir.Path, display: "");
+        Assert.Equal(1, code);
+        Assert.Equal("skyhop: could not open a window: no display (DISPLAY is not set); --headless runs without one", stderr.Trim());
+        Assert.Equal("", stdout.Trim());
+    }
+
+    [Fact]
     public void SigtermEndsAnEndlessRunNormally()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no POSIX signals to send
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            output.WriteLine("not run: there are no POSIX signals to send on this system");
+            return;
+        }
         using var dir = new TempDir();
         using var p = SkyhopProcess.Start(["--headless", "--stats", "--verbose", "--data-dir", dir.Path], dir.Path);
         Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);

@@ -22,7 +22,7 @@ public sealed class SkyhopProcess : IDisposable
     public string StandardOutput { get { lock (_gate) return _stdout.ToString(); } }
     public string StandardError { get { lock (_gate) return _stderr.ToString(); } }
 
-    /// <summary>Starts skyhop with the arguments; a null display leaves DISPLAY as inherited.</summary>
+    /// <summary>Starts skyhop with the arguments; a null display leaves DISPLAY as inherited, "" removes it.</summary>
     public static SkyhopProcess Start(IEnumerable<string> args, string workingDirectory, string? display = null)
     {
         Assert.True(File.Exists(Dll), $"the executable was not built next to the tests: {Dll}");
@@ -31,7 +31,12 @@ public sealed class SkyhopProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        if (display != null) psi.Environment["DISPLAY"] = display;
+        if (display == "")
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (display != null) psi.Environment["DISPLAY"] = display;
         var p = new SkyhopProcess(new Process { StartInfo = psi, EnableRaisingEvents = true });
         p._process.OutputDataReceived += (_, e) => p.Append(p._stdout, e.Data);
         p._process.ErrorDataReceived += (_, e) => p.Append(p._stderr, e.Data);

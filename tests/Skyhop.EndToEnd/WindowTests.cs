@@ -40,6 +40,24 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(png.DarkShare(380, 0, 820, 800) < 0.2, "the canvas does not fill its part of the window");
     }
 
+    [WindowFact(SendsInput = true)]
+    public void AResizedWindowKeepsTheCanvasLetterboxed()
+    {
+        using var dir = new TempDir();
+        using var p = SkyhopProcess.Start(["--screenshot", "resized.png", "--at", "1.5", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
+        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        display.Xdotool("windowsize", FindWindow(p), "1000", "700");
+        var code = p.WaitForExit(15000);
+        Assert.True(code == 0, $"exit {code}: {p.StandardError}");
+        var png = PngImage.Read(dir.File("resized.png"));
+        Assert.Equal((1000, 700), (png.Width, png.Height));
+        // 700 high: the canvas is 393.75 wide, from 303 to 696.
+        Assert.Equal(1.0, png.DarkShare(0, 0, 300, 700));
+        Assert.Equal(1.0, png.DarkShare(700, 0, 1000, 700));
+        Assert.True(png.DistinctColours(306, 0, 694, 700) >= 4, "the canvas is not drawn");
+        Assert.True(png.DarkShare(306, 0, 694, 700) < 0.2, "the canvas does not fill its part of the window");
+    }
+
     [WindowFact]
     public void AScreenshotThatCannotBeWrittenFailsWithAReason()
     {
@@ -55,23 +73,22 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     {
         using var dir = new TempDir();
         using var p = SkyhopProcess.Start(["--scene", "input", "--size", "1000x900", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
-        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Listening", 15000), p.StandardError);
         var size = Regex.Match(p.StandardError, @"raylib backend \((\d+)x(\d+)\)");
         Assert.True(size.Success, p.StandardError);
         var (w, h) = (int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture));
-        var window = display.Xdotool("search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Skyhop$").Split('\n')[0].Trim();
-        Assert.NotEqual("", window);
+        var window = FindWindow(p);
         display.Xdotool("windowfocus", "--sync", window);
 
         // A key held for several frames: raylib misses a press and release inside one frame.
         display.Xdotool("keydown", "space");
-        Thread.Sleep(200);
+        Thread.Sleep(250);
         display.Xdotool("keyup", "space");
         Assert.True(p.WaitForLog("[Input] Player/Jump canceled", 5000), p.StandardError);
         Assert.Contains("[Input] Player/Jump performed (1, 0)", p.StandardError);
 
         display.Xdotool("keydown", "w", "keydown", "d");
-        Thread.Sleep(200);
+        Thread.Sleep(250);
         display.Xdotool("keyup", "w", "keyup", "d");
         Assert.True(p.WaitForLog("[Input] Player/Movement canceled", 5000), p.StandardError);
         Assert.Contains("[Input] Player/Movement performed (0.71, 0.71)", p.StandardError);
@@ -116,6 +133,85 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(code == 0, $"exit {code}: {p.StandardError}");
         Assert.Contains("Stopping on SIGTERM", p.StandardError);
         output.WriteLine($"{display.Description}: input reached the game in a {w}x{h} window");
+    }
+
+    [WindowFact(SendsInput = true)]
+    public void FocusMinimiseAndTheCloseButtonReachTheGame()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not run: the window manager is driven through X11");
+            return;
+        }
+        using var dir = new TempDir();
+        using var p = SkyhopProcess.Start(["--scene", "input", "--verbose", "--stats", "--data-dir", dir.Path], dir.Path, display.Display);
+        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        var window = FindWindow(p);
+        using var x = new X11(display.Display);
+
+        var id = ulong.Parse(window, CultureInfo.InvariantCulture);
+
+        // Focus: whatever the start state, taking focus away and giving it back each reach the game.
+        display.Xdotool("windowfocus", "--sync", window);
+        Thread.Sleep(200);
+        var lost = LogCount(p, "[App] Focus lost");
+        var gained = LogCount(p, "[App] Focus gained");
+        x.RemoveFocus();
+        Assert.True(WaitForCount(p, "[App] Focus lost", lost + 1), p.StandardError);
+        display.Xdotool("windowfocus", "--sync", window);
+        Assert.True(WaitForCount(p, "[App] Focus gained", gained + 1), p.StandardError);
+
+        // Minimised the game pauses; restored it resumes.
+        x.SetMinimized(id, true);
+        Assert.True(p.WaitForLog("[App] Paused", 5000), p.StandardError);
+        Thread.Sleep(300);
+        x.SetMinimized(id, false);
+        Assert.True(p.WaitForLog("[App] Resumed", 5000), p.StandardError);
+
+        // The close button ends the run the normal way: quit callbacks, shutdown, the stats line.
+        x.Close(id);
+        var code = p.WaitForExit(10000);
+        Assert.True(code == 0, $"exit {code}: {p.StandardError}");
+        Assert.Contains("[App] Quitting", p.StandardError);
+        Assert.Contains("stats frames=", p.StandardOutput);
+        var log = p.StandardError;
+        Assert.True(log.IndexOf("[App] Paused", StringComparison.Ordinal) < log.IndexOf("[App] Resumed", StringComparison.Ordinal), log);
+    }
+
+    [WindowFact(SendsInput = true)]
+    public void SigtermStopsAMinimisedGame()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("not run: the window manager is driven through X11");
+            return;
+        }
+        using var dir = new TempDir();
+        using var p = SkyhopProcess.Start(["--scene", "input", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
+        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        using var x = new X11(display.Display);
+        x.SetMinimized(ulong.Parse(FindWindow(p), CultureInfo.InvariantCulture), true);
+        Assert.True(p.WaitForLog("[App] Paused", 5000), p.StandardError);
+        Thread.Sleep(300);
+        p.SendSignal(SkyhopProcess.SigTerm);
+        var code = p.WaitForExit(5000);
+        Assert.True(code == 0, $"exit {code}: {p.StandardError}");
+        Assert.Contains("[App] Quitting", p.StandardError);
+    }
+
+    private string FindWindow(SkyhopProcess p)
+    {
+        var window = display.Xdotool("search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Skyhop$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        return window;
+    }
+
+    private static int LogCount(SkyhopProcess p, string text) => Regex.Matches(p.StandardError, Regex.Escape(text)).Count;
+
+    private static bool WaitForCount(SkyhopProcess p, string text, int count)
+    {
+        for (var i = 0; i < 250 && LogCount(p, text) < count; i++) Thread.Sleep(20);
+        return LogCount(p, text) >= count;
     }
 
     private (int, string, string) Run(TempDir dir, params string[] args) =>

@@ -105,6 +105,48 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void TimeCuesTheNextPlayWhileStoppedAndSeeksWhilePlaying()
+    {
+        using var t = new AudioHost();
+        var s = t.NewSource();
+        s.Clip = Assets.Load<AudioClip>(t.WriteWav("tone", 2f));
+        s.Time = 1.5f;
+        s.Play();
+        Assert.Equal(1.5f, t.Device.Voices[0].StartSeconds);
+        t.Step(25);
+        Assert.Equal(1.9f, s.Time, 3);
+        t.Step(7);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0f, s.Time);
+        s.Play();
+        Assert.Equal(0f, t.Device.Voices[1].StartSeconds);
+        s.Time = 99f;
+        Assert.Equal(2f, s.Time);
+        s.Time = float.NaN;
+        Assert.Equal(2f, s.Time);
+        s.Loop = true;
+        Assert.True(t.Device.Voices[1].Loop);
+    }
+
+    [Fact]
+    public void ADisabledSourceRefusesToPlay()
+    {
+        using var t = new AudioHost(silent: true);
+        var s = t.NewSource();
+        s.Clip = AudioClip.CreateSilent("x", 1f);
+        s.Enabled = false;
+        s.Play();
+        s.PlayOneShot(s.Clip);
+        Assert.False(s.IsPlaying);
+        s.Enabled = true;
+        s.Play();
+        t.Step(10);
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, t.System.SourceCount);
+    }
+
+    [Fact]
     public void OneShotsOfOneClipOverlapOnSeparateVoicesAndEachEndsAfterItsLength()
     {
         using var t = new AudioHost();

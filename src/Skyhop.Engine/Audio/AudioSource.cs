@@ -114,7 +114,7 @@ public sealed class AudioSource : Component
         StopMain();
         _cue = 0;
         var clip = _clip;
-        if (clip == null || !EnsureSystem()) return;
+        if (clip == null || !CanPlay()) return;
         if (_paused) ResumeAll();
         var start = float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, clip.Length) : 0f;
         _main = StartVoice(clip, start, _loop, 1f);
@@ -124,7 +124,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once over whatever is playing; calls overlap.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !EnsureSystem()) return;
+        if (clip == null || !CanPlay()) return;
         if (_shots.Count >= MaxOneShots)
         {
             StopVoice(_shots[0]);
@@ -269,6 +269,17 @@ public sealed class AudioSource : Component
         if (_mainActive && _main.DeviceVoice != 0) d.SetPaused(_main.DeviceVoice, false);
         for (var i = 0; i < _shots.Count; i++)
             if (_shots[i].DeviceVoice != 0) d.SetPaused(_shots[i].DeviceVoice, false);
+    }
+
+    // Only enabled sources are advanced; a voice started on a disabled one would never end.
+    private bool CanPlay()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"[Audio] Cannot play on the disabled source of '{Name}'.");
+            return false;
+        }
+        return EnsureSystem();
     }
 
     private bool EnsureSystem()

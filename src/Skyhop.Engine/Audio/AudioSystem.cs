@@ -51,6 +51,12 @@ public sealed class AudioSystem : EngineSystem
 
     public int SourceCount => _sources.Count;
 
+    // Clips must load through Assets before any host has audio running (catalogues, tools, tests).
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => RegisterLoader();
+
     public static void RegisterLoader()
     {
         if (_loaderRegistered) return;

@@ -170,7 +170,13 @@ public sealed class CharacterController : Collider
             var flags = CollisionFlags.None;
             var horizontal = new Vector3(motion.X, 0, motion.Z);
             Vector3 end;
-            if (IsGrounded && _stepOffset > 0 && motion.Y <= 1e-6f && horizontal.LengthSquared() > 1e-12f)
+            if (_moveLength < 1e-7f)
+            {
+                // Nothing to resolve: keep the contact state of the last real move.
+                flags = CollisionFlags;
+                end = center;
+            }
+            else if (IsGrounded && _stepOffset > 0 && motion.Y <= 1e-6f && horizontal.LengthSquared() > 1e-12f)
             {
                 if (!TryStepMove(center, horizontal, motion.Y, ref flags, out end))
                 {
@@ -186,9 +192,12 @@ public sealed class CharacterController : Collider
             if (position != start) Transform.Position = position;
             var dt = Time.DeltaTime;
             Velocity = dt > 0 ? (position - start) / dt : Vector3.Zero;
-            CollisionFlags = flags;
-            IsGrounded = (flags & CollisionFlags.Below) != 0;
-            SetGround(IsGrounded ? _passGround : null, position);
+            if (_moveLength >= 1e-7f)
+            {
+                CollisionFlags = flags;
+                IsGrounded = (flags & CollisionFlags.Below) != 0;
+                SetGround(IsGrounded ? _passGround : null, position);
+            }
             if (Body != null) world.SyncFollower(this);
             version = Transform.Version;
         }
@@ -203,19 +212,39 @@ public sealed class CharacterController : Collider
         return CollisionFlags;
     }
 
+    /// <summary>Pushes the character out of solid colliders it overlaps (Move does this itself first);
+    /// returns whether it moved. For a motor that frees the capsule every physics step.</summary>
+    public bool ResolvePenetration()
+    {
+        var world = World;
+        if (world == null || !IsActiveAndEnabled || _moving) return false;
+        world.SyncTransforms();
+        var offset = MathUtil.Rotate(Transform.Rotation, Center);
+        var center = Transform.Position + offset;
+        var freed = Depenetrate(center, null);
+        if (freed == center) return false;
+        Transform.Position = freed - offset;
+        if (Body != null) world.SyncFollower(this);
+        return true;
+    }
+
     private bool TryStepMove(Vector3 center, Vector3 horizontal, float vertical, ref CollisionFlags flags, out Vector3 end)
     {
-        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref flags, true, null);
+        // The lift is tentative: a low ceiling only limits it and is not reported as a contact.
+        var liftFlags = CollisionFlags.None;
+        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref liftFlags, false, null);
         var lifted = MathF.Max(0f, c.Y - center.Y);
         c = Pass(c, horizontal, ref flags, true, null);
         _passLandedWalkable = _passLandedSteep = false;
-        c = Pass(c, new Vector3(0, -(lifted + MathF.Max(0f, -vertical)), 0), ref flags, true, null);
+        var stepTop = center.Y - HalfSegment - _radius + _stepOffset + 0.01f;
+        c = Pass(c, new Vector3(0, -(lifted + MathF.Max(0f, -vertical)), 0), ref flags, true, null, stepTop);
         end = c;
         return _passLandedWalkable || !_passLandedSteep;
     }
 
     /// <summary>One collide-and-slide pass. Returns the new capsule centre.</summary>
-    private Vector3 Pass(Vector3 center, Vector3 motion, ref CollisionFlags flags, bool record, Collider? ignore)
+    /// <param name="stepTop">In the down pass of a step: contacts up to this height may be a step's edge.</param>
+    private Vector3 Pass(Vector3 center, Vector3 motion, ref CollisionFlags flags, bool record, Collider? ignore, float stepTop = float.NaN)
     {
         var world = World!;
         var mask = world.CollisionMaskFor(Layer);
@@ -254,6 +283,8 @@ public sealed class CharacterController : Collider
             if (record) AddHit(hitCollider!, point, n);
 
             var walkable = n.Y > FlagThreshold && n.Y >= _cosSlopeLimit - 1e-4f;
+            // The round bottom meets a step's edge with a slanted normal; what counts is the top behind it.
+            if (!walkable && n.Y > FlagThreshold && point.Y <= stepTop && IsStepEdge(point, n, mask)) walkable = true;
             if (walkable)
             {
                 _passLandedWalkable = true;
@@ -285,6 +316,14 @@ public sealed class CharacterController : Collider
             previousNormal = n;
         }
         return center;
+    }
+
+    private bool IsStepEdge(Vector3 point, Vector3 normal, int mask)
+    {
+        var inward = new Vector3(-normal.X, 0, -normal.Z);
+        if (inward.LengthSquared() > 1e-10f) inward = Vector3.Normalize(inward);
+        var origin = point + inward * 0.02f + new Vector3(0, 0.05f, 0);
+        return World!.RaycastIgnoring(origin, -Vector3.UnitY, 0.1f, mask, this, out var n) && n.Y >= _cosSlopeLimit - 1e-4f;
     }
 
     private Vector3 Depenetrate(Vector3 center, Collider? ignore)

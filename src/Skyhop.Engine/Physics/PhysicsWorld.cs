@@ -36,11 +36,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private readonly HashSet<(int, int)> _ignoredColliderPairs = new();
     private readonly int[] _layerCollisions = new int[32];
-    private readonly List<ContactEvent> _contactEvents = new();
-    private Dictionary<(int, int), TriggerPair> _triggerPairs = new();
-    private Dictionary<(int, int), TriggerPair> _triggerPairsNext = new();
-    private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly List<RaycastHit> _hitScratch = new();
+    private readonly List<ContactEvent> _contactEvents = new(32);
+    private Dictionary<(int, int), TriggerPair> _triggerPairs = new(32);
+    private Dictionary<(int, int), TriggerPair> _triggerPairsNext = new(32);
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
+    private readonly List<RaycastHit> _hitScratch = new(16);
     private ProxySink _sink;
     private bool _disposed;
     private bool _stepping;
@@ -188,9 +188,18 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         if (c.Shapes.Count == 0) return;
 
-        var rb = c.CanAttachToRigidbody && !c.AlwaysKinematic ? c.SceneObject.GetComponent<Rigidbody>() : null;
+        var rb = c.CanAttachToRigidbody && !c.AlwaysKinematic ? BodyOwner(c) : null;
         if (rb?.Body != null && rb.World == this)
         {
+            if (rb.SceneObject != c.SceneObject)
+            {
+                // A collider below the body's object joins it at its pose relative to the body,
+                // fixed from now on (moving it later relative to the body needs a rebuild).
+                var inverse = Quaternion.Inverse(rb.Transform.Rotation);
+                JVector relPos = MathUtil.Rotate(inverse, c.Transform.Position - rb.Transform.Position);
+                var relRot = JMatrix.CreateFromQuaternion(inverse * c.Transform.Rotation);
+                for (var i = 0; i < c.Shapes.Count; i++) c.Shapes[i] = new TransformedShape(c.Shapes[i], relPos, relRot);
+            }
             foreach (var s in c.Shapes)
             {
                 rb.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -233,7 +242,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             if (c.OwnsBody)
             {
-                Jitter.Remove(c.Body);
+                RemoveBody(c.Body);
                 _followers.Remove(c);
             }
             else
@@ -278,10 +287,14 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         while (index > 0 && _rigidbodies[index - 1].Depth > rb.Depth) index--;
         _rigidbodies.Insert(index, rb);
 
-        // Colliders already on the object move from their own bodies into this one.
+        // Colliders already on the object or below it (up to another body) move into this one.
         _scratchColliders.Clear();
-        foreach (var comp in rb.SceneObject.Components)
-            if (comp is Collider c && c.World == this && c.CanAttachToRigidbody && !c.AlwaysKinematic) _scratchColliders.Add(c);
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (var i = _scratchColliders.Count - 1; i >= 0; i--)
+        {
+            var c = _scratchColliders[i];
+            if (c.World != this || !c.CanAttachToRigidbody || c.AlwaysKinematic || BodyOwner(c) != rb) _scratchColliders.RemoveAt(i);
+        }
         foreach (var c in _scratchColliders) { Unregister(c); Register(c); }
         _scratchColliders.Clear();
 
@@ -290,6 +303,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.DampingForDt = -1f;
         body.BeginCollide += a => OnArbiter(body, a, true);
         body.EndCollide += a => OnArbiter(body, a, false);
+    }
+
+    /// <summary>The nearest rigid body on the collider's object or its ancestors.</summary>
+    private static Rigidbody? BodyOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
     }
 
     internal void Unregister(Rigidbody rb)
@@ -303,7 +327,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             if (j.Built && (j.BodyA == rb.Body || j.BodyB == rb.Body)) DropConstraints(j);
         }
-        if (!_disposed && rb.Body != null) Jitter.Remove(rb.Body);
+        if (!_disposed && rb.Body != null) RemoveBody(rb.Body);
         rb.Body = null;
         rb.World = null;
         _rigidbodies.Remove(rb);
@@ -311,6 +335,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var c in _scratchColliders)
             if (c.EnableCalled && !c.Destroyed) Register(c);
         _scratchColliders.Clear();
+    }
+
+    private void RemoveBody(JBody body)
+    {
+        try { Jitter.Remove(body); }
+        catch (Exception e) { Log.Warning($"[Physics] Removing a body failed: {e.Message}"); }
     }
 
     // --- joints --------------------------------------------------------------------------------
@@ -471,7 +501,14 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 else rb.UpdateDamping(dt);
             }
 
-            Jitter.Step(dt, false);
+            try { Jitter.Step(dt, false); }
+            catch (Exception e)
+            {
+                // A failed step loses one step of motion; the game loop must go on.
+                Log.Exception(e, "[Physics] Step failed");
+                _contactEvents.Clear();
+                return;
+            }
 
             for (var i = 0; i < _rigidbodies.Count; i++)
             {
@@ -675,6 +712,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 {
                     if (_proxies[k] is not RigidBodyShape other || !_owners.TryGetValue(other, out var c)) continue;
                     if (c == m || (!c.IsTrigger && !m.IsTrigger) || !c.IsLive || c.Body == m.Body) continue;
+                    if ((_layerCollisions[m.Layer & 31] & (1 << (c.Layer & 31))) == 0 || IsPairIgnored(m, c)) continue;
                     var key = m.Id < c.Id ? (m.Id, c.Id) : (c.Id, m.Id);
                     if (next.ContainsKey(key)) continue;
                     var ba = shape.RigidBody;
@@ -780,6 +818,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var c = OwnerOf(proxy);
             if (c == null) return false;
             hit = new RaycastHit(c, origin + direction * lambda, normal, lambda);
+            return true;
+        }
+        finally { EndQuery(); }
+    }
+
+    /// <summary>A solid-only ray that skips one collider; for the controller's probes.</summary>
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, int mask, Collider ignore, out Vector3 normal)
+    {
+        normal = default;
+        if (_disposed || !ValidRay(origin, ref direction, ref maxDistance)) return false;
+        BeginQuery(mask, QueryTriggerInteraction.Ignore, skipStartInside: true, ignore);
+        try
+        {
+            JVector o = origin, d = direction;
+            if (!Jitter.DynamicTree.RayCast(o, d, maxDistance, _pre, _rayPost, out _, out var n, out _)) return false;
+            normal = n;
             return true;
         }
         finally { EndQuery(); }

@@ -100,8 +100,9 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public Vector3 Position => Body != null ? (Vector3)Body.Position : Transform.Position;
-    public Quaternion Rotation => Body != null ? (Quaternion)Body.Orientation : Transform.Rotation;
+    /// <summary>The body's pose; a transform moved since the last step wins until the step syncs it.</summary>
+    public Vector3 Position => Body != null && Transform.Version == SyncedVersion ? (Vector3)Body.Position : Transform.Position;
+    public Quaternion Rotation => Body != null && Transform.Version == SyncedVersion ? (Quaternion)Body.Orientation : Transform.Rotation;
 
     public bool IsSleeping => Body != null && !Body.IsActive;
     public void WakeUp() => Body?.SetActivationState(true);

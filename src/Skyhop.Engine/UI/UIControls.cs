@@ -116,7 +116,7 @@ public abstract class UISelectable : UIBehaviour, IPointerHandler
     public UIGraphic? TargetGraphic { get; set; }
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.86f);
-    public Color DisabledTint { get; set; } = new(0.62f, 0.62f, 0.66f, 0.7f);
+    public Color DisabledTint { get; set; } = new(0.9f, 0.9f, 0.93f, 0.45f);
     public TextureHandle NormalTexture { get; set; }
     public TextureHandle PressedTexture { get; set; }
     public TextureHandle DisabledTexture { get; set; }

@@ -70,8 +70,9 @@ public sealed class UIImage : UIGraphic
         if (ShadowColor.A > 0 && Fill == FillMethod.None)
         {
             var sr = new RectF(wr.X + ShadowOffset.X * s, wr.Y + ShadowOffset.Y * s, wr.Width, wr.Height);
-            if (Shape == ImageShape.Ellipse) r.FillEllipse(sr, Fade(ShadowColor, alpha));
-            else r.FillRect(sr, Fade(ShadowColor, alpha), radius);
+            var shadow = Fade(ShadowColor * Tint, alpha);
+            if (Shape == ImageShape.Ellipse) r.FillEllipse(sr, shadow);
+            else r.FillRect(sr, shadow, radius);
         }
 
         if (Fill == FillMethod.Radial)

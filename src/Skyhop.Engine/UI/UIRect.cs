@@ -97,6 +97,21 @@ public sealed class UIRect : Component
         return this;
     }
 
+    /// <summary>
+    /// The size as the next layout will make it, from the parent's last rectangle (or the root
+    /// canvas); usable for elements that are hidden and so were never laid out.
+    /// </summary>
+    public Vector2 MeasureNow()
+    {
+        var parent = ParentRect;
+        var p = parent != null && (parent.LayoutRect.Width > 0 || parent.LayoutRect.Height > 0)
+            ? parent.LayoutRect
+            : new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
+        SelfLayout?.BeforeLayout(this, p);
+        var r = Compute(p, _anchorMin, _anchorMax, Pivot, AnchoredPosition, SizeDelta);
+        return new Vector2(r.Width, r.Height);
+    }
+
     /// <summary>True when a canvas point lies inside the drawn rectangle and inside every clipping ancestor.</summary>
     public bool ContainsCanvasPoint(Vector2 p) => WorldRect.Contains(p) && (!SelfHasClip || SelfClip.Contains(p));
 

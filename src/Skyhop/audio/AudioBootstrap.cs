@@ -35,6 +35,8 @@ public static class AudioBootstrap
         var music = musicObj.AddComponent<MusicManager>();
         music.audioSourceReal = channel;
         music.musicToggle = new MuteSwitch(musicSwitch);
+        // Only a header read: long clips stream, so this costs nothing until it plays.
+        music.defaultClip = Assets.Load<AudioClip>(InGameSoundManager.MenuBgmPath);
 
         var soundObj = new SceneObject("SoundManager", root.Transform);
         var sound = soundObj.AddComponent<SoundManager>();

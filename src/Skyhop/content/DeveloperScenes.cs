@@ -11,6 +11,7 @@ public static class DeveloperScenes
         {
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
             ["input"] = (host, _) => InputScene.Build(host),
+            ["gallery"] = GalleryScene.Build,
             ["sandbox"] = (host, _) => SandboxScene.Build(host),
         };
 }

@@ -1,0 +1,319 @@
+// The file helper: save files in the data folder, packaged resources, and small text helpers.
+//
+// Saving never touches the good save until the new one is complete: the bytes go to a temporary
+// file in the same folder, are flushed to disk and read back, then the current save is renamed to
+// the backup and the temporary file renamed into place. Killed at any moment, the folder holds a loadable
+// save, the backup, or both. Loading tries the save (finishing an interrupted rename first),
+// then the backup; a file that does not read
+// as a save is moved aside under a dated name (never overwritten by fresh data) and logged.
+using System.Collections;
+using System.Globalization;
+using Skyhop.Engine;
+
+namespace Skyhop;
+
+public enum FileStatus
+{
+    Fail = -1,
+    Download = 0,
+    Success = 1,
+    TimeOut = 2,
+    NoInternet = 3,
+    NotFound = 4,
+    Exception = 5,
+}
+
+public static partial class FileExtend
+{
+    public const string SaveExtension = ".gd";
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string DamagedMarker = ".damaged-";
+
+    private static string? _persistentDataPath;
+
+    /// <summary>The folder saves live in: set explicitly, else the running host's data folder.</summary>
+    public static string? persistentDataPath
+    {
+        get => _persistentDataPath ?? (GameHost.HasCurrent ? GameHost.Current.DataDir : null);
+        set => _persistentDataPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>Progress (0..1) of a running load.</summary>
+    public static event Action<float>? OnProcessChanged;
+
+    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the save.</summary>
+    internal static Action<string>? BeforeReplace;
+
+    /// <summary>
+    /// The data folder joined with a file name. Names that would leave the folder (rooted paths,
+    /// "..") give null: every caller passes a name of its own, never a path from outside.
+    /// </summary>
+    public static string? FileNameToPath(string fileName)
+    {
+        var root = persistentDataPath;
+        if (root == null || string.IsNullOrWhiteSpace(fileName) || fileName.Contains('\0') || Path.IsPathRooted(fileName)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, fileName));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static void SaveData<T>(string fileName, T data) where T : class
+    {
+        try
+        {
+            if (data is not GameData gameData) throw new NotSupportedException($"{typeof(T).Name} is not a saved type");
+            if (persistentDataPath == null)
+            {
+                // A host without a data folder keeps everything in memory (tests, tools).
+                Log.Info("[SaveData] No data folder: " + fileName + " stays in memory");
+                return;
+            }
+            var path = SavePath(fileName) ?? throw new IOException("the name is not a plain file name");
+            var bytes = NrbfSaveWriter.Write(gameData);
+            var existed = File.Exists(path);
+            WriteReplacing(path, bytes);
+            Log.Info(existed
+                ? "[SaveData] Done: " + fileName + " " + DateTime.Now.ToString(CultureInfo.CurrentCulture) + "\n" + path
+                : "[SaveData] Done: " + fileName + "\n" + path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[SaveData] Exception: " + fileName + " " + e.Message);
+        }
+        finally
+        {
+            Reclaim();
+        }
+    }
+
+    public static T? LoadData<T>(string fileName) where T : class
+    {
+        try
+        {
+            if (typeof(T) != typeof(GameData))
+            {
+                Log.Error("[LoadData]: Exception: " + fileName + " " + typeof(T).Name + " is not a saved type");
+                return null;
+            }
+            if (persistentDataPath == null)
+            {
+                Log.Info("[LoadData] No data folder: " + fileName + " starts fresh in memory");
+                return null;
+            }
+            var path = SavePath(fileName);
+            if (path == null)
+            {
+                Log.Error("[LoadData]: Exception: " + fileName + " is not a plain file name");
+                return null;
+            }
+            var backup = path + BackupSuffix;
+            if (!File.Exists(path)) FinishInterruptedSave(path);
+            if (!File.Exists(path) && !File.Exists(backup))
+            {
+                Log.Warning("[LoadData] Error " + fileName + " NOT found");
+                return null;
+            }
+            foreach (var candidate in new[] { path, backup })
+            {
+                if (!File.Exists(candidate)) continue;
+                var result = ReadSaveFile(candidate);
+                if (!result.IsDamaged)
+                {
+                    Log.Info("[LoadData] Done: " + fileName);
+                    if (candidate == backup) Log.Warning("[LoadData] " + fileName + " restored from the backup " + Path.GetFileName(backup));
+                    return (T)(object)result.Data!;
+                }
+                Log.Error("[LoadData]: Exception: " + fileName + " " + result.Error);
+                MoveAside(candidate);
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[LoadData]: Exception: " + fileName + " " + e.Message);
+            return null;
+        }
+        finally
+        {
+            Reclaim();
+        }
+    }
+
+    /// <summary>Reads and decodes one save file; any failure is a damaged result with its reason.</summary>
+    public static SaveLoadResult ReadSaveFile(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > NrbfSaveReader.MaxFileBytes)
+                return SaveLoadResult.Damaged($"the file is {stream.Length} bytes, more than a save can be ({NrbfSaveReader.MaxFileBytes})");
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return NrbfSaveReader.Read(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SaveLoadResult.Damaged("cannot read the file: " + e.Message);
+        }
+    }
+
+    public static void DeleteFile(string? path)
+    {
+        try
+        {
+            if (path != null && File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[WWWWHeper] + Delete: " + e.Message);
+        }
+    }
+
+    /// <summary>Deletes the named save in the data folder, with its backup and any unfinished write.</summary>
+    public static void DeleteData(string fileName)
+    {
+        var path = SavePath(fileName);
+        if (path == null)
+        {
+            Log.Warning("[FileHelper] DeleteData: '" + fileName + "' is not a save in the data folder");
+            return;
+        }
+        DeleteFile(path);
+        DeleteFile(path + BackupSuffix);
+        DeleteFile(path + TempSuffix);
+    }
+
+    /// <summary>Loads a packaged resource on a later frame: text, bytes (of a text resource), or a kind whose subsystem registered a loader.</summary>
+    public static IEnumerator DOGetRes<T>(Action<T?, FileStatus> result, string fileName) where T : class
+    {
+        if (typeof(T) == typeof(byte[]))
+        {
+            var text = Assets.LoadAsync<string>(fileName);
+            while (!text.IsDone) { OnProcessChanged?.Invoke(text.Progress); yield return null; }
+            if (text.Asset == null) result(null, FileStatus.NotFound);
+            else result((T)(object)System.Text.Encoding.UTF8.GetBytes(text.Asset), FileStatus.Success);
+            yield break;
+        }
+        var request = Assets.LoadAsync<T>(fileName);
+        while (!request.IsDone) { OnProcessChanged?.Invoke(request.Progress); yield return null; }
+        if (request.Asset == null) result(null, FileStatus.NotFound);
+        else result(request.Asset, FileStatus.Success);
+    }
+
+    /// <summary>The last three "/"-separated parts of a URL, for logs that should not show a whole address.</summary>
+    public static string HideUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        var parts = url.Split('/');
+        return parts.Length < 3 ? "" : string.Join("/", parts[^3], parts[^2], parts[^1]);
+    }
+
+    /// <summary>There is no reachability service on the desktop.</summary>
+    public static string NetworkType => "Unknow";
+
+    internal static string? SavePath(string fileName)
+    {
+        if (string.IsNullOrWhiteSpace(fileName) || fileName.IndexOfAny(new[] { '/', '\\', '\0' }) >= 0 || fileName is "." or "..") return null;
+        return FileNameToPath(fileName + SaveExtension);
+    }
+
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        if (bytes.Length > NrbfSaveReader.MaxFileBytes) throw new IOException($"the save would be {bytes.Length} bytes, more than can be read back");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        BeforeReplace?.Invoke(temp);
+        // Only a file that reads back as a save may take the place of the good one.
+        var check = ReadSaveFile(temp);
+        if (check.IsDamaged) throw new IOException("the new save does not read back (" + check.Error + "); the previous one is kept");
+        if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
+        File.Move(temp, path, overwrite: false);
+    }
+
+    // With no save in place, a complete temporary file is the newest save: the write finished
+    // and only the rename was cut off. A torn one is just dropped; the backup is older but whole.
+    private static void FinishInterruptedSave(string path)
+    {
+        var temp = path + TempSuffix;
+        if (!File.Exists(temp)) return;
+        if (ReadSaveFile(temp).IsDamaged)
+        {
+            DeleteFile(temp);
+            return;
+        }
+        File.Move(temp, path);
+        Log.Warning("[LoadData] Finished an interrupted save: " + Path.GetFileName(path));
+    }
+
+    private static void MoveAside(string path)
+    {
+        try
+        {
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var target = path + DamagedMarker + stamp;
+            for (var n = 2; File.Exists(target); n++) target = path + DamagedMarker + stamp + "-" + n;
+            File.Move(path, target);
+            Log.Warning("[LoadData] The damaged file was kept as " + Path.GetFileName(target));
+        }
+        catch (Exception e)
+        {
+            Log.Error("[LoadData] Cannot move the damaged file " + Path.GetFileName(path) + " aside: " + e.Message);
+        }
+    }
+
+    private static void Reclaim()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}
+
+/// <summary>The outcome of reading one save file.</summary>
+public readonly struct SaveLoadResult
+{
+    private SaveLoadResult(GameData? data, string? error)
+    {
+        Data = data;
+        Error = error;
+    }
+
+    public GameData? Data { get; }
+    public string? Error { get; }
+    public bool IsDamaged => Error != null;
+
+    public static SaveLoadResult Ok(GameData data) => new(data, null);
+    public static SaveLoadResult Damaged(string reason) => new(null, reason);
+}
+
+public static class FileUtils
+{
+    public static string GetNameByPath(string? pathOrUrl)
+    {
+        if (string.IsNullOrEmpty(pathOrUrl)) return "";
+        var last = pathOrUrl.Split('/')[^1];
+        var dot = last.IndexOf('.');
+        return dot < 0 ? "" : last[..dot].Trim();
+    }
+
+    public static string GetIdByPath(string? pathOrUrl) =>
+        GetNameByPath(pathOrUrl).Replace(" - ", "_").Replace("-", "_").Replace(" ", "_").Trim();
+}
+
+public static class StringExtend
+{
+    public static T ToEnum<T>(this string? value, T defaultValue) where T : struct, Enum
+    {
+        if (string.IsNullOrEmpty(value)) return defaultValue;
+        foreach (var name in Enum.GetNames<T>())
+            if (name == value) return Enum.Parse<T>(name);
+        Log.Error("Cannot Parse '" + value + "' to enum '" + typeof(T).Name + "'");
+        return defaultValue;
+    }
+}

@@ -1,0 +1,670 @@
+// Reads a save written in MS-NRBF without trusting it. Two passes:
+//   1. parse the records into a table by id, iteratively (an explicit stack bounded in depth),
+//      checking every length and count against the bytes that remain, and accepting only the
+//      save's own classes by name (the stream never chooses a type: no type is ever loaded);
+//   2. bind the table to a GameData, starting at the root id, matching members by name.
+// Every violation is a damaged-file result with a one-line reason; nothing throws to the caller.
+// Allocation stays proportional to the input: arrays keep only the elements actually present,
+// and a list's capacity is only honoured when its items back it.
+using System.Text;
+
+namespace Skyhop;
+
+internal sealed class SaveFormatException(string message) : Exception(message);
+
+internal sealed class NrbfSaveReader
+{
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxRecords = 200_000;
+    public const int MaxDepth = 32;
+    public const int MaxLibraries = 16;
+    public const int MaxMembers = 256;
+    public const int MaxArrayLength = 1 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly Dictionary<string, int> GameDataIndex = IndexOf(SaveSchema.GameData);
+    private static readonly Dictionary<string, int> UserDataIndex = IndexOf(SaveSchema.UserData);
+    private static readonly Dictionary<string, int> SaveDataIndex = IndexOf(SaveSchema.SaveData);
+
+    private readonly byte[] _data;
+    private int _pos;
+    private int _records;
+    private int _rootId;
+    private readonly Dictionary<int, string> _libraries = new();
+    private readonly Dictionary<int, object> _objects;
+    private readonly Dictionary<int, ClassMeta> _metadata = new();
+    private readonly List<int> _references;
+    private readonly Stack<Frame> _stack = new();
+    private readonly Dictionary<int, object> _bound;
+    private readonly HashSet<int> _binding = new();
+
+    private NrbfSaveReader(byte[] data)
+    {
+        _data = data;
+        // Sized for a typical save up front (a record per ~40 bytes), so the tables rarely regrow.
+        var expected = Math.Min(data.Length / 40 + 16, 4096);
+        _objects = new Dictionary<int, object>(expected);
+        _bound = new Dictionary<int, object>(expected / 2);
+        _references = new List<int>(expected);
+    }
+
+    public static SaveLoadResult Read(byte[] data)
+    {
+        if (data.Length == 0) return SaveLoadResult.Damaged("the file is empty");
+        if (data.Length > MaxFileBytes) return SaveLoadResult.Damaged($"the file is {data.Length} bytes, more than a save can be ({MaxFileBytes})");
+        var reader = new NrbfSaveReader(data);
+        try
+        {
+            reader.Parse();
+            return SaveLoadResult.Ok(reader.BindRoot());
+        }
+        catch (SaveFormatException e)
+        {
+            return SaveLoadResult.Damaged(e.Message);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException or IndexOutOfRangeException)
+        {
+            // Defensive: every check above should have caught it first.
+            return SaveLoadResult.Damaged($"unreadable data ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    private static SaveFormatException Damaged(string reason) => new(reason);
+
+    // ---- pass 1: records ------------------------------------------------------------------
+
+    private void Parse()
+    {
+        if (ReadByte() != (byte)NrbfRecord.SerializedStreamHeader) throw Damaged("the file does not start with a serialization header");
+        _rootId = ReadInt32();
+        ReadInt32(); // header id: unused by object graphs
+        var major = ReadInt32();
+        var minor = ReadInt32();
+        if (major != 1 || minor != 0) throw Damaged($"unsupported format version {major}.{minor}");
+        while (true)
+        {
+            if (_stack.Count > 0)
+            {
+                Step();
+                continue;
+            }
+            var at = _pos;
+            var record = ReadRecordType();
+            switch (record)
+            {
+                case NrbfRecord.MessageEnd:
+                    if (_pos != _data.Length) throw Damaged($"{_data.Length - _pos} bytes follow the end of the save");
+                    foreach (var id in _references)
+                        if (!_objects.ContainsKey(id)) throw Damaged($"a reference points to object {id}, which is not in the file");
+                    return;
+                case NrbfRecord.BinaryLibrary: ReadLibrary(); break;
+                case NrbfRecord.ClassWithId:
+                case NrbfRecord.ClassWithMembersAndTypes:
+                case NrbfRecord.SystemClassWithMembersAndTypes: ReadClass(record); break;
+                case NrbfRecord.BinaryObjectString: ReadStringRecord(); break;
+                case NrbfRecord.BinaryArray:
+                case NrbfRecord.ArraySinglePrimitive:
+                case NrbfRecord.ArraySingleObject:
+                case NrbfRecord.ArraySingleString: ReadArray(record); break;
+                default: throw Damaged($"unexpected {Describe(record)} at byte {at}");
+            }
+        }
+    }
+
+    private void Step()
+    {
+        var f = _stack.Peek();
+        if (f.Class != null)
+        {
+            var meta = f.Class.Meta;
+            if (f.Next == meta.Members.Length) { _stack.Pop(); return; }
+            var i = f.Next++;
+            f.Class.Values[i] = meta.Types[i] == NrbfBinaryType.Primitive
+                ? ReadPrimitive((NrbfPrimitive)meta.Extra[i]!)
+                : ReadValueRecord(meta.Types[i], false, out _);
+            return;
+        }
+        var a = f.Array!;
+        if (f.Next >= a.Length) { _stack.Pop(); return; }
+        if (a.ElementType == NrbfBinaryType.Primitive)
+        {
+            a.Items.Add((f.Next++, ReadPrimitive((NrbfPrimitive)a.ElementExtra!)));
+            return;
+        }
+        var v = ReadValueRecord(a.ElementType, true, out var nulls);
+        if (nulls > 0)
+        {
+            if (nulls > a.Length - f.Next) throw Damaged($"a run of {nulls} nulls overruns array {a.Id}");
+            f.Next += nulls;
+            return;
+        }
+        if (v.Kind != ValueKind.Null) a.Items.Add((f.Next, v));
+        f.Next++;
+    }
+
+    private Value ReadValueRecord(NrbfBinaryType memberType, bool inArray, out int nullRun)
+    {
+        nullRun = 0;
+        while (true)
+        {
+            var at = _pos;
+            var record = ReadRecordType();
+            switch (record)
+            {
+                case NrbfRecord.BinaryLibrary:
+                    ReadLibrary();
+                    continue;
+                case NrbfRecord.ObjectNull:
+                    return default;
+                case NrbfRecord.ObjectNullMultiple256 when inArray:
+                    nullRun = ReadByte();
+                    if (nullRun == 0) throw Damaged($"empty null run at byte {at}");
+                    return default;
+                case NrbfRecord.ObjectNullMultiple when inArray:
+                    nullRun = ReadInt32();
+                    if (nullRun <= 0) throw Damaged($"null run of {nullRun} at byte {at}");
+                    return default;
+                case NrbfRecord.MemberReference:
+                    var target = ReadInt32();
+                    _references.Add(target);
+                    return Value.Ref(target);
+                case NrbfRecord.BinaryObjectString:
+                    return Value.Ref(ReadStringRecord());
+                case NrbfRecord.MemberPrimitiveTyped when memberType == NrbfBinaryType.Object:
+                    return ReadPrimitive(ReadPrimitiveType(allowString: false));
+                case NrbfRecord.ClassWithId:
+                case NrbfRecord.ClassWithMembersAndTypes:
+                case NrbfRecord.SystemClassWithMembersAndTypes:
+                    return Value.Ref(ReadClass(record));
+                case NrbfRecord.BinaryArray:
+                case NrbfRecord.ArraySinglePrimitive:
+                case NrbfRecord.ArraySingleObject:
+                case NrbfRecord.ArraySingleString:
+                    return Value.Ref(ReadArray(record));
+                default:
+                    throw Damaged($"unexpected {Describe(record)} at byte {at}");
+            }
+        }
+    }
+
+    private void ReadLibrary()
+    {
+        var id = ReadInt32();
+        var name = ReadString();
+        if (_libraries.Count >= MaxLibraries) throw Damaged("too many library records");
+        if (!_libraries.TryAdd(id, name)) throw Damaged($"library id {id} is declared twice");
+    }
+
+    private int ReadClass(NrbfRecord record)
+    {
+        var id = ReadInt32();
+        ClassMeta meta;
+        if (record == NrbfRecord.ClassWithId)
+        {
+            var metadataId = ReadInt32();
+            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged($"object {id} reuses the members of object {metadataId}, which has none");
+        }
+        else
+        {
+            var name = ReadString();
+            var count = ReadInt32();
+            if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
+            var names = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                names[i] = ReadString();
+                for (var j = 0; j < i; j++)
+                    if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
+            }
+            var types = new NrbfBinaryType[count];
+            for (var i = 0; i < count; i++)
+            {
+                var t = ReadByte();
+                if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"member '{Clip(names[i])}' has unknown type code {t}");
+                types[i] = (NrbfBinaryType)t;
+            }
+            var extra = new object?[count];
+            for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(types[i]);
+            var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
+            if (system)
+            {
+                if (name != SaveSchema.SaveDataListClass) throw Damaged($"unknown class '{Clip(name)}'");
+            }
+            else
+            {
+                var library = ReadInt32();
+                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
+                if (libraryName != SaveSchema.LibraryName || !IsSavedClass(name)) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
+            }
+            meta = new ClassMeta(name, names, types, extra);
+            _metadata.TryAdd(id, meta);
+        }
+        // Every member takes at least a byte, so a reused member list cannot outgrow the input.
+        if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
+        var rec = new ClassRecord(id, meta);
+        Register(id, rec);
+        if (meta.Members.Length > 0) Push(new Frame { Class = rec });
+        return id;
+    }
+
+    private static bool IsSavedClass(string name) =>
+        name is SaveSchema.GameDataClass or SaveSchema.UserDataClass or SaveSchema.SaveDataClass or SaveSchema.UnlockTypeClass;
+
+    private object? ReadTypeExtra(NrbfBinaryType type)
+    {
+        switch (type)
+        {
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
+                return ReadPrimitiveType(allowString: false);
+            case NrbfBinaryType.SystemClass:
+                return ReadString();
+            case NrbfBinaryType.Class:
+                var name = ReadString();
+                var library = ReadInt32();
+                if (!_libraries.ContainsKey(library)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                return name;
+            default:
+                return null;
+        }
+    }
+
+    private int ReadStringRecord()
+    {
+        var id = ReadInt32();
+        Register(id, ReadString());
+        return id;
+    }
+
+    private int ReadArray(NrbfRecord record)
+    {
+        var id = ReadInt32();
+        if (record == NrbfRecord.BinaryArray)
+        {
+            var shape = ReadByte();
+            var rank = ReadInt32();
+            if (shape != (byte)NrbfArrayType.Single || rank != 1) throw Damaged($"array {id} is not a plain one-dimensional array");
+            var length = ReadLength(id);
+            var t = ReadByte();
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"array {id} has unknown element type code {t}");
+            var type = (NrbfBinaryType)t;
+            return PushArray(new ArrayRecord(id, length, type, ReadTypeExtra(type)));
+        }
+        if (record == NrbfRecord.ArraySinglePrimitive)
+        {
+            var length = ReadLength(id);
+            var prim = ReadPrimitiveType(allowString: false);
+            var size = FixedSize(prim);
+            if (size == 0) throw Damaged($"array {id} of {prim} is not supported");
+            if ((long)length * size > Remaining) throw Damaged($"array {id} of {length} {prim} values runs past the end of the file");
+            var raw = _data.AsSpan(_pos, length * size).ToArray();
+            _pos += length * size;
+            Register(id, new PrimitiveArrayRecord(prim, length, raw));
+            return id;
+        }
+        var elements = record == NrbfRecord.ArraySingleObject ? NrbfBinaryType.Object : NrbfBinaryType.String;
+        return PushArray(new ArrayRecord(id, ReadLength(id), elements, null));
+    }
+
+    private int PushArray(ArrayRecord a)
+    {
+        Register(a.Id, a);
+        if (a.Length > 0) Push(new Frame { Array = a });
+        return a.Id;
+    }
+
+    private int ReadLength(int id)
+    {
+        var length = ReadInt32();
+        if (length < 0 || length > MaxArrayLength) throw Damaged($"array {id} claims {length} elements");
+        return length;
+    }
+
+    private void Register(int id, object record)
+    {
+        if (id == 0) throw Damaged("an object has id 0");
+        if (++_records > MaxRecords) throw Damaged($"more than {MaxRecords} objects");
+        if (!_objects.TryAdd(id, record)) throw Damaged($"object id {id} appears twice");
+    }
+
+    private void Push(Frame frame)
+    {
+        if (_stack.Count >= MaxDepth) throw Damaged($"objects nested more than {MaxDepth} deep");
+        _stack.Push(frame);
+    }
+
+    private Value ReadPrimitive(NrbfPrimitive type)
+    {
+        switch (type)
+        {
+            case NrbfPrimitive.Boolean:
+                var b = ReadByte();
+                if (b > 1) throw Damaged($"boolean byte {b} at byte {_pos - 1}");
+                return Value.Prim(type, b);
+            case NrbfPrimitive.Byte: return Value.Prim(type, ReadByte());
+            case NrbfPrimitive.SByte: return Value.Prim(type, (sbyte)ReadByte());
+            case NrbfPrimitive.Int16: return Value.Prim(type, (short)ReadFixed(2));
+            case NrbfPrimitive.UInt16: return Value.Prim(type, (ushort)ReadFixed(2));
+            case NrbfPrimitive.Int32:
+            case NrbfPrimitive.UInt32:
+            case NrbfPrimitive.Single: return Value.Prim(type, ReadFixed(4));
+            case NrbfPrimitive.Int64:
+            case NrbfPrimitive.UInt64:
+            case NrbfPrimitive.Double:
+            case NrbfPrimitive.TimeSpan:
+            case NrbfPrimitive.DateTime: return Value.Prim(type, ReadFixed(8));
+            case NrbfPrimitive.Char: return Value.Prim(type, ReadUtf8Char());
+            case NrbfPrimitive.Decimal: ReadString(); return Value.Prim(type, 0);
+            default: throw Damaged($"a value of primitive type {(byte)type}");
+        }
+    }
+
+    private NrbfPrimitive ReadPrimitiveType(bool allowString)
+    {
+        var p = ReadByte();
+        var ok = p is >= 1 and <= 16 and not 4 || (allowString && p == 18);
+        if (!ok) throw Damaged($"unknown primitive type code {p} at byte {_pos - 1}");
+        return (NrbfPrimitive)p;
+    }
+
+    private static int FixedSize(NrbfPrimitive p) => p switch
+    {
+        NrbfPrimitive.Boolean or NrbfPrimitive.Byte or NrbfPrimitive.SByte => 1,
+        NrbfPrimitive.Int16 or NrbfPrimitive.UInt16 => 2,
+        NrbfPrimitive.Int32 or NrbfPrimitive.UInt32 or NrbfPrimitive.Single => 4,
+        NrbfPrimitive.Int64 or NrbfPrimitive.UInt64 or NrbfPrimitive.Double or NrbfPrimitive.TimeSpan or NrbfPrimitive.DateTime => 8,
+        _ => 0,
+    };
+
+    private int Remaining => _data.Length - _pos;
+
+    private NrbfRecord ReadRecordType() => (NrbfRecord)ReadByte();
+
+    private byte ReadByte()
+    {
+        if (_pos >= _data.Length) throw Damaged("the file ends in the middle of a record");
+        return _data[_pos++];
+    }
+
+    private int ReadInt32() => (int)ReadFixed(4);
+
+    private long ReadFixed(int size)
+    {
+        if (Remaining < size) throw Damaged("the file ends in the middle of a record");
+        long v = 0;
+        for (var i = size - 1; i >= 0; i--) v = (v << 8) | _data[_pos + i];
+        _pos += size;
+        return size == 4 ? (int)v : v;
+    }
+
+    private string ReadString()
+    {
+        var at = _pos;
+        var length = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (shift > 28) throw Damaged($"bad string length at byte {at}");
+            var b = ReadByte();
+            length |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+        }
+        if (length < 0 || length > Remaining) throw Damaged($"a string of {length} bytes at byte {at} runs past the end of the file");
+        string s;
+        try { s = StrictUtf8.GetString(_data, _pos, length); }
+        catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+        _pos += length;
+        return s;
+    }
+
+    private long ReadUtf8Char()
+    {
+        var lead = ReadByte();
+        var extra = lead < 0x80 ? 0 : lead >= 0xF0 ? 3 : lead >= 0xE0 ? 2 : lead >= 0xC0 ? 1 : -1;
+        if (extra < 0 || Remaining < extra) throw Damaged($"bad character at byte {_pos - 1}");
+        try { StrictUtf8.GetString(_data, _pos - 1, extra + 1); }
+        catch (DecoderFallbackException) { throw Damaged($"bad character at byte {_pos - 1}"); }
+        _pos += extra;
+        return lead;
+    }
+
+    private static string Describe(NrbfRecord r) =>
+        Enum.IsDefined(r) ? r + " record" : $"record type {(byte)r}";
+
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "...";
+
+    // ---- pass 2: binding -------------------------------------------------------------------
+
+    private GameData BindRoot()
+    {
+        if (!_objects.TryGetValue(_rootId, out var root)) throw Damaged($"the root object {_rootId} is not in the file");
+        if (root is not ClassRecord rec || rec.Meta.Name != SaveSchema.GameDataClass)
+            throw Damaged($"the root object is {KindOf(root)}, not {SaveSchema.GameDataClass}");
+        var data = new GameData();
+        BindMembers(rec, data, SaveSchema.GameData, GameDataIndex);
+        return data;
+    }
+
+    private void BindMembers<T>(ClassRecord rec, T target, SavedMember<T>[] schema, Dictionary<string, int> index)
+    {
+        if (!_binding.Add(rec.Id)) throw Damaged($"object {rec.Id} contains itself");
+        var meta = rec.Meta;
+        for (var i = 0; i < meta.Members.Length; i++)
+        {
+            if (!index.TryGetValue(meta.Members[i], out var m)) continue; // a member this version does not know
+            var member = schema[m];
+            var (type, extra) = NrbfSaveWriter.Describe(member.Kind);
+            if (meta.Types[i] != type || !Equals(meta.Extra[i], extra))
+                throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
+            if (member.SetRaw != null) member.SetRaw(target, rec.Values[i].Bits);
+            else member.Set(target, Convert(member, meta.Name, rec.Values[i]));
+        }
+        _binding.Remove(rec.Id);
+    }
+
+    private object? Convert<T>(SavedMember<T> member, string owner, Value v)
+    {
+        switch (member.Kind)
+        {
+            case SaveKind.Bool: return v.Bits != 0;
+            case SaveKind.Int32: return (int)v.Bits;
+            case SaveKind.Int64: return v.Bits;
+            case SaveKind.Single: return BitConverter.Int32BitsToSingle((int)v.Bits);
+            case SaveKind.Double: return BitConverter.Int64BitsToDouble(v.Bits);
+            case SaveKind.DateTime:
+                if (!NrbfDates.TryFromRaw(v.Bits, out var date)) throw Damaged($"member '{member.Name}' of {owner} is not a valid date");
+                return date;
+            case SaveKind.String:
+                if (v.Kind == ValueKind.Null) return null;
+                return Resolve(v, member.Name) as string ?? throw Damaged($"member '{member.Name}' of {owner} does not refer to text");
+            case SaveKind.UnlockType: return BindUnlockType(v, member.Name);
+            case SaveKind.BoolArray: return v.Kind == ValueKind.Null ? null : BindBoolArray(v, member.Name);
+            case SaveKind.UserData: return v.Kind == ValueKind.Null ? null : BindUserData(v);
+            case SaveKind.SaveDataList: return v.Kind == ValueKind.Null ? null : BindList(v, member.Name);
+            default: throw Damaged($"member '{member.Name}' has no reader");
+        }
+    }
+
+    private object Resolve(Value v, string member)
+    {
+        if (v.Kind != ValueKind.Ref) throw Damaged($"member '{member}' holds a plain value where an object belongs");
+        if (!_objects.TryGetValue((int)v.Bits, out var o)) throw Damaged($"member '{member}' refers to object {v.Bits}, which is not in the file");
+        return o;
+    }
+
+    private ClassRecord ResolveClass(Value v, string member, string className)
+    {
+        var o = Resolve(v, member);
+        if (o is ClassRecord rec && rec.Meta.Name == className) return rec;
+        throw Damaged($"member '{member}' refers to {KindOf(o)}, expected {className}");
+    }
+
+    private UnlockType BindUnlockType(Value v, string member)
+    {
+        var rec = ResolveClass(v, member, SaveSchema.UnlockTypeClass);
+        var meta = rec.Meta;
+        if (meta.Members.Length != 1 || meta.Members[0] != SaveSchema.EnumValueMember || meta.Types[0] != NrbfBinaryType.Primitive || !Equals(meta.Extra[0], NrbfPrimitive.Int32))
+            throw Damaged($"member '{member}' is not an UnlockType value");
+        var value = (int)rec.Values[0].Bits;
+        if (!SaveSchema.IsDefinedUnlockType(value)) throw Damaged($"member '{member}' holds {value}, which is no UnlockType");
+        return (UnlockType)value;
+    }
+
+    private bool[] BindBoolArray(Value v, string member)
+    {
+        var id = (int)v.Bits;
+        if (_bound.TryGetValue(id, out var done)) return done as bool[] ?? throw Damaged($"member '{member}' shares object {id} with a member of another type");
+        if (Resolve(v, member) is not PrimitiveArrayRecord { Type: NrbfPrimitive.Boolean } a) throw Damaged($"member '{member}' does not refer to an array of booleans");
+        var result = new bool[a.Length];
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a.Raw[i] > 1) throw Damaged($"member '{member}' holds the boolean byte {a.Raw[i]}");
+            result[i] = a.Raw[i] != 0;
+        }
+        _bound.Add(id, result);
+        return result;
+    }
+
+    private UserData BindUserData(Value v)
+    {
+        var id = (int)v.Bits;
+        if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged($"object {id} is used as two types");
+        var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
+        var user = new UserData();
+        _bound.Add(id, user);
+        BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
+        return user;
+    }
+
+    private List<SaveData> BindList(Value v, string member)
+    {
+        var id = (int)v.Bits;
+        if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged($"object {id} is used as two types");
+        var rec = ResolveClass(v, member, SaveSchema.SaveDataListClass);
+        if (!_binding.Add(id)) throw Damaged($"list {id} contains itself");
+        Value items = default;
+        var size = 0;
+        var haveItems = false;
+        var meta = rec.Meta;
+        for (var i = 0; i < meta.Members.Length; i++)
+        {
+            switch (meta.Members[i])
+            {
+                case SaveSchema.ListItems:
+                    if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged($"list '{member}' has items of the wrong type");
+                    items = rec.Values[i];
+                    haveItems = true;
+                    break;
+                case SaveSchema.ListSize:
+                    if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged($"list '{member}' has a size of the wrong type");
+                    size = (int)rec.Values[i].Bits;
+                    break;
+            }
+        }
+        List<SaveData> list;
+        if (!haveItems || items.Kind == ValueKind.Null)
+        {
+            if (size != 0) throw Damaged($"list '{member}' has {size} items but no item array");
+            list = new List<SaveData>();
+        }
+        else
+        {
+            if (Resolve(items, member) is not ArrayRecord a || a.ElementType != NrbfBinaryType.Class || !Equals(a.ElementExtra, SaveSchema.SaveDataClass))
+                throw Damaged($"list '{member}' does not refer to an array of {SaveSchema.SaveDataClass}");
+            if (size < 0 || size > a.Length) throw Damaged($"list '{member}' claims {size} items in an array of {a.Length}");
+            // Keep the saved capacity only when the items back it, so a forged one costs nothing.
+            list = new List<SaveData>(a.Length <= 2 * a.Items.Count + 16 ? a.Length : a.Items.Count);
+            foreach (var (index, value) in a.Items)
+            {
+                if (index >= size) break;
+                if (value.Kind == ValueKind.Null) continue;
+                list.Add(BindSaveData(value, member));
+            }
+        }
+        _binding.Remove(id);
+        _bound.Add(id, list);
+        return list;
+    }
+
+    private SaveData BindSaveData(Value v, string member)
+    {
+        var id = (int)v.Bits;
+        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged($"object {id} is used as two types");
+        var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
+        var item = new SaveData();
+        _bound.Add(id, item);
+        BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
+        return item;
+    }
+
+    private static string KindOf(object o) => o switch
+    {
+        ClassRecord c => "'" + Clip(c.Meta.Name) + "'",
+        string => "text",
+        ArrayRecord or PrimitiveArrayRecord => "an array",
+        _ => "an unknown record",
+    };
+
+    private static Dictionary<string, int> IndexOf<T>(SavedMember<T>[] members)
+    {
+        var d = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < members.Length; i++) d.Add(members[i].Name, i);
+        return d;
+    }
+
+    // ---- records ---------------------------------------------------------------------------
+
+    private enum ValueKind : byte { Null, Ref, Prim }
+
+    private readonly struct Value
+    {
+        private Value(ValueKind kind, long bits)
+        {
+            Kind = kind;
+            Bits = bits;
+        }
+
+        public ValueKind Kind { get; }
+        public long Bits { get; }
+
+        public static Value Ref(int id) => new(ValueKind.Ref, id);
+        public static Value Prim(NrbfPrimitive type, long bits) => new(ValueKind.Prim, bits);
+    }
+
+    private sealed class ClassMeta(string name, string[] members, NrbfBinaryType[] types, object?[] extra)
+    {
+        public string Name { get; } = name;
+        public string[] Members { get; } = members;
+        public NrbfBinaryType[] Types { get; } = types;
+        public object?[] Extra { get; } = extra;
+    }
+
+    private sealed class ClassRecord(int id, ClassMeta meta)
+    {
+        public int Id { get; } = id;
+        public ClassMeta Meta { get; } = meta;
+        public Value[] Values { get; } = new Value[meta.Members.Length];
+    }
+
+    private sealed class ArrayRecord(int id, int length, NrbfBinaryType elementType, object? elementExtra)
+    {
+        public int Id { get; } = id;
+        public int Length { get; } = length;
+        public NrbfBinaryType ElementType { get; } = elementType;
+        public object? ElementExtra { get; } = elementExtra;
+        public List<(int Index, Value Value)> Items { get; } = new();
+    }
+
+    private sealed class PrimitiveArrayRecord(NrbfPrimitive type, int length, byte[] raw)
+    {
+        public NrbfPrimitive Type { get; } = type;
+        public int Length { get; } = length;
+        public byte[] Raw { get; } = raw;
+    }
+
+    private sealed class Frame
+    {
+        public ClassRecord? Class;
+        public ArrayRecord? Array;
+        public int Next;
+    }
+}

@@ -1,0 +1,244 @@
+// Our reader: round trips, and every kind of damage turns into a damaged result with a reason,
+// quickly and without throwing.
+using System.Diagnostics;
+using System.Text;
+
+namespace Skyhop.Tests.Data;
+
+public class SaveReaderTests
+{
+    private static GameData RoundTrip(GameData data)
+    {
+        var result = NrbfSaveReader.Read(NrbfSaveWriter.Write(data));
+        Assert.Null(result.Error);
+        return result.Data!;
+    }
+
+    [Fact]
+    public void Fresh_and_populated_data_round_trip_exactly()
+    {
+        foreach (var data in new[] { new GameData(), SaveFixtures.Populated() })
+        {
+            var bytes = NrbfSaveWriter.Write(data);
+            var back = RoundTrip(data);
+            Assert.Equal(SaveDump.ToJson(data), SaveDump.ToJson(back));
+            // Same graph shape too: shared strings stay shared, capacities are kept.
+            Assert.Equal(bytes, NrbfSaveWriter.Write(back));
+        }
+    }
+
+    [Fact]
+    public void Shared_strings_come_back_as_one_instance()
+    {
+        var back = RoundTrip(SaveFixtures.Populated());
+        Assert.Same(back.user.source, back.user.fistTimeOpen);
+        Assert.Same(back.user.source, back.walls[0].name);
+    }
+
+    [Fact]
+    public void Missing_members_keep_defaults_and_unknown_members_are_skipped()
+    {
+        // A UserData record with only "coin", plus a member this version does not know.
+        var b = new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(2)
+            .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int32), ("futureFlag", Nrbf.Bool), ("futureText", Nrbf.Text)).I32(77).U8(1).Str(3, "later")
+            .End();
+        var result = NrbfSaveReader.Read(b);
+        Assert.Null(result.Error);
+        var u = result.Data!.user;
+        Assert.Equal(77, u.coin);
+        Assert.Equal(-1, u.selectedLevel);
+        Assert.Equal(1, u.totalHint);
+        Assert.Empty(result.Data.walls);
+    }
+
+    public static IEnumerable<object[]> DamagedInputs()
+    {
+        var lib = new Nrbf().Header().Library();
+        yield return Case("empty file", Array.Empty<byte>(), "empty");
+        yield return Case("not a save", Encoding.UTF8.GetBytes("{\"user\":{}}"), "header");
+        yield return Case("wrong root class", new Nrbf().Header().Library().Class(1, "Skyhop.UserData").End(), "root");
+        yield return Case("unknown class", new Nrbf().Header().Library().Class(1, "Evil.Gadget").End(), "unknown class 'Evil.Gadget'");
+        yield return Case("unknown system class", new Nrbf().Header().SystemClass(1, "System.Windows.Data.ObjectDataProvider").End(), "unknown class");
+        yield return Case("our class name from another library", new Nrbf().Header().Library(2, "Evil, Version=1.0.0.0").Class(1, "Skyhop.GameData").End(), "unknown class");
+        yield return Case("reference cycle", new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(1).End(), "expected Skyhop.UserData");
+        yield return Case("list that holds itself", new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
+            .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(3).I32(0).End(), "does not refer to an array");
+        yield return Case("dangling reference", new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(99).End(), "object 99");
+        yield return Case("duplicate id", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").Class(1, "Skyhop.GameData").End(), "twice");
+        yield return Case("member of the wrong type", new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(2)
+            .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int64)).I64(5).End(), "wrong type");
+        yield return Case("string where a class belongs", new Nrbf().Header().Library()
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Str(2, "x").End(), "expected Skyhop.UserData");
+        yield return Case("huge string length", lib.Copy().Raw(6).I32(1).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End(), "runs past");
+        yield return Case("huge member count", lib.Copy().Raw(5).I32(1).Lps("Skyhop.GameData").I32(int.MaxValue).End(), "members");
+        yield return Case("huge array", lib.Copy().Raw(16).I32(1).I32(int.MaxValue).End(), "elements");
+        yield return Case("huge primitive array", lib.Copy().Raw(15).I32(1).I32(1 << 20).U8(8).End(), "runs past");
+        yield return Case("null run past the array", lib.Copy().Raw(16).I32(1).I32(4).Raw(14).I32(1000).End(), "overruns");
+        yield return Case("invalid text", lib.Copy().Raw(6).I32(1).Raw(2, 0xC3, 0x28).End(), "UTF-8");
+        yield return Case("bytes after the end", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").End().Concat(new byte[] { 0 }).ToArray(), "follow the end");
+        yield return Case("undefined enum value", ListWithUnlockType(57), "no UnlockType");
+        yield return Case("deeply nested graph", Nested(200), "nested");
+        yield return Case("reused member list larger than the rest of the file", ReusedMembers(), "more members");
+        yield return Case("multi-dimensional array", lib.Copy().Raw(7).I32(1).U8(2).I32(2).I32(2).I32(2).U8(0).U8(8).End(), "one-dimensional");
+    }
+
+    private static object[] Case(string name, byte[] bytes, string reason) => new object[] { name, bytes, reason };
+
+    private static byte[] ListWithUnlockType(int value) => new Nrbf().Header().Library()
+        .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
+        .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(4).I32(1)
+        .Raw(7).I32(4).U8(0).I32(1).I32(1).U8(4).Lps("Skyhop.SaveData").I32(2).Ref(5)
+        .Class(5, "Skyhop.SaveData", ("unlockType", Nrbf.ClassOf("Skyhop.UnlockType")))
+        .Class(-6, "Skyhop.UnlockType", ("value__", Nrbf.Int32)).I32(value)
+        .End();
+
+    private static byte[] ReusedMembers()
+    {
+        var members = Enumerable.Range(0, 10).Select(i => ("m" + i, Nrbf.Bool)).ToArray();
+        var b = new Nrbf().Header().Library().Class(1, "Skyhop.SaveData", members);
+        for (var i = 0; i < 10; i++) b.U8(0);
+        return b.Raw(1).I32(2).I32(1).End();
+    }
+
+    // Object arrays nested inline inside each other, deeper than any save.
+    private static byte[] Nested(int depth)
+    {
+        var b = new Nrbf().Header().Library();
+        for (var i = 0; i < depth; i++) b.Raw(16).I32(i + 1).I32(1);
+        b.Raw(10);
+        return b.End();
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedInputs))]
+    public void Damaged_inputs_give_a_reason(string name, byte[] bytes, string reason)
+    {
+        var result = NrbfSaveReader.Read(bytes);
+        Assert.True(result.IsDamaged, name);
+        Assert.Contains(reason, result.Error!, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_real_save_is_damaged()
+    {
+        var bytes = NrbfSaveWriter.Write(SaveFixtures.Populated());
+        for (var length = 0; length < bytes.Length; length++)
+            Assert.True(NrbfSaveReader.Read(bytes[..length]).IsDamaged, $"cut at {length}");
+    }
+
+    [Fact]
+    public void Mutations_of_a_real_save_never_throw_or_hang()
+    {
+        var original = NrbfSaveWriter.Write(SaveFixtures.Populated());
+        var random = new Random(20261223);
+        var watch = Stopwatch.StartNew();
+        var damaged = 0;
+        const int Rounds = 20_000;
+        for (var round = 0; round < Rounds; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            var edits = 1 + random.Next(4);
+            for (var e = 0; e < edits; e++)
+            {
+                var at = random.Next(bytes.Length);
+                switch (random.Next(3))
+                {
+                    case 0: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                    case 1: bytes[at] = (byte)random.Next(256); break;
+                    default:
+                        if (at + 4 <= bytes.Length) BitConverter.GetBytes(random.Next(2) == 0 ? int.MaxValue : -random.Next(1000)).CopyTo(bytes, at);
+                        break;
+                }
+            }
+            var result = NrbfSaveReader.Read(bytes);
+            if (result.IsDamaged) damaged++;
+            else NrbfSaveWriter.Write(result.Data!); // whatever is accepted must save again
+        }
+        Assert.True(damaged > Rounds / 4, $"only {damaged} of {Rounds} mutations were caught");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void Sixteen_MiB_of_random_bytes_is_damaged_quickly()
+    {
+        var bytes = new byte[16 * 1024 * 1024];
+        new Random(7).NextBytes(bytes);
+        bytes[0] = 0; // past the header check, so the size limit does the work
+        var watch = Stopwatch.StartNew();
+        Assert.True(NrbfSaveReader.Read(bytes).IsDamaged);
+        // A random megabyte that is under the size limit is parsed, and still rejected at once.
+        var header = NrbfSaveWriter.Write(new GameData())[..17];
+        var mb = new byte[1024 * 1024];
+        new Random(8).NextBytes(mb);
+        Assert.True(NrbfSaveReader.Read(header.Concat(mb).ToArray()).IsDamaged);
+        Assert.True(watch.ElapsedMilliseconds < 500, $"took {watch.ElapsedMilliseconds} ms");
+    }
+}
+
+/// <summary>Writes raw MS-NRBF records for hand-made inputs.</summary>
+internal sealed class Nrbf
+{
+    public static readonly (byte Type, object? Extra) Bool = (0, (byte)1);
+    public static readonly (byte Type, object? Extra) Int32 = (0, (byte)8);
+    public static readonly (byte Type, object? Extra) Int64 = (0, (byte)9);
+    public static readonly (byte Type, object? Extra) Text = (1, null);
+    public static (byte Type, object? Extra) ClassOf(string name) => (4, name);
+    public static (byte Type, object? Extra) SystemClassOf(string name) => (3, name);
+
+    private readonly MemoryStream _ms = new();
+    private readonly BinaryWriter _w;
+
+    public Nrbf() => _w = new BinaryWriter(_ms, Encoding.UTF8, leaveOpen: true);
+
+    public Nrbf Copy()
+    {
+        var n = new Nrbf();
+        _w.Flush();
+        n._w.Write(_ms.ToArray());
+        return n;
+    }
+
+    public Nrbf Header() => Raw(0).I32(1).I32(-1).I32(1).I32(0);
+    public Nrbf Library(int id = 2, string name = SaveSchema.LibraryName) => Raw(12).I32(id).Lps(name);
+    public Nrbf Raw(params byte[] b) { _w.Write(b); return this; }
+    public Nrbf U8(byte v) { _w.Write(v); return this; }
+    public Nrbf I32(int v) { _w.Write(v); return this; }
+    public Nrbf I64(long v) { _w.Write(v); return this; }
+    public Nrbf Lps(string s) { _w.Write(s); return this; }
+    public Nrbf Ref(int id) => Raw(9).I32(id);
+    public Nrbf Str(int id, string s) => Raw(6).I32(id).Lps(s);
+
+    public Nrbf Class(int id, string name, params (string Name, (byte Type, object? Extra) Info)[] members) => ClassRecord(5, id, name, members);
+    public Nrbf SystemClass(int id, string name, params (string Name, (byte Type, object? Extra) Info)[] members) => ClassRecord(4, id, name, members);
+
+    private Nrbf ClassRecord(byte record, int id, string name, (string Name, (byte Type, object? Extra) Info)[] members)
+    {
+        Raw(record).I32(id).Lps(name).I32(members.Length);
+        foreach (var m in members) Lps(m.Name);
+        foreach (var m in members) U8(m.Info.Type);
+        foreach (var m in members)
+        {
+            switch (m.Info.Type)
+            {
+                case 0: U8((byte)m.Info.Extra!); break;
+                case 3: Lps((string)m.Info.Extra!); break;
+                case 4: Lps((string)m.Info.Extra!).I32(2); break;
+            }
+        }
+        if (record == 5) I32(2);
+        return this;
+    }
+
+    public byte[] End()
+    {
+        Raw(11);
+        _w.Flush();
+        return _ms.ToArray();
+    }
+}

@@ -1,0 +1,105 @@
+using Skyhop.Audio;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests;
+
+public class SoundManagerTests
+{
+    private static SoundManager NewManager(AudioGameHost t, IOnOffSwitch? toggle, bool loadAll = false)
+    {
+        var obj = new SceneObject("SoundManager");
+        obj.SetActive(false);
+        var m = obj.AddComponent<SoundManager>();
+        m.loadAllSoundsAtStart = loadAll;
+        m.soundIntro = "";
+        m.soundToggle = toggle;
+        obj.SetActive(true);
+        t.Step();
+        return m;
+    }
+
+    [Fact]
+    public void TwoPlaysInOneFrameOverlapOnTwoTemporarySourcesEachRemovedAfterTheClip()
+    {
+        using var t = new AudioGameHost();
+        NewManager(t, new TestSwitch(true));
+        SoundManager.Play("sfx_crowd_oohs_01");
+        SoundManager.Play("sfx_crowd_oohs_01");
+        Assert.Equal(2, t.CountObjects("TempAudio - sfx_crowd_oohs_01"));
+        Assert.Equal(2, t.Audible("sfx_crowd_oohs_01"));
+        Assert.All(t.Device.Voices, v => Assert.Equal(0.65f, v.Volume));
+        var length = SoundManager.allSounds["sfx_crowd_oohs_01"].Length;
+        t.Step((int)(length * 60) - 3);
+        Assert.Equal(2, t.CountObjects("TempAudio - sfx_crowd_oohs_01"));
+        t.Step(5);
+        Assert.Equal(0, t.CountObjects("TempAudio - sfx_crowd_oohs_01"));
+        Assert.Equal(0, t.Audible("sfx_crowd_oohs_01"));
+    }
+
+    [Theory]
+    [InlineData(true, 2)]   // switched on: the unknown name is warned about on every call
+    [InlineData(false, 0)]  // switched off: nothing happens at all, not even the lookup
+    public void UnknownNamesWarnOncePerCallAndASwitchedOffSoundDoesNothing(bool soundOn, int warnings)
+    {
+        using var t = new AudioGameHost();
+        NewManager(t, new TestSwitch(soundOn));
+        using var log = new LogCapture();
+        SoundManager.Play("sfx_no_such_sound");
+        SoundManager.Play("sfx_no_such_sound");
+        SoundManager.Play("sfx_click");
+        Assert.Equal(warnings, log.Warnings.Count(w => w.Contains("[sfx_no_such_sound]")));
+        Assert.Equal(soundOn ? 1 : 0, t.CountObjects("TempAudio - sfx_click"));
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("[Assets]"));
+    }
+
+    [Fact]
+    public void LoadAllSoundsKeepsTheFirstClipOfANameAndReportsAMissingFolder()
+    {
+        using var t = new AudioGameHost();
+        NewManager(t, null);
+        using var dup = new ScratchAsset("audio/TestDuplicates/sfx_click", 0.5f);
+        SoundManager.LoadAllSounds("");
+        var first = SoundManager.allSounds["sfx_click"];
+        SoundManager.LoadAllSounds("TestDuplicates");
+        Assert.Same(first, SoundManager.allSounds["sfx_click"]);
+        Assert.NotEqual(0.5f, first.Length, 2);
+
+        using var log = new LogCapture();
+        SoundManager.LoadAllSounds("NoSuchFolder");
+        Assert.Contains("[LoadAllSounds] NoSuchFolder is not correct!?", log.Errors);
+    }
+
+    [Fact]
+    public void PooledSourcesAreReusedPreferringOneThatHeldTheSameClip()
+    {
+        using var t = new AudioGameHost();
+        var m = NewManager(t, null, loadAll: true);
+        m.soundObjTempList = 2;
+        m.InitSoundObjTempList();
+        var click = SoundManager.allSounds["sfx_click"];
+        var type = SoundManager.allSounds["sfx_type"];
+        SoundManager.PlayTemp(type, false, default);
+        t.Step(10);
+        SoundManager.PlayTemp(click, false, default);
+        t.Step(10);
+        SoundManager.PlayTemp(type, true, new System.Numerics.Vector3(1, 2, 3));
+        Assert.Same(type, SoundManager.soundObjList[0].aSource.Clip);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), SoundManager.soundObjList[0].gameObject.Transform.Position);
+        SoundManager.PlayTemp(type, false, default);
+        SoundManager.PlayTemp(type, false, default);
+        Assert.Equal(1, t.CountObjects("TempAudio - sfx_type"));
+    }
+
+    [Fact]
+    public void SwitchingTheSoundBackOnConfirmsWithAClick()
+    {
+        using var t = new AudioGameHost();
+        var toggle = new TestSwitch(false);
+        NewManager(t, toggle, loadAll: true);
+        toggle.Set(true);
+        Assert.Equal(1, t.Started("sfx_click"));
+        toggle.Set(false);
+        Assert.Equal(1, t.Started("sfx_click"));
+        Assert.Equal("[SoundManager] ", SoundManager.TAG);
+    }
+}

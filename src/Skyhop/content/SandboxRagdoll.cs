@@ -1,6 +1,5 @@
-// Ragdolls for the sandbox: eleven jointed bodies dressed like the figure (pelvis, chest, head,
-// upper and lower arms and legs), built standing in their bind pose so the joints take their rest
-// orientation from it, then tipped over and dropped.
+// Ragdolls for the sandbox: the engine's jointed dummy (pelvis, chest, head, upper and lower arms
+// and legs) dressed like the figure, tipped over and dropped.
 using System.Numerics;
 using Skyhop.Engine;
 
@@ -55,9 +54,10 @@ public sealed class RagdollDropper : Component
     }
 }
 
+/// <summary>The engine's ragdoll dummy dressed like the figure: each body gets a mesh matching its collider.</summary>
 public static class SandboxRagdoll
 {
-    public const int BodyCount = 11;
+    public const int BodyCount = RagdollDummy.BodyCount;
 
     public static SceneObject Create(Vector3 feet, HumanoidLook look, int layer)
     {
@@ -68,64 +68,38 @@ public static class SandboxRagdoll
         var hair = new Material(look.Hair) { Rim = 0.2f };
         var eyes = new Material(look.Eyes) { Rim = 0 };
 
-        var root = new SceneObject("Ragdoll") { Layer = layer };
-        root.Transform.Position = feet;
-
-        var pelvis = Part(root.Transform, "Pelvis", new Vector3(0, 0.86f, 0), layer, 3f, box: new Vector3(0.34f, 0.2f, 0.22f));
-        Dress(pelvis, Mesh.RoundedBoxOf(new Vector3(0.34f, 0.2f, 0.22f), 0.08f), pants, Vector3.Zero);
-        pelvis.AddComponent<BlobShadow>().Radius = 0.5f;
-        var chest = Part(pelvis.Transform, "Chest", new Vector3(0, 1.17f, 0), layer, 4f, box: new Vector3(0.38f, 0.42f, 0.24f));
-        Dress(chest, Mesh.RoundedBoxOf(new Vector3(0.38f, 0.42f, 0.24f), 0.1f), shirt, Vector3.Zero);
-        var head = Part(chest.Transform, "Head", new Vector3(0, 1.6f, 0), layer, 1.2f, sphere: 0.2f);
-        Dress(head, Mesh.Sphere, skin, Vector3.Zero, new Vector3(0.42f, 0.4f, 0.4f));
-        Dress(head, Mesh.Sphere, hair, new Vector3(0, 0.1f, 0.03f), new Vector3(0.45f, 0.3f, 0.43f));
-        for (var s = -1; s <= 1; s += 2)
-            Dress(head, Mesh.Sphere, eyes, new Vector3(s * 0.075f, 0f, -0.185f), new Vector3(0.055f, 0.08f, 0.04f));
-        Ball(chest, pelvis, new Vector3(0, 0.96f, 0), Vector3.UnitY, 30f, -20f, 20f);
-        Ball(head, chest, new Vector3(0, 1.4f, 0), Vector3.UnitY, 40f, -45f, 45f);
-
-        for (var side = -1f; side <= 1f; side += 2f)
+        var root = RagdollDummy.Create(feet, "Ragdoll", layer);
+        var parts = new List<Collider>();
+        root.GetComponentsInChildren(parts);
+        foreach (var part in parts)
         {
-            var n = side < 0 ? "Left" : "Right";
-            var upperArm = Part(chest.Transform, n + " Upper Arm", new Vector3(0.25f * side, 1.2f, 0), layer, 0.8f, capsule: (0.065f, 0.3f));
-            Dress(upperArm, Mesh.CapsuleOf(0.065f, 0.3f), shirt, Vector3.Zero);
-            var lowerArm = Part(upperArm.Transform, n + " Lower Arm", new Vector3(0.25f * side, 0.92f, 0), layer, 0.6f, capsule: (0.055f, 0.3f));
-            Dress(lowerArm, Mesh.CapsuleOf(0.055f, 0.26f), skin, new Vector3(0, 0.02f, 0));
-            Dress(lowerArm, Mesh.Sphere, skin, new Vector3(0, -0.15f, 0), new Vector3(0.12f, 0.13f, 0.11f));
-            Ball(upperArm, chest, new Vector3(0.25f * side, 1.35f, 0), -Vector3.UnitY, 80f, -40f, 40f);
-            Hinge(lowerArm, upperArm, new Vector3(0.25f * side, 1.06f, 0), Vector3.UnitX, 0f, 140f);
-
-            var upperLeg = Part(pelvis.Transform, n + " Upper Leg", new Vector3(0.1f * side, 0.56f, 0), layer, 1.8f, capsule: (0.08f, 0.42f));
-            Dress(upperLeg, Mesh.CapsuleOf(0.08f, 0.42f), pants, Vector3.Zero);
-            var lowerLeg = Part(upperLeg.Transform, n + " Lower Leg", new Vector3(0.1f * side, 0.2f, 0), layer, 1.2f, capsule: (0.068f, 0.38f));
-            Dress(lowerLeg, Mesh.CapsuleOf(0.068f, 0.36f), pants, Vector3.Zero);
-            Dress(lowerLeg, Mesh.RoundedBoxOf(new Vector3(0.13f, 0.09f, 0.24f), 0.045f), shoes, new Vector3(0, -0.17f, -0.045f));
-            Ball(upperLeg, pelvis, new Vector3(0.1f * side, 0.77f, 0), -Vector3.UnitY, 60f, -25f, 25f);
-            Hinge(lowerLeg, upperLeg, new Vector3(0.1f * side, 0.38f, 0), Vector3.UnitX, -140f, 0f);
+            var o = part.SceneObject;
+            var name = o.Name;
+            if (part is BoxCollider box)
+            {
+                if (name == "Head")
+                {
+                    Dress(o, Mesh.Sphere, skin, Vector3.Zero, new Vector3(0.36f, 0.34f, 0.34f));
+                    Dress(o, Mesh.Sphere, hair, new Vector3(0, 0.08f, 0.03f), new Vector3(0.39f, 0.26f, 0.37f));
+                    for (var s = -1; s <= 1; s += 2)
+                        Dress(o, Mesh.Sphere, eyes, new Vector3(s * 0.065f, 0f, -0.16f), new Vector3(0.05f, 0.07f, 0.035f));
+                }
+                else
+                {
+                    Dress(o, Mesh.RoundedBoxOf(box.Size, MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)) * 0.4f), name == "Pelvis" ? pants : shirt, Vector3.Zero);
+                    if (name == "Pelvis") o.AddComponent<BlobShadow>().Radius = 0.55f;
+                }
+            }
+            else if (part is CapsuleCollider capsule)
+            {
+                var arm = name.Contains("Arm", StringComparison.Ordinal);
+                var lower = name.StartsWith("Lower", StringComparison.Ordinal);
+                Dress(o, Mesh.CapsuleOf(capsule.Radius, capsule.Height), arm ? (lower ? skin : shirt) : pants, Vector3.Zero);
+                if (arm && lower) Dress(o, Mesh.Sphere, skin, new Vector3(0, -capsule.Height * 0.5f, 0), new Vector3(0.13f, 0.14f, 0.12f));
+                if (!arm && lower) Dress(o, Mesh.RoundedBoxOf(new Vector3(0.15f, 0.1f, 0.26f), 0.05f), shoes, new Vector3(0, -capsule.Height * 0.5f, -0.05f));
+            }
         }
         return root;
-    }
-
-    private static SceneObject Part(Transform parent, string name, Vector3 local, int layer, float mass,
-        Vector3? box = null, float? sphere = null, (float Radius, float Height)? capsule = null)
-    {
-        var o = new SceneObject(name, parent) { Layer = layer };
-        var root = parent;
-        while (root.Parent != null) root = root.Parent;
-        o.Transform.Position = root.TransformPoint(local);
-        if (box is { } b) o.AddComponent<BoxCollider>().Size = b;
-        else if (sphere is { } r) o.AddComponent<SphereCollider>().Radius = r;
-        else if (capsule is { } c)
-        {
-            var cc = o.AddComponent<CapsuleCollider>();
-            cc.Radius = c.Radius;
-            cc.Height = c.Height;
-        }
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        rb.AngularDrag = 0.5f;
-        rb.Drag = 0.05f;
-        return o;
     }
 
     private static void Dress(SceneObject part, Mesh mesh, Material material, Vector3 offset, Vector3? scale = null)
@@ -136,33 +110,5 @@ public static class SandboxRagdoll
         var r = o.AddComponent<MeshRenderer>().Set(mesh, material);
         r.ReceiveShadows = false;
         r.CastShadows = false;
-    }
-
-    private static void Ball(SceneObject child, SceneObject parent, Vector3 rootLocalAnchor, Vector3 axis, float swing, float twistMin, float twistMax)
-    {
-        var j = child.AddComponent<BallSocketJoint>();
-        j.ConnectedBody = parent.GetComponent<Rigidbody>();
-        j.Anchor = child.Transform.InverseTransformPoint(ToWorld(child, rootLocalAnchor));
-        j.Axis = axis;
-        j.SwingLimit = swing;
-        j.TwistMin = twistMin;
-        j.TwistMax = twistMax;
-    }
-
-    private static void Hinge(SceneObject child, SceneObject parent, Vector3 rootLocalAnchor, Vector3 axis, float min, float max)
-    {
-        var j = child.AddComponent<HingeJoint>();
-        j.ConnectedBody = parent.GetComponent<Rigidbody>();
-        j.Anchor = child.Transform.InverseTransformPoint(ToWorld(child, rootLocalAnchor));
-        j.Axis = axis;
-        j.MinAngle = min;
-        j.MaxAngle = max;
-    }
-
-    private static Vector3 ToWorld(SceneObject part, Vector3 rootLocal)
-    {
-        var root = part.Transform;
-        while (root.Parent != null) root = root.Parent;
-        return root.TransformPoint(rootLocal);
     }
 }

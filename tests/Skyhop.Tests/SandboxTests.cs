@@ -110,3 +110,28 @@ public class SandboxCelebrationTests
         Assert.True(zone.Reached);
     }
 }
+
+public class SandboxPointerTests
+{
+    [Fact]
+    public void MiddleClickDropsARagdollWhereThePointerPoints()
+    {
+        using var h = new GameHarness(stateManager: false);
+        SandboxScene.Build(h.Host);
+        h.Step(5);
+        var target = new Vector3(-2f, 0f, -1f); // open grass in view
+        var canvas = Camera.Main!.WorldToCanvasPoint(target);
+        h.Backend.ScriptedInput.State.MousePosition = Screen.CanvasToWindow(new Vector2(canvas.X, canvas.Y));
+        h.Backend.ScriptedInput.State.MouseButtons[(int)MouseButton.Middle] = true;
+        h.Step(1);
+        h.Backend.ScriptedInput.State.MouseButtons[(int)MouseButton.Middle] = false;
+        h.Step(1);
+        var roots = h.Host.FindObjectsOfType<Rigidbody>().Where(b => b.SceneObject.Name == "Pelvis").Select(b => b.Transform.Parent!).ToList();
+        Assert.Equal(2, roots.Count); // the one the scene starts with and the dropped one
+        var dropped = roots.MinBy(r => Flat(r.Position, target))!;
+        Assert.True(Flat(dropped.Position, target) < 0.05f, $"dropped at {dropped.Position}");
+        Assert.Equal(3f, dropped.Position.Y, 1);
+    }
+
+    private static float Flat(Vector3 p, Vector3 target) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(target.X, target.Z));
+}

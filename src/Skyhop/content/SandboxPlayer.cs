@@ -241,7 +241,12 @@ public sealed class SandboxPlayer : Component, IControllerColliderHit
         if (push.LengthSquared() > 1e-6f) body.AddForce(Vector3.Normalize(push) * 2.5f, ForceMode.VelocityChange);
     }
 
-    private void Footstep() => Footsteps++;
+    // Called by the walk and run clips' events.
+    private void Footstep()
+    {
+        Footsteps++;
+        if (_grounded && _horizontal.LengthSquared() > 16f) _effects?.Dust(Transform.Position, 2);
+    }
 }
 
 /// <summary>Orbits its target: yaw and pitch from the orbit input, zoom by wheel, pulled in where scenery blocks the view.</summary>
@@ -384,10 +389,11 @@ public sealed class SandboxHud : EngineSystem
     {
         var r = g.Renderer2D;
         r.Begin();
-        r.FillRect(new RectF(16, 16, 508, 112), Panel, 18);
+        r.FillRect(new RectF(16, 16, 508, 138), Panel, 18);
         r.DrawText("Sandbox", new Vector2(32, 26), 30, Title);
         r.DrawText("WASD/stick move  Space jump  Shift walk", new Vector2(32, 64), 18, Text);
-        r.DrawText("Drag to look  R ragdoll  B confetti  C P 1 2 3 T emotes", new Vector2(32, 92), 18, Text);
+        r.DrawText("Drag to look  R / middle click ragdoll  B confetti", new Vector2(32, 92), 18, Text);
+        r.DrawText("C cheer  P power-up  1 2 3 dance  T teleport pose", new Vector2(32, 118), 18, Text);
         r.End();
     }
 }

@@ -29,6 +29,15 @@ public sealed class RagdollDropper : Component
 
     protected override void OnUpdate()
     {
+        var input = InputSystem.Current;
+        // Middle click drops one where the pointer points.
+        if (input.WasMouseButtonPressed(MouseButton.Middle) && Camera.Main is { } cam)
+        {
+            var ray = cam.ScreenPointToRay(input.MouseCanvasPosition);
+            const int mask = ~((1 << SandboxScene.PlayerLayer) | (1 << SandboxScene.RagdollLayer));
+            if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f, mask, QueryTriggerInteraction.Ignore))
+                Drop(hit.Point + new Vector3(0, 3f, 0));
+        }
         if (_drop?.WasPressedThisFrame != true || Player == null) return;
         Drop(Player.Position + Player.Forward * 2.2f + new Vector3(0, 3f, 0));
     }

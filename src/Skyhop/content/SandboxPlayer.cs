@@ -255,9 +255,9 @@ public sealed class OrbitCamera : Component
     public Transform? Target { get; set; }
     public float Distance { get; set; } = 6.5f;
     public float Yaw { get; set; }
-    public float Pitch { get; set; } = 20f;
+    public float Pitch { get; set; } = 13f;
     public float DegreesPerCanvasUnit { get; set; } = 0.4f;
-    public Vector3 PivotOffset { get; set; } = new(0, 1.35f, 0);
+    public Vector3 PivotOffset { get; set; } = new(0, 1.6f, 0);
 
     private Vector3 _pivot;
     private bool _placed;

@@ -53,7 +53,7 @@ public static class SandboxScene
     private static readonly Material Cream = new(Color.FromHex("#FFF1D6"));
     private static readonly Material Trunk = new(Color.FromHex("#A8704D"));
     private static readonly Material Leaves = new(Color.FromHex("#49B865"));
-    private static readonly Material Cloud = new(Color.FromHex("#FFFFFF"), new Color(0.3f, 0.3f, 0.32f)) { Rim = 0.5f };
+    private static readonly Material Cloud = new(Color.FromHex("#FFFFFF"), new Color(0.5f, 0.52f, 0.55f)) { Rim = 0.3f };
     private static readonly Material Gold = new(Color.FromHex("#FFC83D"), new Color(0.25f, 0.16f, 0f)) { Rim = 0.6f };
 
     private static void BuildCourse()
@@ -139,7 +139,7 @@ public static class SandboxScene
         foreach (var p in trees) Tree(p);
         var clouds = new[] { new Vector3(-18, 14, -40), new Vector3(12, 17, -55), new Vector3(26, 11, -20), new Vector3(-30, 19, -10), new Vector3(0, 22, -80) };
         for (var i = 0; i < clouds.Length; i++)
-            Primitives.Create("Cloud", CloudMesh(), Cloud, clouds[i], new Vector3(1.6f + i % 2), MathUtil.Euler(0, i * 40, 0));
+            Primitives.Create("Cloud", CloudMesh(), Cloud, clouds[i], new Vector3(1.6f + i % 2), MathUtil.Euler(0, i * 40, 0)).GetComponent<MeshRenderer>()!.CastShadows = false;
         Primitives.Create("Far Island", Mesh.RoundedBoxOf(new Vector3(14, 3, 10), 1f), Grass, new Vector3(-38, -4, -70));
         Primitives.Create("Far Island", Mesh.RoundedBoxOf(new Vector3(10, 3, 12), 1f), Grass, new Vector3(34, 2, -90));
     }

@@ -42,6 +42,9 @@ public sealed class BotPilot
     private bool _hopReady;
     private Vector3 _lastFeet;
     private float _stall;
+    private readonly bool[] _lowObstacle;
+    private Vector3 _way0, _way1;
+    private int _wayCount, _wayIndex;
 
     public BotPilot(LevelLayout level, JumpReach? reach = null, float frameTime = 1f / 60f)
     {
@@ -62,6 +65,16 @@ public sealed class BotPilot
             _sin[i] = MathF.Sin(yaw);
         }
         _failures = new int[_planner.NodeCount * _planner.NodeCount];
+        // Platforms low enough to stand in the way of a character walking on the floor.
+        _lowObstacle = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var p = level.Platforms[i];
+            var bottom = p.Position[1] - p.Size[1] / 2;
+            var lowest = bottom;
+            if (p.Kind == PlatformKind.Moving && p.MoveTo is { Length: 3 }) lowest = MathF.Min(bottom, p.MoveTo[1] - p.Size[1] / 2);
+            _lowObstacle[i] = lowest < _sim.Height + 0.1f && p.Top > _sim.StepOffset;
+        }
     }
 
     public RoutePlanner Planner => _planner;
@@ -179,6 +192,9 @@ public sealed class BotPilot
         _lastFeet = body.Feet;
         _launch = Launch.None;
         PlanTakeoff(in body);
+        _wayCount = 0;
+        _wayIndex = 0;
+        if (node == RoutePlanner.FloorNode) PlanFloorPath(body.Feet, _takeoffLocal, body.LevelTime);
         return true;
     }
 
@@ -199,6 +215,12 @@ public sealed class BotPilot
         {
             command.Move = _bedDir * _bedStick;
             return;
+        }
+        if (from < 0 && _wayIndex < _wayCount)
+        {
+            var way = _wayIndex == 0 ? _way0 : _way1;
+            if (Flat(way - body.Feet).Length() < 0.15f) _wayIndex++;
+            else { Walk(in body, way, ref command); return; }
         }
         var offset = Flat(takeoff - body.Feet);
         var progress = Flat(body.Feet - _lastFeet).Length();
@@ -286,7 +308,8 @@ public sealed class BotPilot
         var g = _reach.Gravity;
         var tDown = RiseTime(v0, g, rise, false);
         var tUp = rise + 0.05f > 0 ? RiseTime(v0, g, rise + 0.05f, true) : 0f;
-        var distance = Flat(aimW - tk).Length();
+        // From the floor the run-up can start anywhere: take the shortest jump that clears the edge.
+        var distance = from < 0 ? 0f : Flat(aimW - tk).Length();
         if (float.IsFinite(tDown) && float.IsFinite(tUp) && tDown > tUp)
         {
             var need = (depth + _sim.Radius + 0.1f) / (1f - tUp / tDown);
@@ -457,6 +480,87 @@ public sealed class BotPilot
         // A zero stick keeps the old speed in the air; a tiny one all but stops.
         if (m.LengthSquared() < 1e-8f) m = Flat(aim - feet).LengthSquared() > 1e-8f ? Vector3.Normalize(Flat(aim - feet)) * 1e-3f : new Vector3(1e-3f, 0, 0);
         return m;
+    }
+
+    // ---- walking on the floor ------------------------------------------------------------------
+
+    // Up to two corners to walk round the low platforms between the body and the take-off.
+    private void PlanFloorPath(Vector3 from, Vector3 to, double time)
+    {
+        if (FloorClear(from, to, time)) return;
+        var n = _level.Platforms.Count;
+        var best = float.MaxValue;
+        for (var i = 0; i < n; i++)
+            for (var c = 0; c < 4; c++)
+            {
+                if (!_lowObstacle[i]) continue;
+                var w = Corner(i, c, time);
+                if (!FloorClear(from, w, time) || !FloorClear(w, to, time)) continue;
+                var len = Flat(w - from).Length() + Flat(to - w).Length();
+                if (len < best) { best = len; _way0 = w; _wayCount = 1; }
+            }
+        if (_wayCount > 0) return;
+        for (var i = 0; i < n; i++)
+            for (var c = 0; c < 4; c++)
+            {
+                if (!_lowObstacle[i]) continue;
+                var w0 = Corner(i, c, time);
+                if (!FloorClear(from, w0, time)) continue;
+                for (var j = 0; j < n; j++)
+                    for (var e = 0; e < 4; e++)
+                    {
+                        if (!_lowObstacle[j] || (i == j && c == e)) continue;
+                        var w1 = Corner(j, e, time);
+                        if (!FloorClear(w0, w1, time) || !FloorClear(w1, to, time)) continue;
+                        var len = Flat(w0 - from).Length() + Flat(w1 - w0).Length() + Flat(to - w1).Length();
+                        if (len < best) { best = len; _way0 = w0; _way1 = w1; _wayCount = 2; }
+                    }
+            }
+    }
+
+    private float FloorClearance => _sim.Radius + 0.15f;
+
+    private Vector3 Corner(int p, int corner, double time)
+    {
+        var grow = FloorClearance + 0.1f;
+        var sx = corner is 0 or 3 ? -1f : 1f;
+        var sz = corner < 2 ? -1f : 1f;
+        var w = World(p, CenterAt(p, time), new Vector2(sx * (_half[p].X + grow), sz * (_half[p].Z + grow)));
+        return new Vector3(w.X, 0, w.Z);
+    }
+
+    private bool FloorClear(Vector3 a, Vector3 b, double time)
+    {
+        for (var i = 0; i < _level.Platforms.Count; i++)
+        {
+            if (!_lowObstacle[i]) continue;
+            var c = CenterAt(i, time);
+            var la = Local(i, c, a);
+            var lb = Local(i, c, b);
+            var hx = _half[i].X + FloorClearance;
+            var hz = _half[i].Z + FloorClearance;
+            if (SegmentHitsBox(la, lb, hx, hz)) return false;
+        }
+        return true;
+    }
+
+    private static bool SegmentHitsBox(Vector2 a, Vector2 b, float hx, float hz)
+    {
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        if (!Slab(a.X, d.X, hx, ref t0, ref t1) || !Slab(a.Y, d.Y, hz, ref t0, ref t1)) return false;
+        return t0 <= t1;
+    }
+
+    private static bool Slab(float start, float delta, float half, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-8f) return MathF.Abs(start) <= half;
+        var ta = (-half - start) / delta;
+        var tb = (half - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
     }
 
     // ---- geometry -----------------------------------------------------------------------------

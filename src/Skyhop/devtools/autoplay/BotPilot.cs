@@ -42,6 +42,9 @@ public sealed class BotPilot
     private bool _hopReady;
     private Vector3 _lastFeet;
     private float _stall;
+    private float _lastAlong = float.NaN;
+    private float _bedLo, _bedHi, _bedBestDepth;
+    private int _bedIteration;
     private readonly bool[] _lowObstacle;
     private Vector3 _way0, _way1;
     private int _wayCount, _wayIndex;
@@ -125,11 +128,11 @@ public sealed class BotPilot
         var node = RoutePlanner.NodeOf(body.Platform);
         if (_phase == Phase.Air)
         {
-            var fail = _from * _planner.NodeCount + _goal;
+            var fail = FailedFrom * _planner.NodeCount + FailedTo;
             if (node == _land) _failures[fail] = 0;
             else if (++_failures[fail] >= 2)
             {
-                _planner.Block(_from, _goal);
+                _planner.Block(FailedFrom, FailedTo);
                 BlockedMoves++;
             }
             _phase = Phase.Plan;
@@ -188,6 +191,8 @@ public sealed class BotPilot
         _hopTime = 0;
         _waitTime = 0;
         _hopReady = false;
+        _bedIteration = 0;
+        _lastAlong = float.NaN;
         _stall = 0;
         _lastFeet = body.Feet;
         _launch = Launch.None;
@@ -198,9 +203,13 @@ public sealed class BotPilot
         return true;
     }
 
+    // A bed that does not throw onto this landing may still throw onto another: block the throw only.
+    private int FailedFrom => _bed >= 0 ? RoutePlanner.NodeOf(_bed) : _from;
+    private int FailedTo => _bed >= 0 ? _land : _goal;
+
     private void GiveUp()
     {
-        _planner.Block(_from, _goal);
+        _planner.Block(FailedFrom, FailedTo);
         BlockedMoves++;
         _phase = Phase.Plan;
     }
@@ -234,7 +243,12 @@ public sealed class BotPilot
         }
         if (_bed >= 0)
         {
-            if (!_hopReady && !PlanBedWalk(in body)) { GiveUp(); return; }
+            if (!_hopReady)
+            {
+                var state = PlanBedWalk(in body);
+                if (state < 0) GiveUp();
+                if (state <= 0) return;
+            }
             _hopReady = true;
             command.Move = _bedDir * _bedStick;
             _launch = Launch.BedWalk;
@@ -245,8 +259,7 @@ public sealed class BotPilot
         // Standing at the take-off: jump as soon as the model sees a landing.
         _waitTime += _dt;
         var moving = IsMoving(from) || IsMoving(RoutePlanner.PlatformOf(_goal));
-        if (moving && (_evalTick++ % 3) != 0) return;
-        if (TryLaunch(in body, out var launch, out var move))
+        if (TryLaunch(in body, moving ? _evalTick++ % 3 : -1, out var launch, out var move))
         {
             command.Move = move;
             command.Jump = true;
@@ -333,31 +346,30 @@ public sealed class BotPilot
         _aimLocal = aimW - toCenter;
     }
 
-    // Finds the walking speed onto the bed that lands the throw on the aim, by shooting with the model.
-    private bool PlanBedWalk(in AutoplayBody body)
+    // Finds the walking speed onto the bed that lands the throw on the aim, by shooting with the
+    // model: a bisection on how far past the aim the throw comes down, one shot per frame so the
+    // search never stalls a frame. 1 when found, 0 while searching, -1 when no speed works.
+    private int PlanBedWalk(in AutoplayBody body)
     {
-        var land = RoutePlanner.PlatformOf(_land);
-        var from = RoutePlanner.PlatformOf(_from);
-        float lo = 0.03f, hi = 1f;
-        var best = -1f;
-        var bestDepth = float.NegativeInfinity;
-        for (var i = 0; i < 14; i++)
+        const int Steps = 14;
+        if (_bedIteration == 0) { _bedLo = 0.03f; _bedHi = 1f; _bedBestDepth = float.NegativeInfinity; _bedStick = -1; }
+        var i = _bedIteration++;
+        var s = i < Steps - 2 ? (_bedLo + _bedHi) / 2 : (i == Steps - 2 ? _bedLo : _bedHi);
+        var landed = Shoot(in body, RoutePlanner.PlatformOf(_from), Launch.BedWalk, _bedDir * s, RoutePlanner.PlatformOf(_land), out var along, out var depth);
+        if (landed && depth > _bedBestDepth) { _bedBestDepth = depth; _bedStick = s; }
+        if (i < Steps - 2)
         {
-            var s = i < 12 ? (lo + hi) / 2 : (i == 12 ? lo : hi);
-            var landed = Shoot(in body, from, Launch.BedWalk, _bedDir * s, land, out var along, out var depth);
-            if (landed && depth > bestDepth) { bestDepth = depth; best = s; }
-            if (i < 12)
-            {
-                if (along < 0) lo = s;
-                else hi = s;
-            }
+            if (along < 0) _bedLo = s;
+            else _bedHi = s;
         }
-        if (best < 0 || bestDepth < LandingDepth) return false;
-        _bedStick = best;
-        return true;
+        if (_bedIteration < Steps) return 0;
+        _bedIteration = 0;
+        return _bedStick > 0 && _bedBestDepth >= LandingDepth ? 1 : -1;
     }
 
-    private bool TryLaunch(in AutoplayBody body, out Launch launch, out Vector3 move)
+    // Candidates: 0 and 1 are the standing and the running jump (the likelier first), 2 the running
+    // jump corrected by the last miss. Waiting for a moving platform tries one per frame.
+    private bool TryLaunch(in AutoplayBody body, int only, out Launch launch, out Vector3 move)
     {
         launch = Launch.None;
         move = Vector3.Zero;
@@ -373,34 +385,33 @@ public sealed class BotPilot
         var stick = MathF.Min(1f, dist / tDown / _reach.RunSpeed);
         var standingFirst = dist <= _reach.MidairSpeed * tDown * 0.6f;
 
-        for (var attempt = 0; attempt < 2; attempt++)
+        for (var candidate = 0; candidate < 3; candidate++)
         {
-            var standing = (attempt == 0) == standingFirst;
+            if (only >= 0 && candidate != only) continue;
+            var standing = candidate < 2 && (candidate == 0) == standingFirst;
+            float depth;
             if (standing)
             {
-                if (Shoot(in body, from, Launch.Standing, Vector3.Zero, to, out _, out var depth) && depth >= LandingDepth)
+                if (Shoot(in body, from, Launch.Standing, Vector3.Zero, to, out _, out depth) && depth >= LandingDepth)
                 {
                     launch = Launch.Standing;
                     return true;
                 }
+                continue;
             }
-            else
+            var s = stick;
+            if (candidate == 2)
             {
-                if (Shoot(in body, from, Launch.Running, dir * stick, to, out var along, out var depth) && depth >= LandingDepth)
-                {
-                    launch = Launch.Running;
-                    move = dir * stick;
-                    return true;
-                }
-                // One correction from the miss, then give this frame up.
-                var s2 = Math.Clamp(stick * (dist - along) / MathF.Max(dist, 0.1f), 0.02f, 1f);
-                if (MathF.Abs(s2 - stick) > 0.01f && Shoot(in body, from, Launch.Running, dir * s2, to, out _, out depth) && depth >= LandingDepth)
-                {
-                    launch = Launch.Running;
-                    move = dir * s2;
-                    return true;
-                }
+                if (!float.IsFinite(_lastAlong)) continue;
+                s = Math.Clamp(stick * (dist - _lastAlong) / MathF.Max(dist, 0.1f), 0.02f, 1f);
             }
+            if (Shoot(in body, from, Launch.Running, dir * s, to, out var along, out depth) && depth >= LandingDepth)
+            {
+                launch = Launch.Running;
+                move = dir * s;
+                return true;
+            }
+            if (candidate < 2) _lastAlong = along;
         }
         return false;
     }
@@ -441,7 +452,8 @@ public sealed class BotPilot
                 depth = DepthAt(to, _sim.Time, _sim.Feet);
                 return true;
             }
-            if (left && _sim.Feet.Y < MathF.Min(toTop, body.Feet.Y) - 4f) break;
+            // Below the landing's top and still falling: it can no longer land there.
+            if (left && _sim.Movement.Y < 0 && _sim.Feet.Y < toTop - 0.3f && (kind != Launch.BedWalk || bounced)) break;
         }
         if (along <= -99) along = Vector3.Dot(Flat(_sim.Feet - CenterAt(to, _sim.Time) - _aimLocal), line);
         return false;

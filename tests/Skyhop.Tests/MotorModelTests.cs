@@ -98,6 +98,27 @@ public class MotorModelTests
         Assert.True(m.LastHitIsJumpingBed);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    public void BedReachAgreesWithTheModelsThrow(float rise)
+    {
+        var reach = new JumpReach();
+        var m = StandingOn(Fixture(), new Vector3(15.5f, 0.5f, 0));
+        for (var i = 0; i < 200 && !m.Bounced; i++) m.Step(new Vector3(1, 0, 0), false);
+        Assert.True(m.Bounced);
+        var from = m.Feet;
+        var before = from;
+        for (var i = 0; i < 400 && !(before.Y - 0.5f >= rise && m.Feet.Y - 0.5f < rise && m.Movement.Y < 0); i++)
+        {
+            before = m.Feet;
+            m.Step(Vector3.Zero, false);
+        }
+        var carry = m.Feet.X - from.X;
+        Assert.Equal(reach.MaxBedGap(rise) / reach.Margin, carry, 0.05f * carry);
+    }
+
     [Fact]
     public void MovingPlatformCarriesTheBody()
     {

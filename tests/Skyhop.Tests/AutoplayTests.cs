@@ -6,8 +6,8 @@ namespace Skyhop.Tests;
 
 public class AutoplayTests
 {
-    // Ten minutes of play at 60 frames per second; the levels take well under a minute.
-    private const int FrameBudget = 60 * 60 * 10;
+    // Two minutes at 60 frames per second; the pilot needs under a minute on every level.
+    private const int FrameBudget = 60 * 60 * 2;
 
     internal static LevelLayout LoadLevel(int n)
     {

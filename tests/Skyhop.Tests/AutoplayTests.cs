@@ -111,6 +111,28 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void PilotStepsOffADeadEndAndClimbsAgain()
+    {
+        var level = new LevelLayout
+        {
+            Spawn = [0, 0, 0],
+            Platforms =
+            {
+                new PlatformSpec { Id = "a", Position = [0, 0.5f, -4], Size = [3, 0.5f, 3] },
+                new PlatformSpec { Id = "b", Position = [0, 1.2f, -8], Size = [3, 0.5f, 3] },
+                // Nothing is within a jump of this one.
+                new PlatformSpec { Id = "island", Position = [14, 2.75f, 6], Size = [3, 0.5f, 3] },
+            },
+            Checkpoints = { new MarkerSpec { Platform = "a" } },
+            Target = new MarkerSpec { Platform = "b" },
+        };
+        var (run, driver) = Start(level);
+        run.PlaceBody(new Vector3(14, 3, 6));
+        Assert.True(run.Play(driver, FrameBudget), $"stuck at {run.Model.Feet}");
+        Assert.Equal([0], run.CheckpointOrder);
+    }
+
+    [Fact]
     public void PlannerRoutesThroughCheckpointsInOrder()
     {
         for (var n = 1; n <= 15; n++)

@@ -162,7 +162,12 @@ public sealed class BotPilot
             return;
         }
 
-        if (_phase == Phase.Plan && !StartHop(in body, node, next)) return;
+        if (_phase == Phase.Plan && !StartHop(in body, node, next))
+        {
+            // No way on from here: step off the nearest edge and start again from below.
+            if (node != RoutePlanner.FloorNode) WalkOff(in body, RoutePlanner.PlatformOf(node), ref command);
+            return;
+        }
         _hopTime += _dt;
         if (_hopTime > HopPatience) { GiveUp(); return; }
         GroundHop(in body, ref command);
@@ -271,6 +276,17 @@ public sealed class BotPilot
             return;
         }
         if (!moving && _waitTime > 0.5f) GiveUp();
+    }
+
+    private void WalkOff(in AutoplayBody body, int platform, ref AutoplayCommand command)
+    {
+        var c = CenterAt(platform, body.LevelTime);
+        var l = Local(platform, c, body.Feet);
+        var h = _half[platform];
+        var outside = h.X - MathF.Abs(l.X) < h.Z - MathF.Abs(l.Y)
+            ? new Vector2(MathF.CopySign(h.X + 1, l.X), l.Y)
+            : new Vector2(l.X, MathF.CopySign(h.Z + 1, l.Y));
+        Walk(in body, World(platform, c, outside), ref command);
     }
 
     private void Walk(in AutoplayBody body, Vector3 target, ref AutoplayCommand command)

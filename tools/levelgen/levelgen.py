@@ -180,8 +180,8 @@ def place_bed(platforms, base, checkpoints):
                 t_up = math.sqrt(2 * 1.5 * 20 * 10) / 20
                 t_down = math.sqrt(2 * max(15 - rise, 0.1) / 20)
                 speed = rest / (3 * t_up + t_down)
-                # About mid-air speed (2): a hop onto the bed with the direction held lands there,
-                # on keys as well as with a gently pushed stick.
+                # Prefer a pace near mid-air speed (2), which a hop onto the bed with the direction
+                # held gives on keys, over a long throw that only a finely pushed stick can aim.
                 if not 1.2 <= speed <= 3.0:
                     continue
                 others = [p for p in platforms if p is not base]

@@ -31,7 +31,10 @@ public class UILayoutTests
         var button = panel.Child("button").At(new Vector2(1, 1), new Vector2(40, 20));
         button.Add<UIImage>();
         panel.Transform.LocalScale = new Vector3(2, 2, 1);
+        panel.Add<UIGroup>().Alpha = 0.5f;
+        button.Add<UIGroup>(g => { g.Alpha = 0.5f; g.Interactable = false; });
         UISystem.Ensure().Layout();
+        Assert.Equal((0.25f, false, true), (button.EffectiveAlpha, button.EffectiveInteractable, panel.EffectiveInteractable));
 
         Assert.Equal(new RectF(170, 430, 200, 100), panel.LayoutRect);
         Assert.Equal(new RectF(330, 430, 40, 20), button.LayoutRect);

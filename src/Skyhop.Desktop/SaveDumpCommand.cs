@@ -13,7 +13,10 @@ internal static class SaveDumpCommand
         var path = Path.GetFullPath(file ?? Path.Combine(dataDir, DataManager.SaveName + FileExtend.SaveExtension));
         if (!File.Exists(path))
         {
-            stderr.WriteLine($"skyhop: no save at {path}");
+            var backup = path + FileExtend.BackupSuffix;
+            stderr.WriteLine(File.Exists(backup)
+                ? $"skyhop: no save at {path} (the game would start from the backup {backup})"
+                : $"skyhop: no save at {path}");
             return 1;
         }
         var result = FileExtend.ReadSaveFile(path);

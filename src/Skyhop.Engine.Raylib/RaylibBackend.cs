@@ -85,6 +85,7 @@ public sealed class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         ((RaylibGraphics)Graphics).Release();
+        Audio.Close(); // normally closed by the audio system at shutdown; closing twice is harmless
         RL.CloseWindow();
     }
 }

@@ -15,8 +15,10 @@ public static class SkyhopGame
 
     public static void Start(GameHost host, GameOptions options)
     {
-        StartupScene.Build(host, options);
+        // Data first: on an application pause the data manager must be told before the phase machine
+        // marks itself busy, or the pause would not save.
         DataBootstrap.Install(host);
+        StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
         if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
         {

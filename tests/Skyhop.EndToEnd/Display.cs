@@ -107,6 +107,8 @@ public sealed class DisplayFixture : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !Path.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            // Another run may have taken the same number a moment before: then ours exits on its lock check.
+            if (!p.HasExited) Thread.Sleep(100);
             if (!p.HasExited && Path.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 _xvfb = p;

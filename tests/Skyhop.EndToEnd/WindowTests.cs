@@ -73,7 +73,7 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     {
         using var dir = new TempDir();
         using var p = SkyhopProcess.Start(["--scene", "input", "--size", "1000x900", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
-        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Listening", 15000), p.StandardError);
         var size = Regex.Match(p.StandardError, @"raylib backend \((\d+)x(\d+)\)");
         Assert.True(size.Success, p.StandardError);
         var (w, h) = (int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture));
@@ -82,13 +82,13 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
 
         // A key held for several frames: raylib misses a press and release inside one frame.
         display.Xdotool("keydown", "space");
-        Thread.Sleep(200);
+        Thread.Sleep(250);
         display.Xdotool("keyup", "space");
         Assert.True(p.WaitForLog("[Input] Player/Jump canceled", 5000), p.StandardError);
         Assert.Contains("[Input] Player/Jump performed (1, 0)", p.StandardError);
 
         display.Xdotool("keydown", "w", "keydown", "d");
-        Thread.Sleep(200);
+        Thread.Sleep(250);
         display.Xdotool("keyup", "w", "keyup", "d");
         Assert.True(p.WaitForLog("[Input] Player/Movement canceled", 5000), p.StandardError);
         Assert.Contains("[Input] Player/Movement performed (0.71, 0.71)", p.StandardError);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.UI;
 
 namespace Skyhop.Engine.Tests;
 
@@ -347,20 +348,20 @@ public class InputTests
         Assert.Equal((1, 1, 0), th.Counts);      // other maps still update
     }
 
-    private sealed class Control(RectF area, int order) : IPointerHandler
+    private sealed class Control(RectF area, int order) : IInputPointerHandler
     {
-        public readonly List<PointerEventType> Events = new();
+        public readonly List<InputPointerEventType> Events = new();
         public int PointerOrder => order;
         public bool HitTest(Vector2 p) => area.Contains(p);
-        public void OnPointerEvent(in PointerEvent e) => Events.Add(e.Type);
+        public void OnPointerEvent(in InputPointerEvent e) => Events.Add(e.Type);
     }
 
     [Fact]
     public void PointerDragSequenceAndClick()
     {
         using var t = new InputHost();
-        var seen = new List<(PointerEventType Type, Vector2 Position, Vector2 Delta)>();
-        t.Input.PointerEventRaised += (in PointerEvent e) => seen.Add((e.Type, e.Position, e.Delta));
+        var seen = new List<(InputPointerEventType Type, Vector2 Position, Vector2 Delta)>();
+        t.Input.PointerEventRaised += (in InputPointerEvent e) => seen.Add((e.Type, e.Position, e.Delta));
 
         t.MouseTo(100, 100);
         t.State.MouseButtons[(int)MouseButton.Left] = true;
@@ -374,12 +375,12 @@ public class InputTests
 
         Assert.Equal(new[]
         {
-            (PointerEventType.Down, new Vector2(100, 100), Vector2.Zero),
-            (PointerEventType.BeginDrag, new Vector2(120, 100), new Vector2(16, 0)),
-            (PointerEventType.Drag, new Vector2(120, 100), new Vector2(16, 0)),
-            (PointerEventType.Drag, new Vector2(130, 90), new Vector2(10, -10)),
-            (PointerEventType.Up, new Vector2(130, 90), Vector2.Zero),
-            (PointerEventType.EndDrag, new Vector2(130, 90), Vector2.Zero),
+            (InputPointerEventType.Down, new Vector2(100, 100), Vector2.Zero),
+            (InputPointerEventType.BeginDrag, new Vector2(120, 100), new Vector2(16, 0)),
+            (InputPointerEventType.Drag, new Vector2(120, 100), new Vector2(16, 0)),
+            (InputPointerEventType.Drag, new Vector2(130, 90), new Vector2(10, -10)),
+            (InputPointerEventType.Up, new Vector2(130, 90), Vector2.Zero),
+            (InputPointerEventType.EndDrag, new Vector2(130, 90), Vector2.Zero),
         }, seen);
 
         seen.Clear();
@@ -388,7 +389,7 @@ public class InputTests
         t.MouseTo(203, 302);
         t.State.MouseButtons[(int)MouseButton.Left] = false;
         t.Step();
-        Assert.Equal(new[] { PointerEventType.Down, PointerEventType.Up, PointerEventType.Click }, seen.Select(e => e.Type));
+        Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.Up, InputPointerEventType.Click }, seen.Select(e => e.Type));
     }
 
     [Fact]
@@ -399,8 +400,8 @@ public class InputTests
         var panel = new Control(new RectF(0, 0, 540, 960), 0);   // under everything: a full-screen panel
         t.Input.AddPointerHandler(panel);
         t.Input.AddPointerHandler(joystick);
-        IPointerHandler? target = null;
-        t.Input.PointerEventRaised += (in PointerEvent e) => target = e.Target;
+        IInputPointerHandler? target = null;
+        t.Input.PointerEventRaised += (in InputPointerEvent e) => target = e.Target;
 
         // A drag on the joystick stays the joystick's even when it leaves its area, and does not orbit.
         t.MouseTo(100, 800);
@@ -412,7 +413,7 @@ public class InputTests
         t.State.MouseButtons[(int)MouseButton.Left] = false;
         t.Step();
         Assert.Same(joystick, target);
-        Assert.Equal(new[] { PointerEventType.Down, PointerEventType.BeginDrag, PointerEventType.Drag, PointerEventType.Up, PointerEventType.EndDrag }, joystick.Events);
+        Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.BeginDrag, InputPointerEventType.Drag, InputPointerEventType.Up, InputPointerEventType.EndDrag }, joystick.Events);
         Assert.Empty(panel.Events);
 
         // Without the panel, a drag on the background is the orbit camera's, +Y up.
@@ -438,7 +439,7 @@ public class InputTests
         Assert.Equal(Vector2.Zero, t.Input.OrbitInput);
         t.State.MouseButtons[(int)MouseButton.Left] = false;
         t.Step();
-        Assert.Equal(new[] { PointerEventType.Down }, joystick.Events);
+        Assert.Equal(new[] { InputPointerEventType.Down }, joystick.Events);
 
         // The right stick orbits at the stick speed.
         t.State.GamepadConnected = true;
@@ -448,12 +449,38 @@ public class InputTests
     }
 
     [Fact]
+    public void DragsThatTheUITookDoNotOrbit()
+    {
+        using var t = new InputHost();
+        var canvas = UICanvas.Create("hud");
+        var list = canvas.Rect.Child("list").At(new Vector2(0.5f, 0.5f), new Vector2(200, 200), pivot: new Vector2(0.5f, 0.5f));
+        list.Add<UIImage>();
+        t.Step(2); // the UI hit-tests against the layout the player saw
+
+        Vector2 OrbitOfDragFrom(Vector2 start)
+        {
+            t.MouseTo(start.X, start.Y);
+            t.State.MouseButtons[(int)MouseButton.Left] = true;
+            t.Step();
+            t.MouseTo(start.X + 20, start.Y);
+            t.MouseTo(start.X + 40, start.Y);
+            var orbit = t.Input.OrbitInput;
+            t.State.MouseButtons[(int)MouseButton.Left] = false;
+            t.Step();
+            return orbit;
+        }
+
+        Assert.Equal(Vector2.Zero, OrbitOfDragFrom(new Vector2(270, 480)));     // on the UI image
+        Assert.Equal(new Vector2(20, 0), OrbitOfDragFrom(new Vector2(270, 100))); // on the background
+    }
+
+    [Fact]
     public void PointerUsesCanvasUnitsAndIgnoresPressesOnTheBars()
     {
         // 1200 x 800: the canvas is 450 x 800 at x = 375, 0.833 pixels per canvas unit.
         using var t = new InputHost(1200, 800);
         var downs = new List<Vector2>();
-        t.Input.PointerEventRaised += (in PointerEvent e) => { if (e.Type == PointerEventType.Down) downs.Add(e.Position); };
+        t.Input.PointerEventRaised += (in InputPointerEvent e) => { if (e.Type == InputPointerEventType.Down) downs.Add(e.Position); };
 
         t.MouseTo(100, 400);                     // on the left bar
         t.State.MouseButtons[(int)MouseButton.Left] = true;
@@ -477,12 +504,12 @@ public class InputTests
         Assert.Equal(60f, t.Input.OrbitDragDelta.X, 3);
     }
 
-    private sealed class CountingControl : IPointerHandler
+    private sealed class CountingControl : IInputPointerHandler
     {
         public int Count;
         public int PointerOrder => 1;
         public bool HitTest(Vector2 p) => p.Y > 700;
-        public void OnPointerEvent(in PointerEvent e) => Count++;
+        public void OnPointerEvent(in InputPointerEvent e) => Count++;
     }
 
     [Fact]
@@ -503,7 +530,7 @@ public class InputTests
         move.Performed += _ => calls++;
         look.Performed += _ => calls++;
         t.Input.AddPointerHandler(new CountingControl());
-        t.Input.PointerEventRaised += (in PointerEvent e) => calls++;
+        t.Input.PointerEventRaised += (in InputPointerEvent e) => calls++;
         set.Enable();
 
         void Frame(int i)

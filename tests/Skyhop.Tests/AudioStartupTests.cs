@@ -82,8 +82,11 @@ public class AudioStartupTests
         t.Install();
         t.Step(30);
         var posts = new List<(int, object?)>();
-        void OnPost(int id, object? payload) => posts.Add((id, payload));
-        AudioBus.AddListener(OnPost);
+        Action<object?> onMusic = p => posts.Add(((int)EventID.OnMusicChange, p));
+        Action<object?> onSound = p => posts.Add(((int)EventID.OnSoundChange, p));
+        var bus = EventDispatcher.Instance!;
+        bus.RegisterListener(EventID.OnMusicChange, onMusic);
+        bus.RegisterListener(EventID.OnSoundChange, onSound);
         try
         {
             var music = t.Switch(UIToggle.MusicSwitchName);
@@ -93,7 +96,11 @@ public class AudioStartupTests
             Assert.False(t.MusicSource.Mute);
             t.Switch(UIToggle.SoundSwitchName).isOn = true;
         }
-        finally { AudioBus.RemoveListener(OnPost); }
+        finally
+        {
+            bus.RemoveListener(EventID.OnMusicChange, onMusic);
+            bus.RemoveListener(EventID.OnSoundChange, onSound);
+        }
         Assert.Equal(new (int, object?)[] { (500007, 1), (500007, 0), (13, 1) }, posts);
         var stored = File.ReadAllText(Path.Combine(t.DataDir, StoredSettings.FileName));
         Assert.Contains("\"BtnSound\": 1", stored);
@@ -114,14 +121,14 @@ public class AudioStartupTests
         t.Step();
         Assert.False(toggle.isOn);
         var payloads = new List<object?>();
-        void OnPost(int id, object? payload) { if (id == AudioBus.OnMusicChange) payloads.Add(payload); }
-        AudioBus.AddListener(OnPost);
+        Action<object?> onMusic = payloads.Add;
+        EventDispatcher.Instance!.RegisterListener(EventID.OnMusicChange, onMusic);
         try
         {
             toggle.isOn = true;
             toggle.isOn = false;
         }
-        finally { AudioBus.RemoveListener(OnPost); }
+        finally { EventDispatcher.Instance!.RemoveListener(EventID.OnMusicChange, onMusic); }
         Assert.Equal(new object?[] { 1, 1 }, payloads);
         Assert.Equal(1, Settings.GetInt(UIToggle.MusicSwitchName));
     }

@@ -236,6 +236,9 @@ public class MusicManagerTests
     public void LoadFindsATrackByIdAndReportsAMissingOne()
     {
         using var t = new AudioGameHost();
+        // A loaded track starts by itself only on the home screen.
+        new SceneObject("Phases").AddComponent<GameStateManager>();
+        GameStateManager.Idle(null, false);
         var src = NewChannel(t, new TestSwitch(true));
         using var track = new ScratchAsset(MusicManager.TrackFolder + "test_theme", 1.5f);
         var results = new List<(AudioClip?, TrackLoadStatus)>();

@@ -227,7 +227,7 @@ public sealed class Animator : Component
         if (_inTransition && _transitionElapsed >= _transitionDuration) CompleteTransition();
 
         EvaluateTransitions();
-        WritePose(dt);
+        WritePose();
     }
 
     private void EnsureEntered()
@@ -424,7 +424,7 @@ public sealed class Animator : Component
 
     // --- pose --------------------------------------------------------------------------------
 
-    private void WritePose(float dt)
+    private void WritePose()
     {
         if (_frozenSource) _pose.CopyFrom(_frozen);
         else SamplePlayback(_current, _pose);
@@ -457,7 +457,6 @@ public sealed class Animator : Component
             skeleton?.Apply(_pose);
         }
         _ikHandler?.OnAnimatorIK(this);
-        _ = dt;
     }
 
     private void SamplePlayback(in Playback p, Pose output)

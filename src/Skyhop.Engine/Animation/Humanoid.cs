@@ -87,6 +87,7 @@ public static class Humanoid
         var o = new SceneObject(bone.SceneObject.Name + " Mesh", bone);
         o.Transform.LocalPosition = offset;
         if (scale.HasValue) o.Transform.LocalScale = scale.Value;
-        o.AddComponent<MeshRenderer>().Set(mesh, material);
+        // Limbs move every frame; keeping them out of the shadow probe keeps it cheap and blobs off sleeves.
+        o.AddComponent<MeshRenderer>().Set(mesh, material).ReceiveShadows = false;
     }
 }

@@ -11,16 +11,18 @@
 // drag, or Click when it did not drag (and, for a captured press, ends inside the handler).
 //
 // The orbit camera's input comes from drags nobody captured, right-button drags anywhere, and the
-// right stick, in one value (canvas units this frame, +X right, +Y up).
+// right stick, in one value (canvas units this frame, +X right, +Y up). A press the UI system took
+// (a button, a list, a slider) is not a free drag either: the UI routes the pointer after us in
+// the frame, so whether it took the press is read on the press's second frame, before any drag.
 using System.Numerics;
 
 namespace Skyhop.Engine;
 
-public enum PointerEventType { Down, Up, Click, BeginDrag, Drag, EndDrag }
+public enum InputPointerEventType { Down, Up, Click, BeginDrag, Drag, EndDrag }
 
-public readonly struct PointerEvent
+public readonly struct InputPointerEvent
 {
-    public PointerEventType Type { get; init; }
+    public InputPointerEventType Type { get; init; }
     /// <summary>0 for the mouse (the first touch).</summary>
     public int PointerId { get; init; }
     /// <summary>Canvas units, Y down.</summary>
@@ -29,12 +31,12 @@ public readonly struct PointerEvent
     /// <summary>Movement since the previous frame, canvas units.</summary>
     public Vector2 Delta { get; init; }
     /// <summary>The handler that captured the press, or null.</summary>
-    public IPointerHandler? Target { get; init; }
+    public IInputPointerHandler? Target { get; init; }
     public bool IsDragging { get; init; }
 }
 
 /// <summary>An on-screen control that takes presses inside its area.</summary>
-public interface IPointerHandler
+public interface IInputPointerHandler
 {
     /// <summary>Higher is asked first (what is drawn on top).</summary>
     int PointerOrder { get; }
@@ -42,45 +44,50 @@ public interface IPointerHandler
     /// <summary>Whether a press at this canvas point belongs to the control.</summary>
     bool HitTest(Vector2 canvasPosition);
 
-    void OnPointerEvent(in PointerEvent e);
+    void OnPointerEvent(in InputPointerEvent e);
 }
 
-public delegate void PointerEventHandler(in PointerEvent e);
+public delegate void InputPointerEventHandler(in InputPointerEvent e);
 
 public sealed partial class InputSystem
 {
-    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag.</summary>
-    public const float DefaultDragThreshold = 8f;
+    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag (the UI's, so both agree).</summary>
+    public const float DefaultDragThreshold = UI.UISystem.DragThreshold;
 
     /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is 540).</summary>
     public const float DefaultOrbitStickSpeed = 400f;
 
-    private readonly List<IPointerHandler> _handlers = new();
-    private readonly PointerEvent[] _frameEvents = new PointerEvent[8];
+    private readonly List<IInputPointerHandler> _handlers = new();
+    private readonly InputPointerEvent[] _frameEvents = new InputPointerEvent[8];
     private int _frameEventCount;
     private bool _handlersDirty;
     private bool _tracking;
     private bool _captureLost;
-    private IPointerHandler? _capture;
+    private bool _uiCheckPending;
+    private bool _takenByUi;
+    private IInputPointerHandler? _capture;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
 
     public float DragThreshold { get; set; } = DefaultDragThreshold;
     public float OrbitStickSpeed { get; set; } = DefaultOrbitStickSpeed;
 
-    public event PointerEventHandler? PointerEventRaised;
+    public event InputPointerEventHandler? PointerEventRaised;
 
     /// <summary>A press that began on the canvas is held.</summary>
     public bool IsPointerDown => _tracking;
     public bool IsDragging { get; private set; }
     public Vector2 PointerPosition => MouseCanvasPosition;
     public Vector2 PointerPressPosition => _pressPosition;
-    public IPointerHandler? PointerCapture => _capture;
+    public IInputPointerHandler? PointerCapture => _capture;
 
     /// <summary>The pointer events of this frame, in order.</summary>
-    public ReadOnlySpan<PointerEvent> PointerEvents => _frameEvents.AsSpan(0, _frameEventCount);
+    public ReadOnlySpan<InputPointerEvent> PointerEvents => _frameEvents.AsSpan(0, _frameEventCount);
 
-    /// <summary>Drags nobody captured plus right-button drags, canvas units this frame, +Y up.</summary>
+    /// <summary>Whether the UI system took the current press (known from the press's second frame).</summary>
+    public bool PointerTakenByUI => _tracking && _takenByUi;
+
+    /// <summary>Drags nobody captured (neither a handler here nor the UI) plus right-button drags, canvas units this frame, +Y up.</summary>
     public Vector2 OrbitDragDelta { get; private set; }
 
     /// <summary>The right stick with its dead zone, +Y up.</summary>
@@ -89,14 +96,14 @@ public sealed partial class InputSystem
     /// <summary>The orbit camera's rotation input this frame: the drag delta plus the stick at <see cref="OrbitStickSpeed"/>.</summary>
     public Vector2 OrbitInput { get; private set; }
 
-    public void AddPointerHandler(IPointerHandler handler)
+    public void AddPointerHandler(IInputPointerHandler handler)
     {
         if (_handlers.Contains(handler)) return;
         _handlers.Add(handler);
         _handlersDirty = true;
     }
 
-    public void RemovePointerHandler(IPointerHandler handler)
+    public void RemovePointerHandler(IInputPointerHandler handler)
     {
         if (!_handlers.Remove(handler)) return;
         // The rest of its press is swallowed: it must not turn into a background drag halfway.
@@ -122,30 +129,37 @@ public sealed partial class InputSystem
         {
             _tracking = true;
             _captureLost = false;
+            _uiCheckPending = true;
+            _takenByUi = false;
             IsDragging = false;
             _pressPosition = _lastPointer = position;
             _capture = FindHandler(position);
-            Raise(PointerEventType.Down, position, Vector2.Zero);
+            Raise(InputPointerEventType.Down, position, Vector2.Zero);
         }
         else if (down && _tracking)
         {
+            if (_uiCheckPending)
+            {
+                _uiCheckPending = false;
+                _takenByUi = UI.UISystem.Current is { PointerOverUI: true };
+            }
             var delta = position - _lastPointer;
             _lastPointer = position;
             if (!IsDragging && Vector2.Distance(position, _pressPosition) >= DragThreshold)
             {
                 IsDragging = true;
-                Raise(PointerEventType.BeginDrag, position, delta);
-                Raise(PointerEventType.Drag, position, delta);
+                Raise(InputPointerEventType.BeginDrag, position, delta);
+                Raise(InputPointerEventType.Drag, position, delta);
             }
-            else if (IsDragging && delta != Vector2.Zero) Raise(PointerEventType.Drag, position, delta);
-            if (IsDragging && _capture == null && !_captureLost) drag = delta;
+            else if (IsDragging && delta != Vector2.Zero) Raise(InputPointerEventType.Drag, position, delta);
+            if (IsDragging && _capture == null && !_captureLost && !_takenByUi) drag = delta;
         }
         else if (!down && _tracking)
         {
             var delta = position - _lastPointer;
-            Raise(PointerEventType.Up, position, delta);
-            if (IsDragging) Raise(PointerEventType.EndDrag, position, delta);
-            else if (_capture == null || _capture.HitTest(position)) Raise(PointerEventType.Click, position, delta);
+            Raise(InputPointerEventType.Up, position, delta);
+            if (IsDragging) Raise(InputPointerEventType.EndDrag, position, delta);
+            else if (_capture == null || _capture.HitTest(position)) Raise(InputPointerEventType.Click, position, delta);
             _tracking = false;
             IsDragging = false;
             _capture = null;
@@ -162,7 +176,7 @@ public sealed partial class InputSystem
 
     private static bool InsideCanvas(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Screen.CanvasWidth && p.Y < Screen.CanvasHeight;
 
-    private IPointerHandler? FindHandler(Vector2 position)
+    private IInputPointerHandler? FindHandler(Vector2 position)
     {
         if (_handlersDirty)
         {
@@ -189,10 +203,10 @@ public sealed partial class InputSystem
         return null;
     }
 
-    private void Raise(PointerEventType type, Vector2 position, Vector2 delta)
+    private void Raise(InputPointerEventType type, Vector2 position, Vector2 delta)
     {
         if (_captureLost) return;
-        var e = new PointerEvent
+        var e = new InputPointerEvent
         {
             Type = type,
             PointerId = 0,

@@ -170,7 +170,13 @@ public sealed class CharacterController : Collider
             var flags = CollisionFlags.None;
             var horizontal = new Vector3(motion.X, 0, motion.Z);
             Vector3 end;
-            if (IsGrounded && _stepOffset > 0 && motion.Y <= 1e-6f && horizontal.LengthSquared() > 1e-12f)
+            if (_moveLength < 1e-7f)
+            {
+                // Nothing to resolve: keep the contact state of the last real move.
+                flags = CollisionFlags;
+                end = center;
+            }
+            else if (IsGrounded && _stepOffset > 0 && motion.Y <= 1e-6f && horizontal.LengthSquared() > 1e-12f)
             {
                 if (!TryStepMove(center, horizontal, motion.Y, ref flags, out end))
                 {
@@ -186,9 +192,12 @@ public sealed class CharacterController : Collider
             if (position != start) Transform.Position = position;
             var dt = Time.DeltaTime;
             Velocity = dt > 0 ? (position - start) / dt : Vector3.Zero;
-            CollisionFlags = flags;
-            IsGrounded = (flags & CollisionFlags.Below) != 0;
-            SetGround(IsGrounded ? _passGround : null, position);
+            if (_moveLength >= 1e-7f)
+            {
+                CollisionFlags = flags;
+                IsGrounded = (flags & CollisionFlags.Below) != 0;
+                SetGround(IsGrounded ? _passGround : null, position);
+            }
             if (Body != null) world.SyncFollower(this);
             version = Transform.Version;
         }
@@ -221,7 +230,9 @@ public sealed class CharacterController : Collider
 
     private bool TryStepMove(Vector3 center, Vector3 horizontal, float vertical, ref CollisionFlags flags, out Vector3 end)
     {
-        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref flags, true, null);
+        // The lift is tentative: a low ceiling only limits it and is not reported as a contact.
+        var liftFlags = CollisionFlags.None;
+        var c = Pass(center, new Vector3(0, _stepOffset, 0), ref liftFlags, false, null);
         var lifted = MathF.Max(0f, c.Y - center.Y);
         c = Pass(c, horizontal, ref flags, true, null);
         _passLandedWalkable = _passLandedSteep = false;

@@ -196,7 +196,8 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A static triangle mesh (level geometry). It never joins a dynamic rigid body.</summary>
+/// <summary>A static triangle mesh (level geometry). It never joins a dynamic rigid body. A face is
+/// front-facing where its corners run counter-clockwise seen from outside; rays pass through back faces.</summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = [];

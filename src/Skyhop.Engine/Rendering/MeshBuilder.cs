@@ -145,7 +145,10 @@ public sealed class MeshBuilder
                 {
                     var core = fn * en + u * (side[i] * eu) + v * (side[j] * ev);
                     var dir = Vector3.Normalize(fn + u * tilt[i] + v * tilt[j]);
-                    Vertex(center + core + dir * radius, dir, new Vector2((float)i / (count - 1), 1f - (float)j / (count - 1)));
+                    var p = core + dir * radius;
+                    // Planar UVs over the whole face, so a texture is not squeezed into the rounded band.
+                    var uv = new Vector2(Vector3.Dot(p, u) / (2 * (eu + radius)) + 0.5f, 0.5f - Vector3.Dot(p, v) / (2 * (ev + radius)));
+                    Vertex(center + p, dir, uv);
                 }
             // Columns run along u and rows along v; with u x v = n this winding faces outward.
             for (var j = 0; j < count - 1; j++)
@@ -159,7 +162,7 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Extrudes a counter-clockwise outline in the XY plane by <paramref name="depth"/> along Z (centred), with side walls and convex caps.</summary>
+    /// <summary>Extrudes a counter-clockwise outline in the XY plane by <paramref name="depth"/> along Z (centred), with side walls and caps (convex or star-shaped outlines).</summary>
     public MeshBuilder AddExtrusion(ReadOnlySpan<Vector2> outline, float depth)
     {
         if (outline.Length < 3) return this;
@@ -173,13 +176,18 @@ public sealed class MeshBuilder
             var n = Vector3.Normalize(new Vector3(e.Y, -e.X, 0));
             Quad(new Vector3(a, -hz), new Vector3(b, -hz), new Vector3(b, hz), new Vector3(a, hz), n);
         }
-        // Caps as fans: fine for the convex or star-shaped outlines props use.
+        // Caps as fans around the centroid: right for convex outlines and for stars around their middle.
+        var centroid = Vector2.Zero;
+        foreach (var p in outline) centroid += p;
+        centroid /= outline.Length;
         var front = _pos.Count;
+        Vertex(new Vector3(centroid, hz), Vector3.UnitZ, centroid);
         foreach (var p in outline) Vertex(new Vector3(p, hz), Vector3.UnitZ, p);
-        for (var i = 1; i < outline.Length - 1; i++) Tri(front, front + i, front + i + 1);
+        for (var i = 0; i < outline.Length; i++) Tri(front, front + 1 + i, front + 1 + (i + 1) % outline.Length);
         var back = _pos.Count;
+        Vertex(new Vector3(centroid, -hz), -Vector3.UnitZ, centroid);
         foreach (var p in outline) Vertex(new Vector3(p, -hz), -Vector3.UnitZ, p);
-        for (var i = 1; i < outline.Length - 1; i++) Tri(back, back + i + 1, back + i);
+        for (var i = 0; i < outline.Length; i++) Tri(back, back + 1 + (i + 1) % outline.Length, back + 1 + i);
         return this;
     }
 

@@ -206,7 +206,7 @@ public sealed class RenderSystem : EngineSystem
             var mesh = r.Mesh;
             if (!r.ReceiveShadows || mesh == null || r.Material == null || r.Material.IsTransparent) continue;
             if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
-            r.GetWorldInverse(out var world, out var inv);
+            r.GetWorldInverse(out _, out var inv);
             var o = Vector3.Transform(origin, inv);
             var d = Vector3.TransformNormal(-Vector3.UnitY, inv);
             if (!RayBox(o, d, mesh.LocalCenter - mesh.LocalExtents, mesh.LocalCenter + mesh.LocalExtents, best, out var t, out var localNormal)) continue;
@@ -215,7 +215,6 @@ public sealed class RenderSystem : EngineSystem
             point = origin - Vector3.UnitY * t;
             var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(inv));
             normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            _ = world;
         }
         return found;
     }

@@ -19,28 +19,29 @@ public sealed class InGameSoundManager : Component
     public AudioClip? menuBgm;
     public AudioClip? gamePlayBgm;
 
-    private Action<int, object?>? _onEvent;
-    private Action? _onState;
+    // Cached so that removal finds the same delegates that were registered.
+    private Action<object?>? _onMusic, _onSound;
+    private StateDelegate? _onState;
 
     protected override void OnEnable()
     {
-        _onEvent ??= OnEvent;
+        _onMusic ??= OnMusicChagne;
+        _onSound ??= OnSoundChange;
         _onState ??= GameStateManager_OnStateChanged;
-        AudioBus.StateChanged += _onState;
-        AudioBus.AddListener(_onEvent);
+        GameStateManager.OnStateChanged += _onState;
+        this.RegisterListener(EventID.OnMusicChange, _onMusic);
+        this.RegisterListener(EventID.OnSoundChange, _onSound);
         StartRoutine(LoadMusic());
     }
 
     protected override void OnDisable()
     {
-        if (_onState != null) AudioBus.StateChanged -= _onState;
-        if (_onEvent != null) AudioBus.RemoveListener(_onEvent);
-    }
-
-    private void OnEvent(int id, object? payload)
-    {
-        if (id == AudioBus.OnMusicChange) OnMusicChagne(payload);
-        else if (id == AudioBus.OnSoundChange) OnSoundChange(payload);
+        if (_onState != null) GameStateManager.OnStateChanged -= _onState;
+        if (EventDispatcher.Existing is { } bus)
+        {
+            if (_onMusic != null) bus.RemoveListener(EventID.OnMusicChange, _onMusic);
+            if (_onSound != null) bus.RemoveListener(EventID.OnSoundChange, _onSound);
+        }
     }
 
     private IEnumerator LoadMusic()
@@ -92,7 +93,7 @@ public sealed class InGameSoundManager : Component
 
     public void OnSoundChange(object? obj) { }
 
-    public void GameStateManager_OnStateChanged() { }
+    public void GameStateManager_OnStateChanged(GameState current, GameState last, object? data) { }
 
     private void SetAndPlaySound(AudioSource? source, AudioClip? clip)
     {

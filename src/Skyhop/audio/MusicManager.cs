@@ -100,7 +100,7 @@ public sealed class MusicManager : Component
             yield break;
         }
         clip.Name = fileId;
-        Init(ok => actionOnDone?.Invoke(ok ? clip : null, TrackLoadStatus.Success), clip, autoPlay && AudioBus.IsIdle());
+        Init(ok => actionOnDone?.Invoke(ok ? clip : null, TrackLoadStatus.Success), clip, autoPlay && GameStateManager.CurrentState == GameState.Idle);
     }
 
     /// <summary>Makes <paramref name="clip"/> the channel's clip, swapping with a short fade; <paramref name="fadeTime"/> is

@@ -104,8 +104,8 @@ public class UIToggle : Component, IOnOffSwitch
             Settings.Save();
         }
         Log.Info(Name + " " + isOn);
-        if (Name == SoundSwitchName) AudioBus.Post(AudioBus.OnSoundChange, Settings.GetInt(Name));
-        else if (Name == MusicSwitchName) AudioBus.Post(AudioBus.OnMusicChange, Settings.GetInt(Name));
+        if (Name == SoundSwitchName) this.PostEvent(EventID.OnSoundChange, Settings.GetInt(Name));
+        else if (Name == MusicSwitchName) this.PostEvent(EventID.OnMusicChange, Settings.GetInt(Name));
     }
 
     private void UpdateDisplay()

@@ -15,12 +15,12 @@ public static class InputScene
         host.AddSystem(new InputProbeRenderer(probe));
     }
 
-    public sealed class InputProbe : Component, IPointerHandler
+    public sealed class InputProbe : Component, IInputPointerHandler
     {
         public static readonly RectF ButtonArea = new(170, 760, 200, 120);
 
         private InputActionSet? _controls;
-        private PointerEventHandler? _onPointer;
+        private InputPointerEventHandler? _onPointer;
 
         public InputAction? Movement { get; private set; }
         public InputAction? Jump { get; private set; }
@@ -30,11 +30,11 @@ public static class InputScene
         public int PointerOrder => 10;
         public bool HitTest(Vector2 p) => ButtonArea.Contains(p);
 
-        public void OnPointerEvent(in PointerEvent e)
+        public void OnPointerEvent(in InputPointerEvent e)
         {
-            if (e.Type == PointerEventType.Down) ButtonHeld = true;
-            else if (e.Type == PointerEventType.Up) ButtonHeld = false;
-            if (e.Type == PointerEventType.Click) Log.Info("[Input] Button clicked");
+            if (e.Type == InputPointerEventType.Down) ButtonHeld = true;
+            else if (e.Type == InputPointerEventType.Up) ButtonHeld = false;
+            if (e.Type == InputPointerEventType.Click) Log.Info("[Input] Button clicked");
         }
 
         protected override void OnCreate()
@@ -75,15 +75,26 @@ public static class InputScene
             input.PointerEventRaised -= _onPointer;
         }
 
-        protected override void OnUpdate() => Orbit = InputSystem.Current.OrbitInput;
+        private bool _listening;
+
+        protected override void OnUpdate()
+        {
+            Orbit = InputSystem.Current.OrbitInput;
+            // The first frames load fonts and meshes; input sent before they are done arrives in one poll.
+            if (!_listening && Time.FrameCount >= 3)
+            {
+                _listening = true;
+                Log.Info("[Input] Listening");
+            }
+        }
 
         protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "[App] Paused" : "[App] Resumed");
         protected override void OnApplicationFocus(bool focused) => Log.Info(focused ? "[App] Focus gained" : "[App] Focus lost");
         protected override void OnApplicationQuit() => Log.Info("[App] Quitting");
 
-        private static void OnAnyPointer(in PointerEvent e)
+        private static void OnAnyPointer(in InputPointerEvent e)
         {
-            if (e.Type == PointerEventType.Drag) return;
+            if (e.Type == InputPointerEventType.Drag) return;
             Log.Info($"[Input] Pointer {e.Type} at {Format(e.Position)}{(e.Target != null ? " on the button" : "")}");
         }
 

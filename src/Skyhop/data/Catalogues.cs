@@ -23,12 +23,7 @@ public abstract class BaseAsset<T> where T : SaveData
     {
         get
         {
-            if (current == null || string.IsNullOrEmpty(current.name))
-            {
-                current = null;
-                for (var i = list.Count - 1; i >= 0; i--)
-                    if (list[i].isSelected && list[i].isUnlocked) { current = list[i]; break; }
-            }
+            if (current == null || string.IsNullOrEmpty(current.name)) current = LastSelectedOwned();
             if (current != null && !string.IsNullOrEmpty(current.name)) return current;
             current = list.Count > 0 ? list[0] : null;
             if (current != null)
@@ -40,12 +35,29 @@ public abstract class BaseAsset<T> where T : SaveData
         }
         set
         {
-            if (value == null || ReferenceEquals(value, current)) return;
-            if (current != null) current.isSelected = false;
+            if (value == null) return;
+            // The current item is found lazily, so before the first read it is the selected one
+            // on the list. Every other item loses its selection: two selected items would let
+            // the next start pick the wrong one.
+            var old = current != null && !string.IsNullOrEmpty(current.name) ? current : LastSelectedOwned();
+            if (ReferenceEquals(value, old))
+            {
+                current = value;
+                return;
+            }
+            foreach (var item in list)
+                if (!ReferenceEquals(item, value)) item.isSelected = false;
             current = value;
             value.isSelected = true;
             OnChanged?.Invoke(value, unlockedList);
         }
+    }
+
+    private T? LastSelectedOwned()
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].isSelected && list[i].isUnlocked) return list[i];
+        return null;
     }
 
     /// <summary>Shows an item without selecting it (the shop's preview).</summary>

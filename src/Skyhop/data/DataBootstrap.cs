@@ -38,9 +38,10 @@ public static class DataBootstrap
     public const string RosterPath = "characters/roster";
     public const string ConfigPath = "config/game_config";
 
-    /// <summary>Creates the data manager in the start-up scene and starts loading the save.</summary>
+    /// <summary>Creates the file helper and the data manager in the start-up scene and starts loading the save.</summary>
     public static DataManager Install(GameHost host)
     {
+        new SceneObject("FileExtend").AddComponent<FileExtendHost>();
         var obj = new SceneObject("DataManager");
         var manager = obj.AddComponent<DataManager>();
         LoadContent(manager);

@@ -11,15 +11,20 @@ internal static class DataSeams
     /// <summary>The application's build number, recorded as the install and current version.</summary>
     public const int BuildNumber = 1;
 
-    /// <summary>Whether the game state machine is in the middle of a change (no save on pause then).</summary>
-    public static Func<bool> GameStateBusy { get; set; } = static () => false;
+    /// <summary>The phase machine's application-paused flag. The data manager is created before the
+    /// phase machine, so it hears a pause first and still sees the flag clear then.</summary>
+    public static Func<bool> GameStateBusy { get; set; } = static () => GameStateManager.isBusy;
 
     public static bool IsGameStateBusy() => GameStateBusy();
 
     /// <summary>Whether the start-up installer loads the save itself (the UI flow's first step does it once it exists).</summary>
     public const bool LoadOnInstall = true;
 
-    public static void ShowErrorToast(string text) => Log.Warning("[UserData] " + text);
+    public static void ShowErrorToast(string text)
+    {
+        Log.Warning("[UserData] " + text);
+        UI.UIToast.ShowError(text);
+    }
 
     public static void SetUserProperty(string title, string value) => Log.Info($"[UserData] user property {title}={value}");
 

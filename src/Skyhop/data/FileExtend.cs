@@ -1,8 +1,8 @@
 // The file helper: save files in the data folder, packaged resources, and small text helpers.
 //
 // Saving never touches the good save until the new one is complete: the bytes go to a temporary
-// file in the same folder, are flushed to disk, then the current save is renamed to the backup
-// and the temporary file renamed into place. Killed at any moment, the folder holds a loadable
+// file in the same folder, are flushed to disk and read back, then the current save is renamed to
+// the backup and the temporary file renamed into place. Killed at any moment, the folder holds a loadable
 // save, the backup, or both. Loading tries the save (finishing an interrupted rename first),
 // then the backup; a file that does not read
 // as a save is moved aside under a dated name (never overwritten by fresh data) and logged.
@@ -23,7 +23,7 @@ public enum FileStatus
     Exception = 5,
 }
 
-public static class FileExtend
+public static partial class FileExtend
 {
     public const string SaveExtension = ".gd";
     public const string BackupSuffix = ".bak";
@@ -63,7 +63,13 @@ public static class FileExtend
         try
         {
             if (data is not GameData gameData) throw new NotSupportedException($"{typeof(T).Name} is not a saved type");
-            var path = SavePath(fileName) ?? throw new IOException("there is no data folder or the name is not a plain file name");
+            if (persistentDataPath == null)
+            {
+                // A host without a data folder keeps everything in memory (tests, tools).
+                Log.Info("[SaveData] No data folder: " + fileName + " stays in memory");
+                return;
+            }
+            var path = SavePath(fileName) ?? throw new IOException("the name is not a plain file name");
             var bytes = NrbfSaveWriter.Write(gameData);
             var existed = File.Exists(path);
             WriteReplacing(path, bytes);
@@ -90,10 +96,15 @@ public static class FileExtend
                 Log.Error("[LoadData]: Exception: " + fileName + " " + typeof(T).Name + " is not a saved type");
                 return null;
             }
+            if (persistentDataPath == null)
+            {
+                Log.Info("[LoadData] No data folder: " + fileName + " starts fresh in memory");
+                return null;
+            }
             var path = SavePath(fileName);
             if (path == null)
             {
-                Log.Error("[LoadData]: Exception: " + fileName + " there is no data folder or the name is not a plain file name");
+                Log.Error("[LoadData]: Exception: " + fileName + " is not a plain file name");
                 return null;
             }
             var backup = path + BackupSuffix;
@@ -209,6 +220,8 @@ public static class FileExtend
 
     private static void WriteReplacing(string path, byte[] bytes)
     {
+        if (bytes.Length > NrbfSaveReader.MaxFileBytes) throw new IOException($"the save would be {bytes.Length} bytes, more than can be read back");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + TempSuffix;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
         {
@@ -216,6 +229,9 @@ public static class FileExtend
             stream.Flush(flushToDisk: true);
         }
         BeforeReplace?.Invoke(temp);
+        // Only a file that reads back as a save may take the place of the good one.
+        var check = ReadSaveFile(temp);
+        if (check.IsDamaged) throw new IOException("the new save does not read back (" + check.Error + "); the previous one is kept");
         if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
         File.Move(temp, path, overwrite: false);
     }

@@ -30,8 +30,7 @@ public class GameConfigBase
     public int _reviceNoThankCountDown = 2;
     public int _reviceFree = 1;
 
-    /// <summary>A game phase number (0 = None).</summary>
-    public int _reviceType;
+    public GameState _reviceType;
 
     public int timePlayToShowAd { get => _timePlayToShowAd; set => _timePlayToShowAd = value; }
     public int timePlayToShowAdReduce { get => _timePlayToShowAdReduce; set => _timePlayToShowAdReduce = value; }
@@ -39,7 +38,7 @@ public class GameConfigBase
     public int timePlayToShowOpenAd { get => _timePlayToShowOpenAd; set => _timePlayToShowOpenAd = value; }
     public bool adInterOnComplete { get => _adInterOnComplete; set => _adInterOnComplete = value; }
     public int reviceFree { get => _reviceFree; set => _reviceFree = value; }
-    public int reviceType { get => _reviceType; set => _reviceType = value; }
+    public GameState reviceType { get => _reviceType; set => _reviceType = value; }
 
     public int adShowFromLevel
     {

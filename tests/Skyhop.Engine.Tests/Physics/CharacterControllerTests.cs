@@ -129,6 +129,8 @@ public class CharacterControllerTests
         t.Step(10);
         Assert.True(cc.IsGrounded);
         Assert.InRange(cc.Transform.Position.Y, 0f, cc.SkinWidth + 0.01f);
+        Assert.Equal(CollisionFlags.Below, cc.Move(Vector3.Zero) & CollisionFlags.Below);
+        Assert.True(cc.IsGrounded, "a zero move keeps the contact state");
         Assert.Equal("Ground", cc.Ground!.Tag);
     }
 
@@ -158,12 +160,20 @@ public class CharacterControllerTests
     {
         var (t, cc, walker) = Setup(Vector3.Zero);
         using var _ = t;
-        PhysicsScene.Box("Ceiling", new Vector3(0, 2.5f, 0), new Vector3(4, 0.5f, 4));
+        // Less headroom than the step offset: walking under it must not count as touching it.
+        PhysicsScene.Box("Ceiling", new Vector3(0, 2.2f, 0), new Vector3(8, 0.5f, 8));
         t.Step(5);
+        walker.Input = Vector3.UnitX;
+        for (var i = 0; i < 30; i++)
+        {
+            t.Step();
+            Assert.Equal(CollisionFlags.Below, walker.LastFlags);
+        }
+        walker.Input = Vector3.Zero;
         walker.VerticalSpeed = 8f;
         var sawAbove = t.Host.StepUntil(() => (walker.LastFlags & CollisionFlags.Above) != 0, 30);
         Assert.True(sawAbove);
-        Assert.True(cc.Transform.Position.Y + 1.8f < 2.25f + 0.001f);
+        Assert.True(cc.Transform.Position.Y + 1.8f < 1.95f + 0.001f);
     }
 
     // platform velocity per second

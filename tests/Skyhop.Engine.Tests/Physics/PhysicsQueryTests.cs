@@ -22,6 +22,40 @@ public class PhysicsQueryTests
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
     }
 
+    // Ledge detection compares face normals with the object's forward axis to 1e-10 (squared).
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(17f, 0f)]
+    [InlineData(123f, 0f)]
+    [InlineData(45f, 20f)]
+    public void RayNormalsOnBoxFacesMatchTheBoxAxesExactly(float yaw, float pitch)
+    {
+        using var t = new TestHost();
+        var box = PhysicsScene.Box("Ledge", new Vector3(0, 1, -5), new Vector3(3, 0.5f, 1), rotation: MathUtil.Euler(pitch, yaw, 0));
+        var forward = box.Transform.Forward;
+        var origin = box.Transform.Position - forward * 4 + box.Transform.Right * 0.3f;
+        Assert.True(Physics.Raycast(origin, forward, out var hit, 10f));
+        Assert.True((hit.Normal + forward).LengthSquared() < 1e-10f, $"normal {hit.Normal}, forward {forward}");
+        Assert.True(Physics.Raycast(box.Transform.Position + forward * 4, -forward, out hit, 10f));
+        Assert.True((hit.Normal - forward).LengthSquared() < 1e-10f);
+    }
+
+    [Fact]
+    public void RaysHitTriangleMeshes()
+    {
+        using var t = new TestHost();
+        var mesh = new SceneObject("Terrain").AddComponent<MeshCollider>();
+        // Counter-clockwise seen from above: the faces look up. Rays do not hit back faces.
+        mesh.SetMesh([new(-5, 0, -5), new(5, 0, -5), new(5, 1, 5), new(-5, 1, 5)], [0, 2, 1, 0, 3, 2]);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(0.52f, hit.Point.Y, 3);
+        Assert.True(hit.Normal.Y > 0.99f && hit.Normal.Z < 0);
+        Assert.False(Physics.Raycast(new Vector3(0.3f, -5, 0.2f), Vector3.UnitY, 10f));
+        mesh.SetMesh([new(0, 0, 0)], [0, 1, 2]);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, 10f), "a bad mesh is refused and the old one kept");
+    }
+
     // layer of the box, mask, box is a trigger, trigger handling, expected hit
     [Theory]
     [InlineData(0, Physics.DefaultRaycastLayers, false, QueryTriggerInteraction.UseGlobal, true)]

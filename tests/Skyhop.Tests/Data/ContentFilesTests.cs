@@ -62,6 +62,7 @@ public sealed class ContentFilesTests : IDisposable
         {
             Assert.Equal(i, levels[i].levelIndex);
             Assert.Equal($"levels/level_{i + 1:00}", levels[i].gameObject);
+            Assert.True(Skyhop.Engine.Assets.Exists(levels[i].gameObject ?? ""), $"{levels[i].gameObject} is listed but not shipped");
             Assert.True(levels[i].coins > 0);
         }
         var roster = _manager.characterAsset!;

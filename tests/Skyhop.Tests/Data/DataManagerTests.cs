@@ -123,6 +123,17 @@ public sealed class DataManagerTests : IDisposable
         Assert.True(DataManager.LampsAsset!.list[1].isUnlocked);
         Assert.Equal("lamp_01", DataManager.CurrentLamp!.id);
         Assert.False(DataManager.WindowAsset!.list[1].isUnlocked);
+
+        // Going back to an earlier item, before anything read the current one, sticks as well.
+        Quit();
+        Start();
+        var first = DataManager.FloorAsset!.list[1];
+        first.isUnlocked = true;
+        DataManager.CurrentFloor = first;
+        Assert.Single(DataManager.FloorAsset.list, f => f.isSelected);
+        Quit();
+        Start();
+        Assert.Equal("floor_02", DataManager.CurrentFloor!.id);
     }
 
     [Fact]

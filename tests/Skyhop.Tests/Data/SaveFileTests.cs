@@ -125,6 +125,26 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_new_save_that_does_not_read_back_never_replaces_the_good_one()
+    {
+        FileExtend.SaveData("GameData", WithCoins(1));
+        FileExtend.BeforeReplace = temp => File.WriteAllBytes(temp, File.ReadAllBytes(temp)[..^2]);
+        FileExtend.SaveData("GameData", WithCoins(2));
+        Assert.True(_log.Has(LogLevel.Error, "[SaveData] Exception: GameData the new save does not read back"));
+        FileExtend.BeforeReplace = null;
+        Assert.Equal(1, FileExtend.LoadData<GameData>("GameData")!.user.coin);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_the_save_stays_in_memory_quietly()
+    {
+        FileExtend.persistentDataPath = null;
+        FileExtend.SaveData("GameData", WithCoins(1));
+        Assert.Null(FileExtend.LoadData<GameData>("GameData"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void DeleteData_deletes_the_named_save_in_the_data_folder_only()
     {
         var cwd = Directory.GetCurrentDirectory();

@@ -31,14 +31,22 @@ internal sealed class NrbfSaveReader
     private int _records;
     private int _rootId;
     private readonly Dictionary<int, string> _libraries = new();
-    private readonly Dictionary<int, object> _objects = new();
+    private readonly Dictionary<int, object> _objects;
     private readonly Dictionary<int, ClassMeta> _metadata = new();
-    private readonly List<int> _references = new();
+    private readonly List<int> _references;
     private readonly Stack<Frame> _stack = new();
-    private readonly Dictionary<int, object> _bound = new();
+    private readonly Dictionary<int, object> _bound;
     private readonly HashSet<int> _binding = new();
 
-    private NrbfSaveReader(byte[] data) => _data = data;
+    private NrbfSaveReader(byte[] data)
+    {
+        _data = data;
+        // Sized for a typical save up front (a record per ~40 bytes), so the tables rarely regrow.
+        var expected = Math.Min(data.Length / 40 + 16, 4096);
+        _objects = new Dictionary<int, object>(expected);
+        _bound = new Dictionary<int, object>(expected / 2);
+        _references = new List<int>(expected);
+    }
 
     public static SaveLoadResult Read(byte[] data)
     {
@@ -447,7 +455,8 @@ internal sealed class NrbfSaveReader
             var (type, extra) = NrbfSaveWriter.Describe(member.Kind);
             if (meta.Types[i] != type || !Equals(meta.Extra[i], extra))
                 throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
-            member.Set(target, Convert(member, meta.Name, rec.Values[i]));
+            if (member.SetRaw != null) member.SetRaw(target, rec.Values[i].Bits);
+            else member.Set(target, Convert(member, meta.Name, rec.Values[i]));
         }
         _binding.Remove(rec.Id);
     }

@@ -22,6 +22,10 @@ internal sealed class NrbfSaveWriter
     private int _previousId;
     private int _libraryId;
 
+    // First of the statics: the layouts below are built from it.
+    private static readonly (NrbfBinaryType Type, object? Extra)[] Descriptions =
+        Enum.GetValues<SaveKind>().Select(DescribeKind).ToArray();
+
     private static readonly ClassLayout GameDataLayout = ClassLayout.From(SaveSchema.GameDataClass, SaveSchema.GameData);
     private static readonly ClassLayout UserDataLayout = ClassLayout.From(SaveSchema.UserDataClass, SaveSchema.UserData);
     private static readonly ClassLayout SaveDataLayout = ClassLayout.From(SaveSchema.SaveDataClass, SaveSchema.SaveData);
@@ -144,7 +148,17 @@ internal sealed class NrbfSaveWriter
     private void WriteObject<T>(int id, ClassLayout layout, SavedMember<T>[] members, T obj)
     {
         WriteClassHeader(id, layout);
-        foreach (var m in members) WriteValue(m.Kind, m.Get(obj));
+        foreach (var m in members)
+        {
+            if (m.GetRaw == null) { WriteValue(m.Kind, m.Get(obj)); continue; }
+            var raw = m.GetRaw(obj);
+            switch (m.Kind)
+            {
+                case SaveKind.Bool: _out.Write(raw != 0); break;
+                case SaveKind.Int32: _out.Write((int)raw); break;
+                default: _out.Write(raw); break;
+            }
+        }
     }
 
     private void WriteValue(SaveKind kind, object? value)
@@ -282,7 +296,9 @@ internal sealed class NrbfSaveWriter
     }
 
     /// <summary>How a member of a kind is typed in a class record.</summary>
-    internal static (NrbfBinaryType Type, object? Extra) Describe(SaveKind kind) => kind switch
+    internal static (NrbfBinaryType Type, object? Extra) Describe(SaveKind kind) => Descriptions[(int)kind];
+
+    private static (NrbfBinaryType Type, object? Extra) DescribeKind(SaveKind kind) => kind switch
     {
         SaveKind.Bool => (NrbfBinaryType.Primitive, NrbfPrimitive.Boolean),
         SaveKind.Int32 => (NrbfBinaryType.Primitive, NrbfPrimitive.Int32),

@@ -19,12 +19,17 @@ internal enum SaveKind : byte
     SaveDataList,
 }
 
-internal sealed class SavedMember<T>(string name, SaveKind kind, Func<T, object?> get, Action<T, object?> set)
+internal sealed class SavedMember<T>(string name, SaveKind kind, Func<T, object?> get, Action<T, object?> set, Func<T, long>? getRaw = null, Action<T, long>? setRaw = null)
 {
     public string Name { get; } = name;
     public SaveKind Kind { get; } = kind;
     public Func<T, object?> Get { get; } = get;
     public Action<T, object?> Set { get; } = set;
+
+    /// <summary>For whole-number and flag members: the value as a number, without boxing it.</summary>
+    public Func<T, long>? GetRaw { get; } = getRaw;
+
+    public Action<T, long>? SetRaw { get; } = setRaw;
 }
 
 internal static class SaveSchema
@@ -132,9 +137,9 @@ internal static class SaveSchema
     public static bool IsDefinedUnlockType(int value) =>
         value is (int)UnlockType.None or (int)UnlockType.Gold or (int)UnlockType.Gem or (int)UnlockType.Ads or (int)UnlockType.All;
 
-    private static SavedMember<T> Bool<T>(string n, Func<T, bool> g, Action<T, bool> s) => new(n, SaveKind.Bool, o => g(o), (o, v) => s(o, (bool)v!));
-    private static SavedMember<T> Int<T>(string n, Func<T, int> g, Action<T, int> s) => new(n, SaveKind.Int32, o => g(o), (o, v) => s(o, (int)v!));
-    private static SavedMember<T> Long<T>(string n, Func<T, long> g, Action<T, long> s) => new(n, SaveKind.Int64, o => g(o), (o, v) => s(o, (long)v!));
+    private static SavedMember<T> Bool<T>(string n, Func<T, bool> g, Action<T, bool> s) => new(n, SaveKind.Bool, o => g(o), (o, v) => s(o, (bool)v!), o => g(o) ? 1 : 0, (o, v) => s(o, v != 0));
+    private static SavedMember<T> Int<T>(string n, Func<T, int> g, Action<T, int> s) => new(n, SaveKind.Int32, o => g(o), (o, v) => s(o, (int)v!), o => g(o), (o, v) => s(o, (int)v));
+    private static SavedMember<T> Long<T>(string n, Func<T, long> g, Action<T, long> s) => new(n, SaveKind.Int64, o => g(o), (o, v) => s(o, (long)v!), g, s);
     private static SavedMember<T> Str<T>(string n, Func<T, string?> g, Action<T, string?> s) => new(n, SaveKind.String, o => g(o), (o, v) => s(o, (string?)v));
 
     private static SavedMember<GameData> List(string n, Func<GameData, List<SaveData>> g, Action<GameData, List<SaveData>> s) =>

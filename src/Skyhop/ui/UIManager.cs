@@ -238,8 +238,6 @@ public sealed class UIManager : Component
         actionOnDone?.Invoke();
     }
 
-    public UIAnimation.MovePosition Position { get; set; }
-
     public Vector2 GetPosition(UIRect rect, UIAnimation.MovePosition position)
     {
         var parent = rect.ParentRect ?? uiContainer;

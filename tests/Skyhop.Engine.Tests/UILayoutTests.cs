@@ -31,7 +31,10 @@ public class UILayoutTests
         var button = panel.Child("button").At(new Vector2(1, 1), new Vector2(40, 20));
         button.Add<UIImage>();
         panel.Transform.LocalScale = new Vector3(2, 2, 1);
+        panel.Add<UIGroup>().Alpha = 0.5f;
+        button.Add<UIGroup>(g => { g.Alpha = 0.5f; g.Interactable = false; });
         UISystem.Ensure().Layout();
+        Assert.Equal((0.25f, false, true), (button.EffectiveAlpha, button.EffectiveInteractable, panel.EffectiveInteractable));
 
         Assert.Equal(new RectF(170, 430, 200, 100), panel.LayoutRect);
         Assert.Equal(new RectF(330, 430, 40, 20), button.LayoutRect);
@@ -69,7 +72,14 @@ public class UILayoutTests
         var label = canvas.Rect.Child("label").At(new Vector2(0.5f, 0.5f), new Vector2(200, 100)).Add<UIText>(x => { x.FontSize = 20; x.Text = "one two three four five six"; });
         var fit = canvas.Rect.Child("fit").At(new Vector2(0.5f, 0.5f), new Vector2(100, 40)).Add<UIText>(x => { x.FontSize = 40; x.Wrap = false; x.BestFit = true; x.MinSize = 8; x.Text = "Settings"; });
         var cjk = canvas.Rect.Child("cjk").At(new Vector2(0.5f, 0.5f), new Vector2(100, 100)).Add<UIText>(x => { x.FontSize = 20; x.Text = "日本語のテキストです"; });
+        var box = canvas.Rect.Child("box").At(new Vector2(0.5f, 1), new Vector2(200, 10), pivot: new Vector2(0.5f, 1));
+        var boxText = box.Add<UIText>(x => { x.FontSize = 20; x.Text = "one two three four five six"; });
+        box.Add<UIContentSizeFitter>(f => f.Padding = new Vector2(0, 10));
         UISystem.Ensure().Layout();
+        Assert.Equal(2 * 24 + 10, box.Height);
+        boxText.Text = "one";
+        UISystem.Ensure().Layout();
+        Assert.Equal(24 + 10, box.Height);
 
         // Headless advance is 0.55 em: 200 units hold 18 characters of size 20.
         Assert.Equal(new[] { "one two three four", "five six" }, Enumerable.Range(0, label.LineCount).Select(i => label.Line(i).ToString()));

@@ -99,6 +99,7 @@ public class DebugModeTests
         var debug = Panel(out _);
         t.Step(2);
         var shared = new List<string>();
+        var sheet = UISeams.ShareSheet;
         UISeams.ShareSheet = (title, subject, message, file, type, url) => shared.Add(title + "|" + subject + "|" + type + "|" + message);
         try
         {
@@ -112,7 +113,7 @@ public class DebugModeTests
             Assert.EndsWith(" - second\n" + before[1], shared[1]);
             Assert.StartsWith("LogData|LogData|image/png|", shared[0]);
         }
-        finally { UISeams.ShareSheet = static (_, _, _, _, _, _) => { }; }
+        finally { UISeams.ShareSheet = sheet; }
     }
 
     [Fact]

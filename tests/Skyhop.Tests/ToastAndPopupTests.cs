@@ -10,6 +10,7 @@ public class ToastAndPopupTests
     {
         using var t = new GameTestHost();
         var sounds = new List<string>();
+        var before = UISeams.PlaySound;
         UISeams.PlaySound = sounds.Add;
         try
         {
@@ -39,9 +40,9 @@ public class ToastAndPopupTests
             t.StepUntil(() => UIToast.Status == UIAnimStatus.IsHide, 5 * 60 + 30);
             Assert.InRange(t.Host.Time.GameTime - errorAt, 5.0, 5.3);
             Assert.False(toast.contentTransform.SceneObject.ActiveSelf);
-            Assert.Equal(new[] { "sfx_notice", "sfx_notice", "sfx_error" }, sounds);
+            Assert.Equal(new[] { "sfx_toast_notification", "sfx_toast_notification", "sfx_toast_error" }, sounds);
         }
-        finally { UISeams.PlaySound = static _ => { }; }
+        finally { UISeams.PlaySound = before; }
     }
 
     [Fact]

@@ -110,3 +110,33 @@ public class ViewHelperTests
         Assert.Equal(128 / 255f, new Color(1, 1, 1).SetAlpha(128).A, 5);
     }
 }
+
+public class RendererColourTests
+{
+    [Fact]
+    public void AlphaOnAMeshRendererGivesItItsOwnMaterialAndTransformHelpersKeepOtherAxes()
+    {
+        using var t = new GameTestHost();
+        var shared = new Material(new Color(1, 0, 0));
+        var a = new SceneObject("a").AddComponent<MeshRenderer>();
+        var b = new SceneObject("b").AddComponent<MeshRenderer>();
+        a.Material = b.Material = shared;
+        a.SetColor(new Color(0, 1, 0));
+        Assert.Equal(new Color(0, 1, 0), b.Material!.Color); // shared material: both change
+        a.SetAlpha(0.5f);
+        Assert.NotSame(shared, a.Material);
+        Assert.Equal(1f, b.Material.Color.A);
+        var own = a.Material;
+        a.SetAlpha(0.25f);
+        Assert.Same(own, a.Material);
+
+        var o = new SceneObject("o").Transform;
+        o.SetPosition(1, 2);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), o.Position);
+        o.SetScale(2, 3);
+        Assert.Equal(new System.Numerics.Vector3(2, 3, 1), o.LocalScale);
+        o.SetLocalRotation2D(270);
+        Assert.Equal(-90, o.GetLocalRotation().Z, 2);
+        Assert.Equal(270, o.GetLocalRotation2D(), 2);
+    }
+}

@@ -233,6 +233,29 @@ public sealed class UIGrid : UILayoutController
     }
 }
 
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Sizes the rectangle to the text on the same object (plus padding): boxes that grow with their message.</summary>
+public sealed class UIContentSizeFitter : UILayoutController
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+    public Vector2 Padding { get; set; }
+
+    protected override bool ControlsSelf => true;
+
+    internal protected override void BeforeLayout(UIRect r, RectF parent)
+    {
+        if (r.Graphic is not UIText text) return;
+        var spanX = (r.AnchorMax.X - r.AnchorMin.X) * parent.Width;
+        var spanY = (r.AnchorMax.Y - r.AnchorMin.Y) * parent.Height;
+        var sd = r.SizeDelta;
+        if (HorizontalFit == FitMode.PreferredSize) sd.X = text.PreferredWidth() + Padding.X - spanX;
+        if (VerticalFit == FitMode.PreferredSize) sd.Y = text.PreferredHeight(spanX + sd.X - Padding.X) + Padding.Y - spanY;
+        r.SizeDelta = sd;
+    }
+}
+
 public static class UIRectExtensions
 {
     /// <summary>Adds a UI part to the rectangle's object and attaches it at once (even while inactive).</summary>

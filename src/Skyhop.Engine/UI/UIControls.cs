@@ -385,7 +385,9 @@ public sealed class UIScrollView : UIBehaviour, IPointerHandler
     {
         if (Content == null) return;
         _velocity = Vector2.Zero;
-        var p = Content.AnchoredPosition - new Vector2(0, e.ScrollDelta * WheelStep);
+        // The wheel scrolls the only axis a horizontal list has.
+        var step = e.ScrollDelta * WheelStep;
+        var p = Content.AnchoredPosition + (Vertical ? new Vector2(0, -step) : Horizontal ? new Vector2(step, 0) : Vector2.Zero);
         Content.AnchoredPosition = Clamp(p);
     }
 

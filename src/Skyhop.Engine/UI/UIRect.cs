@@ -107,7 +107,7 @@ public sealed class UIRect : Component
         var p = parent != null && (parent.LayoutRect.Width > 0 || parent.LayoutRect.Height > 0)
             ? parent.LayoutRect
             : new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
-        SelfLayout?.BeforeLayout(this, p);
+        if (SelfLayout is { Enabled: true } self) self.BeforeLayout(this, p);
         var r = Compute(p, _anchorMin, _anchorMax, Pivot, AnchoredPosition, SizeDelta);
         return new Vector2(r.Width, r.Height);
     }
@@ -134,10 +134,10 @@ public sealed class UIRect : Component
     /// <summary>Lays out this element and its active children inside a parent's state.</summary>
     internal void LayoutIn(RectF parentRect, Vector2 parentScale, Vector2 parentOffset, float parentAlpha, bool parentInteractable, bool parentBlocks, bool parentHasClip, RectF parentClip)
     {
-        SelfLayout?.BeforeLayout(this, parentRect);
+        if (SelfLayout is { Enabled: true } self) self.BeforeLayout(this, parentRect);
         LayoutRect = Compute(parentRect, _anchorMin, _anchorMax, Pivot, AnchoredPosition, SizeDelta);
         ApplyState(parentScale, parentOffset, parentAlpha, parentInteractable, parentBlocks, parentHasClip, parentClip);
-        Layout?.LayoutChildren(this);
+        if (Layout is { Enabled: true } layout) layout.LayoutChildren(this);
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

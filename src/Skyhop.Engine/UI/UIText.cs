@@ -40,8 +40,12 @@ public sealed class UIText : UIGraphic
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
             _dirty = true;
+            LayoutChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised when the text changes, so panels sized by it can re-measure.</summary>
+    public event Action? LayoutChanged;
 
     public FontHandle Font { get => _font; set { if (_font != value) { _font = value; _dirty = true; } } }
     private FontHandle _font = FontHandle.Bold;

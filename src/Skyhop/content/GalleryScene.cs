@@ -216,7 +216,8 @@ public static class GalleryScene
         title.BestFit = true;
         title.Wrap = false;
         // A child that plays with its parent: the stars pop in as the screen arrives.
-        var stars = screen.Child("Stars").Place(80, 90, 300, 110);
+        // Animated elements rest at anchored position (0, 0), so anchors place them: 90 below the top.
+        var stars = screen.Child("Stars").At(new Vector2(0.5f, 1 - 90f / 560f), new Vector2(300, 110), Vector2.Zero, new Vector2(0.5f, 1));
         var starsAnim = stars.SceneObject.AddComponent<UIAnimation>();
         starsAnim.hideAtStart = false;
         starsAnim.timeDelayIn = 0.1f;

@@ -111,7 +111,7 @@ public sealed class DataManager : Component
         {
             data = loaded;
             var user = data.user;
-            var seconds = (DateTime.Now - user.LastTimeUpdate).TotalSeconds;
+            var seconds = (DataSeams.Now() - user.LastTimeUpdate).TotalSeconds;
             if (seconds >= NewSessionSeconds) user.Session = user.Session + 1;
             if (user.VersionInstall == 0) user.VersionInstall = DataSeams.BuildNumber;
             user.VersionCurrent = DataSeams.BuildNumber;
@@ -139,7 +139,7 @@ public sealed class DataManager : Component
         var data = gameData;
         if (manager == null || data?.user == null) return;
         var start = Stopwatch.GetTimestamp();
-        data.user.lastTimeUpdate = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        data.user.lastTimeUpdate = DataSeams.Now().ToString(CultureInfo.CurrentCulture);
         manager.FillCatalogueLists(data);
         Log.Info("ConvertData in " + Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString(CultureInfo.CurrentCulture) + "ms");
         FileExtend.SaveData(SaveName, data);

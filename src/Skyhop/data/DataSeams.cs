@@ -30,6 +30,9 @@ internal static class DataSeams
 
     public static void UpdateBannerArea() { }
 
+    /// <summary>The clock that stamps sessions; tests set a fixed one so time away never depends on how fast they run.</summary>
+    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
     /// <summary>Reads a date saved in the platform's default text form; unreadable text is the minimum date.</summary>
     public static DateTime ToDateTime(string? text)
     {

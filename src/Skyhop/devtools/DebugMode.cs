@@ -12,7 +12,6 @@ namespace Skyhop.DevTools;
 public sealed class DebugMode : Component
 {
     public const string Separator = "--------------------\n";
-    public const int TeleportEvent = 500030;
 
     public UIToggle? debugModeToggle;
     public UIButton? buttonDebugModeButton;
@@ -156,7 +155,7 @@ public sealed class DebugMode : Component
         UIToast.ShowNotice("Auto play is turned " + (IsAuto ? "ON" : "OFF") + "!");
     }
 
-    public void Ins_Teleport(int index) => UISeams.PostEvent(TeleportEvent, index);
+    public void Ins_Teleport(int index) => UISeams.PostEvent((int)EventID.OnTeleportDebug, index);
 
     public void UpdateWinLose() { }
 }

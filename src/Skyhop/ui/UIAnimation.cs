@@ -46,6 +46,23 @@ public class UIAnimation : Component
     public static Action<UIRect, Vector2, float, float, Action?, Action?, Ease> SlideAnim = DefaultSlide;
     public static Action<UIGroup, float, float, float, Action?, Action?, Ease> FadeCanvasAnim = DefaultFade;
     public static Vector2 startAnchoredPosition2D = Vector2.Zero;
+    /// <summary>Fades an image's opacity (game time); installed by the UI manager.</summary>
+    public static Action<UIImage?, float, float, float, Action?, Action?, Ease> FadeImageAnim = DefaultImageFade;
+    /// <summary>The screens' sound hook; it only reports the name.</summary>
+    public static Action<string> PlaySound = static name => Log.Warning("Play sound '" + name + "'");
+
+    internal static void DefaultImageFade(UIImage? image, float time, float delay, float end, Action? onStart, Action? onDone, Ease ease)
+    {
+        if (image == null)
+        {
+            Log.Error("[UIAnimation] DoScale: " + "image" + " NULL");
+            return;
+        }
+        Tweens.Kill(image);
+        var t = Tweens.To(() => image.Color.A, v => image.Color = image.Color with { A = v }, end, time).SetId(image).SetDelay(delay).SetEase(ease);
+        if (onStart != null) t.OnStart(onStart);
+        if (onDone != null) t.OnComplete(onDone);
+    }
 
     /// <summary>Puts the hooks back to their stand-alone defaults (when the UI manager goes away).</summary>
     public static void ResetHooks()
@@ -57,6 +74,8 @@ public class UIAnimation : Component
         AddNewPopup = static _ => { };
         SlideAnim = DefaultSlide;
         FadeCanvasAnim = DefaultFade;
+        FadeImageAnim = DefaultImageFade;
+        PlaySound = static name => Log.Warning("Play sound '" + name + "'");
         startAnchoredPosition2D = Vector2.Zero;
     }
 

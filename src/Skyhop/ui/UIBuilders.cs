@@ -60,9 +60,9 @@ public static class UIBuilders
         toast.iconError = UIKit.Icon(UIKit.IconKind.Error);
         toast.iconUnlock = UIKit.Icon(UIKit.IconKind.Star);
         toast.iconTip = UIKit.Icon(UIKit.IconKind.Tip);
-        toast.soundNotification = "sfx_notice";
-        toast.soundError = "sfx_error";
-        toast.soundUnlock = "sfx_unlock";
+        toast.soundNotification = "sfx_toast_notification";
+        toast.soundError = "sfx_toast_error";
+        toast.soundUnlock = "sfx_toast_unlock";
         return toast;
     }
 

@@ -92,6 +92,8 @@ public sealed class UIManager : Component
         UIAnimation.AddNewPopup = static e => { if (!listPopup.Contains(e)) listPopup.Add(e); CurPopup = e; };
         UIAnimation.SlideAnim = UIAnimation.DefaultSlide;
         UIAnimation.FadeCanvasAnim = UIAnimation.DefaultFade;
+        UIAnimation.FadeImageAnim = UIAnimation.DefaultImageFade;
+        UIAnimation.PlaySound = static name => Log.Warning("Play sound '" + name + "'");
     }
 
     protected override void OnStart()
@@ -235,8 +237,6 @@ public sealed class UIManager : Component
         foreach (var s in listScreen.ToArray()) s.Hide();
         actionOnDone?.Invoke();
     }
-
-    public UIAnimation.MovePosition Position { get; set; }
 
     public Vector2 GetPosition(UIRect rect, UIAnimation.MovePosition position)
     {

@@ -57,6 +57,48 @@ public static class DateTimeConverter
 
 public static class ColorExtend
 {
+    public static Color GetColor(this SpriteRenderer obj) => obj.Color;
+    public static Color SetColor(this SpriteRenderer obj, Color color) { obj.Color = color; return color; }
+    public static Color SetAlpha(this SpriteRenderer obj, float alpha) { var c = obj.Color with { A = alpha }; obj.Color = c; return c; }
+
+    public static Color GetColor(this Material obj) => obj.Color;
+    public static Color SetColor(this Material obj, Color color) { obj.Color = color; return color; }
+    public static Color SetAlpha(this Material obj, float alpha) { var c = obj.Color with { A = alpha }; obj.Color = c; return c; }
+
+    /// <summary>Sets the colour of the renderer's shared material (every renderer sharing it changes).</summary>
+    public static Color SetColor(this MeshRenderer obj, Color color)
+    {
+        if (obj.Material != null) obj.Material.Color = color;
+        return color;
+    }
+
+    /// <summary>Gives the renderer a material of its own first, so only it fades.</summary>
+    public static Color SetAlpha(this MeshRenderer obj, float alpha) => Own(obj).SetAlpha(alpha);
+
+    /// <summary>Tweens the renderer's own material along a gradient from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public static Color DOColor(this MeshRenderer obj, ColorGradient gradient, float duration = 1, float from = 0, float to = 1)
+    {
+        var m = Own(obj);
+        var start = gradient.Evaluate(from);
+        m.Color = start;
+        Tweens.Float(from, to, duration, v => m.Color = gradient.Evaluate(v)).SetEase(Ease.Linear);
+        return start;
+    }
+
+    private static Material Own(MeshRenderer r)
+    {
+        // A renderer's "own" material is a copy made once and then kept.
+        if (r.Material == null) r.Material = new Material(Color.White);
+        else if (!OwnMaterials.TryGetValue(r, out var own) || own != r.Material)
+        {
+            r.Material = r.Material.Clone();
+            OwnMaterials.AddOrUpdate(r, r.Material);
+        }
+        return r.Material;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshRenderer, Material> OwnMaterials = new();
+
     public static Color GetColor(this UIGraphic obj) => obj.Color;
     public static Color SetColor(this UIGraphic obj, Color color) { obj.Color = color; return color; }
     public static Color SetAlpha(this UIGraphic obj, float alpha) { var c = obj.Color with { A = alpha }; obj.Color = c; return c; }
@@ -184,5 +226,95 @@ public static class TransformExtend
                 return new Vector3(pitch, yaw, roll) * MathUtil.Rad2Deg;
             }
         }
+    }
+}
+
+/// <summary>Floating texts in the world ("+10", "Perfect!"): pooled labels that rise and go back.</summary>
+public sealed class TextMeshEffectManager : Component
+{
+    public WorldText? textMesh;
+    public float moveYOffset = 1;
+    public float timeAnimation = 0.25f;
+    public int initialPoolSize = 10;
+
+    private PoolTemplate? _template;
+
+    protected override void OnStart()
+    {
+        if (textMesh == null) return;
+        var template = textMesh;
+        _template = new PoolTemplate("TextMeshEffect", () =>
+        {
+            var o = new SceneObject("TextMeshEffect");
+            var t = o.AddComponent<WorldText>();
+            t.FontSize = template.FontSize;
+            t.Color = template.Color;
+            t.Background = template.Background;
+            return o;
+        });
+        var warm = new List<SceneObject>();
+        for (var i = 0; i < initialPoolSize; i++)
+            if (ObjectPool.Spawn(_template, Transform.Position, Transform) is { } o) warm.Add(o);
+        foreach (var o in warm) ObjectPool.Recycle(o);
+        template.SceneObject.SetActive(false);
+    }
+
+    public void DoAnimation(string text, Color color, Vector3 startPos) => DoAnimation(text, color, startPos, moveYOffset, timeAnimation);
+
+    public void DoAnimation(string text, Color color, Vector3 startPos, float moveYOffset = 0, float timeAnimation = 0)
+    {
+        if (_template == null) return;
+        var o = ObjectPool.Spawn(_template, startPos, Transform);
+        var label = o?.GetComponent<WorldText>();
+        if (o == null || label == null) return;
+        label.Color = color;
+        TextMeshExtend.DoMoveY(label, text, startPos.Y + moveYOffset, timeAnimation, () => ObjectPool.Recycle(o));
+    }
+}
+
+public static class TextMeshExtend
+{
+    /// <summary>Sets the text and moves the label to an absolute world height.</summary>
+    public static Tween DoMoveY(WorldText textMesh, string text, float yOffset = 1, float timeAnimation = 0.25f, Action? actionOnDone = null)
+    {
+        textMesh.Text = text;
+        var t = textMesh.Transform;
+        var tween = Tweens.To(() => t.Position.Y, v => t.Position = t.Position with { Y = v }, yOffset, timeAnimation);
+        if (actionOnDone != null) tween.OnComplete(actionOnDone);
+        return tween;
+    }
+}
+
+/// <summary>Re-measures a panel after its text changed: the fitter is switched off and on across two frame ends.</summary>
+public sealed class ContentSizeHelper : Component
+{
+    public UIContentSizeFitter? contentSizeFitter;
+    public UIText? contentText;
+    private Action? _onChanged;
+
+    protected override void OnStart()
+    {
+        if (contentText == null) return;
+        _onChanged = OnLayoutChanged;
+        contentText.LayoutChanged += _onChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (contentText != null && _onChanged != null) contentText.LayoutChanged -= _onChanged;
+    }
+
+    private void OnLayoutChanged()
+    {
+        if (IsActiveAndEnabled) StartRoutine(Refresh());
+    }
+
+    private System.Collections.IEnumerator Refresh()
+    {
+        if (contentSizeFitter == null) yield break;
+        yield return Wait.EndOfFrame;
+        contentSizeFitter.Enabled = false;
+        yield return Wait.EndOfFrame;
+        contentSizeFitter.Enabled = true;
     }
 }

@@ -13,7 +13,8 @@ public sealed class DataManagerTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        DataSeams.GameStateBusy = static () => false;
+        DataSeams.GameStateBusy = static () => GameStateManager.isBusy;
+        DataSeams.Now = static () => DateTime.Now;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -55,8 +56,10 @@ public sealed class DataManagerTests : IDisposable
     public void A_new_session_starts_after_fifteen_minutes_away(int secondsAway, int expectedSession)
     {
         FileExtend.persistentDataPath = _dir.Path;
+        var now = new DateTime(2026, 6, 1, 12, 0, 0);
+        DataSeams.Now = () => now;
         var saved = new GameData { user = { session = 5, totalTimePlay = 100 } };
-        saved.user.LastTimeUpdate = DateTime.Now.AddSeconds(-secondsAway);
+        saved.user.LastTimeUpdate = now.AddSeconds(-secondsAway);
         FileExtend.SaveData("GameData", saved);
         FileExtend.persistentDataPath = null;
         Start();

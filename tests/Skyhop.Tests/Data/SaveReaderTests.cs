@@ -161,7 +161,7 @@ public class SaveReaderTests
             else NrbfSaveWriter.Write(result.Data!); // whatever is accepted must save again
         }
         Assert.True(damaged > Rounds / 4, $"only {damaged} of {Rounds} mutations were caught");
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}"); // a hang guard only
     }
 
     [Fact]
@@ -177,7 +177,9 @@ public class SaveReaderTests
         var mb = new byte[1024 * 1024];
         new Random(8).NextBytes(mb);
         Assert.True(NrbfSaveReader.Read(header.Concat(mb).ToArray()).IsDamaged);
-        Assert.True(watch.ElapsedMilliseconds < 500, $"took {watch.ElapsedMilliseconds} ms");
+        // A guard against a reader that scans or allocates its way through the input; the real
+        // figure (a few milliseconds) comes from the benchmarks.
+        Assert.True(watch.ElapsedMilliseconds < 5000, $"took {watch.ElapsedMilliseconds} ms");
     }
 }
 

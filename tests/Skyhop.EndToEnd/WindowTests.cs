@@ -80,18 +80,19 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         var window = FindWindow(p);
         display.Xdotool("windowfocus", "--sync", window);
 
-        // A key held for several frames: raylib misses a press and release inside one frame.
+        // Keys are held until the game reports them: raylib misses a press and release inside one
+        // frame, and a loaded machine can stretch a frame well past any fixed wait.
         display.Xdotool("keydown", "space");
-        Thread.Sleep(250);
+        var jumped = p.WaitForLog("[Input] Player/Jump performed (1, 0)", 10000);
         display.Xdotool("keyup", "space");
-        Assert.True(p.WaitForLog("[Input] Player/Jump canceled", 5000), p.StandardError);
-        Assert.Contains("[Input] Player/Jump performed (1, 0)", p.StandardError);
+        Assert.True(jumped, p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Player/Jump canceled", 10000), p.StandardError);
 
         display.Xdotool("keydown", "w", "keydown", "d");
-        Thread.Sleep(250);
+        var moved = p.WaitForLog("[Input] Player/Movement performed (0.71, 0.71)", 10000);
         display.Xdotool("keyup", "w", "keyup", "d");
-        Assert.True(p.WaitForLog("[Input] Player/Movement canceled", 5000), p.StandardError);
-        Assert.Contains("[Input] Player/Movement performed (0.71, 0.71)", p.StandardError);
+        Assert.True(moved, p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Player/Movement canceled", 10000), p.StandardError);
 
         // The mouse as a touch, in canvas units of the letterboxed canvas: a click on the scene's
         // button (centred at 270, 820) and a drag across the background.
@@ -101,20 +102,20 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         string X(double canvasX) => ((int)Math.Round(left + canvasX * scale)).ToString(CultureInfo.InvariantCulture);
         string Y(double canvasY) => ((int)Math.Round(top + canvasY * scale)).ToString(CultureInfo.InvariantCulture);
         display.Xdotool("mousemove", "--window", window, X(270), Y(820));
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         display.Xdotool("mousedown", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         display.Xdotool("mouseup", "1");
-        Assert.True(p.WaitForLog("[Input] Button clicked", 5000), p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Button clicked", 10000), p.StandardError);
 
         display.Xdotool("mousemove", "--window", window, X(100), Y(500));
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         display.Xdotool("mousedown", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         display.Xdotool("mousemove", "--window", window, X(200), Y(450));
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         display.Xdotool("mouseup", "1");
-        Assert.True(p.WaitForLog("[Input] Pointer EndDrag", 5000), p.StandardError);
+        Assert.True(p.WaitForLog("[Input] Pointer EndDrag", 10000), p.StandardError);
         // The last press that no control took (the button's press line says "on the button").
         var downs = Regex.Matches(p.StandardError, @"Pointer Down at \(([-0-9.]+), ([-0-9.]+)\)$", RegexOptions.Multiline);
         Assert.True(downs.Count > 0, p.StandardError);

@@ -157,6 +157,7 @@ public sealed class InputManager : Component
         }
         if (joystick != null && joystick.IsActiveAndEnabled && joystick.IsPressed)
         {
+            joystick.SyncPointer();
             stick = new Vector2(joystick.Horizontal, joystick.Vertical);
             deflection = joystick.Distance;
             fromJoystick = true;

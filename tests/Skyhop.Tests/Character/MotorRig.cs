@@ -15,7 +15,7 @@ internal sealed class MotorRig : IDisposable
         EventID.OnUpdateProgres, EventID.OnSpawnCamera,
     ];
 
-    public MotorRig(Vector3 feet, bool floor = true, string floorTag = "Ground")
+    public MotorRig(Vector3 feet, bool floor = true, string floorTag = "Ground", bool watch = true)
     {
         Harness = new GameHarness();
         Physics.EnsureWorld(Harness.Host);
@@ -32,7 +32,7 @@ internal sealed class MotorRig : IDisposable
         Motor = o.AddComponent<RPGMotorARPG>();
         o.AddComponent<RPGControllerARPG>();
 
-        foreach (var id in Watched)
+        foreach (var id in watch ? Watched : [])
         {
             var e = id;
             EventDispatcher.Instance!.RegisterListener(e, p => Events.Add((e, p is float f ? f : p)));

@@ -24,13 +24,13 @@ public sealed partial class TouchPanelEventScript : Component
 
     public static void RaisePointerDown(Vector3 position) => OnPointerDownHandle(position);
 
-    private PointerEventHandler _onPointer = null!;
+    private InputPointerEventHandler _onPointer = null!;
     private InputSystem? _input;
     private bool _tracking;
     private long _dragFrame = -1;
 
     /// <summary>The pointer data of the drag in progress, if any.</summary>
-    public Engine.PointerEvent? onDragData { get; private set; }
+    public Engine.InputPointerEvent? onDragData { get; private set; }
 
     /// <summary>A drag is in progress and its pointer moved this frame.</summary>
     public static bool isDraging
@@ -67,34 +67,34 @@ public sealed partial class TouchPanelEventScript : Component
         if (instance == this) instance = null;
     }
 
-    private void OnPointer(in Engine.PointerEvent e)
+    private void OnPointer(in Engine.InputPointerEvent e)
     {
         var p = new Vector3(e.Position.X, e.Position.Y, 0);
         switch (e.Type)
         {
-            case PointerEventType.Down:
+            case InputPointerEventType.Down:
                 // The input layer runs before the UI each frame; the UI's last layout is what the player saw.
                 _tracking = e.Target == null && UISystem.Current?.HitTest(e.Position) == null;
                 if (!_tracking) return;
                 OnPointerDownHandle(p);
                 OnDragBeginHandle(p);
                 break;
-            case PointerEventType.Drag:
+            case InputPointerEventType.Drag:
                 if (!_tracking) return;
                 onDragData = e;
                 _dragFrame = Time.FrameCount;
                 OnDragHandle(p);
                 break;
-            case PointerEventType.Up:
+            case InputPointerEventType.Up:
                 if (!_tracking) return;
                 OnDragEndHandle(p);
                 break;
-            case PointerEventType.EndDrag:
+            case InputPointerEventType.EndDrag:
                 onDragData = null;
                 if (!_tracking) return;
                 _tracking = false;
                 break;
-            case PointerEventType.Click:
+            case InputPointerEventType.Click:
                 _tracking = false;
                 break;
         }

@@ -40,6 +40,162 @@ def max_gap(rise, run=6.0, height=1.5, gravity=20.0, margin=0.8):
     return run * (v0 + math.sqrt(d)) / gravity * margin
 
 
+CAPSULE_RADIUS = 0.35
+CHARACTER_HEIGHT = 1.8
+BED_SIZE = 2.2
+
+
+def footprints(p):
+    """Footprint rectangles (x0, x1, z0, z1) of a platform along its path (one for a static one)."""
+    x, _, z = p["position"]
+    w, _, d = p["size"]
+    points = [(x, z)]
+    if p["kind"] == "Moving":
+        tx, _, tz = p["moveTo"]
+        points = [(x + (tx - x) * k / 8, z + (tz - z) * k / 8) for k in range(9)]
+    return [(px - w / 2, px + w / 2, pz - d / 2, pz + d / 2) for px, pz in points]
+
+
+def top_of(p):
+    return p["position"][1] + p["size"][1] / 2
+
+
+def bottom_of(p):
+    return p["position"][1] - p["size"][1] / 2
+
+
+def overlaps(a, b, grow=0.0):
+    return a[0] - grow < b[1] and b[0] - grow < a[1] and a[2] - grow < b[3] and b[2] - grow < a[3]
+
+
+def rect_gap(a, b):
+    dx = max(0.0, max(a[0], b[0]) - min(a[1], b[1]))
+    dz = max(0.0, max(a[2], b[2]) - min(a[3], b[3]))
+    return math.hypot(dx, dz)
+
+
+def place_summit(platforms, last, y_top, color):
+    lx, _, lz = last["position"]
+    size, height = 5.5, 0.6
+    bottom = y_top + 0.8 - height
+    want = (lx * 0.55, lz * 0.55)
+    last_rect = footprints(last)[0]
+    best = None
+    for a in range(32):
+        ang = a * math.tau / 32
+        for k in range(21):
+            dist = 2.5 + 0.25 * k
+            cx, cz = lx + math.cos(ang) * dist, lz + math.sin(ang) * dist
+            rect = (cx - size / 2, cx + size / 2, cz - size / 2, cz + size / 2)
+            if not 0.4 <= rect_gap(rect, last_rect) <= 1.4:
+                continue
+            # Nothing within a character's height below (or just above) the summit's footprint.
+            clear = all(not overlaps(rect, fp, 0.6)
+                        for p in platforms if p is not last
+                        if bottom - CHARACTER_HEIGHT - 0.7 < top_of(p) < bottom + height + 2.5
+                        for fp in footprints(p))
+            if not clear:
+                continue
+            cost = math.hypot(cx - want[0], cz - want[1])
+            if best is None or cost < best[0]:
+                best = (cost, cx, cz)
+    if best is None:
+        raise SystemExit("no clear place for the summit")
+    _, cx, cz = best
+    return {"id": "summit", "kind": "Static", "position": [r2(cx), r2(bottom + height / 2), r2(cz)],
+            "size": [size, height, size], "yaw": 0, "color": color}
+
+
+def bed_throw(start, u, speed, bed_top, landing, platforms, bed_rect, gravity=20.0, height=1.5, factor=10.0, dt=1 / 60):
+    """Flies a walk-on bed throw like the motor: three times the speed until the top of the arc.
+    Returns the landing point on `landing`, or None when the arc hits something or misses."""
+    x, z = start
+    y = bed_top
+    vy = math.sqrt(2 * height * gravity * factor)
+    rising = True
+    lrect = footprints(landing)[0]
+    ltop = top_of(landing)
+    for _ in range(600):
+        if vy < 0:
+            rising = False
+        k = 3.0 if rising else 1.0
+        vy -= gravity * dt
+        x += u[0] * speed * k * dt
+        z += u[1] * speed * k * dt
+        ny = y + vy * dt
+        body = (x - CAPSULE_RADIUS, x + CAPSULE_RADIUS, z - CAPSULE_RADIUS, z + CAPSULE_RADIUS)
+        if vy < 0 and y >= ltop >= ny and overlaps(body, lrect, -2 * CAPSULE_RADIUS - 0.6):
+            return (x, z)
+        for p in platforms:
+            if p is landing and not rising:
+                continue
+            fp = footprints(p)[0] if p["kind"] != "Moving" else None
+            rects = [fp] if fp else footprints(p)
+            if any(overlaps(body, r, 0.3) for r in rects):
+                if ny < top_of(p) and ny + CHARACTER_HEIGHT > bottom_of(p):
+                    return None
+        y = ny
+        if not rising and y < ltop - 1:
+            return None
+    return None
+
+
+def place_bed(platforms, base, checkpoints):
+    bx, by, bz = base["position"]
+    bw, _, bd = base["size"]
+    bed_top = top_of(base)
+    half = BED_SIZE / 2
+    base_index = platforms.index(base)
+    best = None
+    for nx, nz in ((1, 0), (-1, 0), (0, 1), (0, -1)):
+        along = bd / 2 - half if nx else bw / 2 - half
+        for t in (-along, 0.0, along):
+            cx = bx + nx * (bw / 2 + half) + (0 if nx else t)
+            cz = bz + nz * (bd / 2 + half) + (t if nx else 0)
+            rect = (cx - half, cx + half, cz - half, cz + half)
+            # Nothing beside it at its level; what is above is checked along the throw's arc.
+            if any(overlaps(rect, fp, 0.3) for p in platforms if p is not base
+                   if bed_top - 2.5 < top_of(p) < bed_top + CHARACTER_HEIGHT + 2.5 for fp in footprints(p)):
+                continue
+            for li in range(len(platforms) - 1, base_index + 4, -1):
+                land = platforms[li]
+                if land["kind"] != "Static" or land["id"] == "summit":
+                    continue
+                rise = top_of(land) - bed_top
+                if not 2.5 <= rise <= 11.0:
+                    continue
+                lx, _, lz = land["position"]
+                dx, dz = lx - cx, lz - cz
+                dist = math.hypot(dx, dz)
+                if dist < 0.1:
+                    continue
+                u = (dx / dist, dz / dist)
+                if u[0] * nx + u[1] * nz < 0.6:
+                    continue  # the walk onto the bed has to come from the base platform
+                if rect_gap(rect, footprints(land)[0]) < 1.5:
+                    continue
+                # The walking speed that lands the throw on the landing's centre.
+                entry = (cx - u[0] * half, cz - u[1] * half)
+                rest = math.hypot(lx - entry[0], lz - entry[1])
+                t_up = math.sqrt(2 * 1.5 * 20 * 10) / 20
+                t_down = math.sqrt(2 * max(15 - rise, 0.1) / 20)
+                speed = rest / (3 * t_up + t_down)
+                if speed > 3.5:
+                    continue
+                others = [p for p in platforms if p is not base]
+                if bed_throw(entry, u, speed, bed_top, land, others, rect) is None:
+                    continue
+                score = (li, -speed)
+                if best is None or score > best[0]:
+                    best = (score, cx, cz)
+                break
+    if best is None:
+        return None
+    _, cx, cz = best
+    return {"id": "bed1", "kind": "JumpingBed", "position": [r2(cx), r2(base["position"][1]), r2(cz)],
+            "size": [BED_SIZE, 0.5, BED_SIZE], "yaw": 0, "color": "#FF4D6D"}
+
+
 def level(n):
     rng = random.Random(1000 + n)
     t = (n - 1) / 14.0  # 0 .. 1 across the fifteen levels
@@ -94,43 +250,29 @@ def level(n):
         platforms.append(spec)
         prev_half = half
 
-    # The summit: a wide, safe stage for the target.
+    # The summit: a wide, safe stage for the target, a short hop from the last platform and
+    # clear of every platform below it, so nobody has to walk under its edge.
     top = platforms[-1]
-    sx, sz = top["position"][0], top["position"][2]
-    summit = {
-        "id": "summit", "kind": "Static",
-        "position": [r2(sx * 0.55), r2(y_top + 0.8 - 0.3), r2(sz * 0.55)],
-        "size": [5.5, 0.6, 5.5], "yaw": 0, "color": theme[5],
-    }
-    # Keep the summit within one jump of the last platform.
-    dx, dz = summit["position"][0] - sx, summit["position"][2] - sz
-    dist = math.hypot(dx, dz)
-    max_centre = 2.75 + 1.0 + 2.0
-    if dist > max_centre:
-        k = max_centre / dist
-        summit["position"][0] = r2(sx + dx * k)
-        summit["position"][2] = r2(sz + dz * k)
+    summit = place_summit(platforms, top, y_top, theme[5])
     platforms.append(summit)
 
     # Checkpoints every few platforms, denser on harder levels.
     every = 5 if n < 8 else 4
     checkpoints = [{"platform": p["id"]} for idx, p in enumerate(platforms[:-1]) if idx > 0 and idx % every == every - 1]
 
-    # A jumping bed shortcut on some levels: from a low platform, up to a landing well above it.
+    # A jumping bed shortcut on some levels: flush with a low platform, so a player walks onto it,
+    # and aimed at a landing well above that an easy walking pace reaches, with nothing overhead.
     if n % 3 == 0:
-        base = platforms[2]
-        bx, by, bz = base["position"]
-        land_idx = min(len(platforms) - 3, 2 + 9)
-        land = platforms[land_idx]
-        lx, ly, lz = land["position"]
-        # The bed sits beside the base platform, toward the landing.
-        ang = math.atan2(lz - bz, lx - bx)
-        bed = {
-            "id": "bed1", "kind": "JumpingBed",
-            "position": [r2(bx + math.cos(ang) * 3.6), r2(by), r2(bz + math.sin(ang) * 3.6)],
-            "size": [2.2, 0.5, 2.2], "yaw": 0, "color": "#FF4D6D",
-        }
-        platforms.insert(len(platforms) - 1, bed)
+        bed = None
+        for base in platforms[1:5]:
+            if base["kind"] == "Static":
+                bed = place_bed(platforms, base, checkpoints)
+                if bed is not None:
+                    break
+        if bed is not None:
+            platforms.insert(len(platforms) - 1, bed)
+        else:
+            print(f"level {n}: no clear spot for the jumping bed", file=sys.stderr)
 
     decorations = []
     for k in range(14):

@@ -1,0 +1,547 @@
+// The autoplay bot's hands: each frame it looks at the body and answers with a stick direction
+// and a jump press, nothing else. It follows the planner's route one hop at a time: walk to a
+// take-off point, pick a running or a standing jump whose landing the motor model confirms,
+// steer in the air only when the motor allows it, wait for moving platforms to come round, walk
+// onto beds at the speed that throws the body onto the intended landing, and re-plan from
+// wherever it ends up. A move that keeps failing is taken out of the plan.
+using System.Numerics;
+using Skyhop.Content.Levels;
+
+namespace Skyhop.DevTools.Autoplay;
+
+public sealed class BotPilot
+{
+    private enum Phase { Plan, Ground, Air }
+    private enum Launch { None, Running, Standing, BedWalk }
+
+    private const float ArriveDistance = 0.03f;
+    private const float TakeoffInset = 0.3f;
+    private const float LandingDepth = 0.2f;
+    private const float CheckpointWait = 3f;
+    private const float HopPatience = 12f;
+
+    private readonly LevelLayout _level;
+    private readonly MotorModel _sim;
+    private readonly RoutePlanner _planner;
+    private readonly JumpReach _reach;
+    private readonly float _dt;
+    private readonly Vector3[] _half;
+    private readonly float[] _cos, _sin;
+    private readonly int[] _failures;
+
+    private Phase _phase;
+    private int _node = -1;
+    private int _from, _goal, _land, _bed;
+    private Launch _launch;
+    private Vector3 _takeoffLocal, _aimLocal, _bedDir;
+    private float _bedStick;
+    private float _hopTime, _waitTime, _checkpointTime;
+    private int _skipCheckpoint = -1;
+    private int _evalTick;
+    private bool _lastStickZero = true;
+    private bool _hopReady;
+    private Vector3 _lastFeet;
+    private float _stall;
+
+    public BotPilot(LevelLayout level, JumpReach? reach = null, float frameTime = 1f / 60f)
+    {
+        _level = level;
+        _reach = reach ?? new JumpReach();
+        _dt = frameTime > 0 && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
+        _sim = new MotorModel(level, _reach, _dt);
+        _planner = new RoutePlanner(level, _reach);
+        var n = level.Platforms.Count;
+        _half = new Vector3[n];
+        _cos = new float[n];
+        _sin = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            _half[i] = level.Platforms[i].Extents / 2;
+            var yaw = level.Platforms[i].Yaw * Engine.MathUtil.Deg2Rad;
+            _cos[i] = MathF.Cos(yaw);
+            _sin[i] = MathF.Sin(yaw);
+        }
+        _failures = new int[_planner.NodeCount * _planner.NodeCount];
+    }
+
+    public RoutePlanner Planner => _planner;
+    /// <summary>Platform index of the hop in progress (-1 on none).</summary>
+    public int GoalPlatform => _phase == Phase.Plan ? -1 : RoutePlanner.PlatformOf(_goal);
+    /// <summary>Jumps started since the pilot was made.</summary>
+    public int Jumps { get; private set; }
+    /// <summary>Moves the pilot gave up on and took out of its plans.</summary>
+    public int BlockedMoves { get; private set; }
+
+    public void Decide(in AutoplayBody body, out AutoplayCommand command)
+    {
+        command = default;
+        if (!body.Alive)
+        {
+            _phase = Phase.Plan;
+            _node = -1;
+            _lastStickZero = true;
+            return;
+        }
+        Think(in body, ref command);
+
+        // A waiting character needs a fresh touch of the stick: let it rest, then push.
+        if (body.AwaitingTouch)
+        {
+            command.Jump = false;
+            if (!_lastStickZero) command.Move = Vector3.Zero;
+            else if (command.Move.LengthSquared() < 1e-6f) command.Move = new Vector3(0, 0, -0.05f);
+        }
+        _lastStickZero = command.Move.LengthSquared() < 1e-12f;
+        if (command.Jump) Jumps++;
+    }
+
+    private void Think(in AutoplayBody body, ref AutoplayCommand command)
+    {
+        // Grounded is the motor's flag from the start of the frame, so a body that just took off
+        // or touched a bed still reads grounded: only a body at rest on a top counts as standing.
+        var onBed = body.Platform >= 0 && _level.Platforms[body.Platform].Kind == PlatformKind.JumpingBed;
+        var onFloor = body.Platform < 0 && body.Feet.Y < 0.3f;
+        var supported = body.Grounded && body.Velocity.Y < 1f && !onBed && (body.Platform >= 0 || onFloor);
+        if (!supported)
+        {
+            if (_phase == Phase.Ground && _hopReady && _launch == Launch.BedWalk) _phase = Phase.Air;
+            if (_phase == Phase.Air) Fly(in body, ref command);
+            return; // off an edge or sliding: keep the stick at rest, the flight keeps its speed
+        }
+
+        var node = RoutePlanner.NodeOf(body.Platform);
+        if (_phase == Phase.Air)
+        {
+            var fail = _from * _planner.NodeCount + _goal;
+            if (node == _land) _failures[fail] = 0;
+            else if (++_failures[fail] >= 2)
+            {
+                _planner.Block(_from, _goal);
+                BlockedMoves++;
+            }
+            _phase = Phase.Plan;
+        }
+        if (node != _node) { _node = node; _phase = Phase.Plan; _checkpointTime = 0; }
+
+        // The next checkpoint on this platform: touch its marker first.
+        var next = body.CheckpointReached + 1;
+        if (next <= _skipCheckpoint) next = _skipCheckpoint + 1;
+        if (next < _planner.CheckpointCount && _planner.CheckpointNode(next) == node)
+        {
+            _checkpointTime += _dt;
+            if (_checkpointTime < CheckpointWait)
+            {
+                Walk(in body, TopCenter(RoutePlanner.PlatformOf(node), body.LevelTime), ref command);
+                return;
+            }
+            _skipCheckpoint = next; // the marker did not answer: go on rather than stand forever
+            next++;
+            _phase = Phase.Plan;
+        }
+        if (node == _planner.TargetNode)
+        {
+            Walk(in body, TopCenter(RoutePlanner.PlatformOf(node), body.LevelTime), ref command);
+            return;
+        }
+
+        if (_phase == Phase.Plan && !StartHop(in body, node, next)) return;
+        _hopTime += _dt;
+        if (_hopTime > HopPatience) { GiveUp(); return; }
+        GroundHop(in body, ref command);
+    }
+
+    private bool StartHop(in AutoplayBody body, int node, int nextCheckpoint)
+    {
+        if (!_planner.Plan(node, nextCheckpoint))
+        {
+            _planner.ClearBlocks();
+            Array.Clear(_failures);
+            if (!_planner.Plan(node, nextCheckpoint) && !_planner.Plan(RoutePlanner.FloorNode, nextCheckpoint)) return false;
+        }
+        var route = _planner.Route;
+        if (route.Length < 2 || route[0] != node) return false;
+        _from = node;
+        _goal = route[1];
+        _bed = -1;
+        _land = _goal;
+        var goalPlatform = RoutePlanner.PlatformOf(_goal);
+        if (_level.Platforms[goalPlatform].Kind == PlatformKind.JumpingBed)
+        {
+            if (route.Length < 3) { _planner.Block(_from, _goal); return false; }
+            _bed = goalPlatform;
+            _land = route[2];
+        }
+        _phase = Phase.Ground;
+        _hopTime = 0;
+        _waitTime = 0;
+        _hopReady = false;
+        _stall = 0;
+        _lastFeet = body.Feet;
+        _launch = Launch.None;
+        PlanTakeoff(in body);
+        return true;
+    }
+
+    private void GiveUp()
+    {
+        _planner.Block(_from, _goal);
+        BlockedMoves++;
+        _phase = Phase.Plan;
+    }
+
+    // ---- on the ground -------------------------------------------------------------------
+
+    private void GroundHop(in AutoplayBody body, ref AutoplayCommand command)
+    {
+        var from = RoutePlanner.PlatformOf(_from);
+        var takeoff = from < 0 ? _takeoffLocal : CenterAt(from, body.LevelTime) + _takeoffLocal;
+        if (_launch == Launch.BedWalk && _hopReady)
+        {
+            command.Move = _bedDir * _bedStick;
+            return;
+        }
+        var offset = Flat(takeoff - body.Feet);
+        var progress = Flat(body.Feet - _lastFeet).Length();
+        _lastFeet = body.Feet;
+        _stall = progress < 0.002f ? _stall + _dt : 0;
+        // Walking into something that holds the body back: take off from where it stands.
+        if (offset.Length() > ArriveDistance && _stall < 0.25f)
+        {
+            Walk(in body, takeoff, ref command);
+            return;
+        }
+        if (_bed >= 0)
+        {
+            if (!_hopReady && !PlanBedWalk(in body)) { GiveUp(); return; }
+            _hopReady = true;
+            command.Move = _bedDir * _bedStick;
+            _launch = Launch.BedWalk;
+            _phase = Phase.Ground;
+            return;
+        }
+
+        // Standing at the take-off: jump as soon as the model sees a landing.
+        _waitTime += _dt;
+        var moving = IsMoving(from) || IsMoving(RoutePlanner.PlatformOf(_goal));
+        if (moving && (_evalTick++ % 3) != 0) return;
+        if (TryLaunch(in body, out var launch, out var move))
+        {
+            command.Move = move;
+            command.Jump = true;
+            _launch = launch;
+            _phase = Phase.Air;
+            return;
+        }
+        if (!moving && _waitTime > 0.5f) GiveUp();
+    }
+
+    private void Walk(in AutoplayBody body, Vector3 target, ref AutoplayCommand command)
+    {
+        var d = Flat(target - body.Feet);
+        var dist = d.Length();
+        if (dist < 1e-4f) return;
+        var speed = MathF.Min(1f, dist / (_reach.RunSpeed * _dt));
+        command.Move = d / dist * speed;
+    }
+
+    // ---- planning a hop ---------------------------------------------------------------------
+
+    private void PlanTakeoff(in AutoplayBody body)
+    {
+        var from = RoutePlanner.PlatformOf(_from);
+        var to = RoutePlanner.PlatformOf(_bed >= 0 ? _goal : _land);
+        var t = body.LevelTime;
+        var toCenter = CenterAt(to, ClosestTime(to, from, t));
+        var fromCenter = from < 0 ? Vector3.Zero : CenterAt(from, ClosestTime(from, to, t));
+        if (_bed >= 0)
+        {
+            // Walk onto the bed along the line from the bed to the landing, starting just short of it.
+            var land = RoutePlanner.PlatformOf(_land);
+            var landCenter = CenterAt(land, t);
+            var aim = ClampInset(land, landCenter, toCenter, Inset(land));
+            var u = Flat(aim - toCenter);
+            u = u.LengthSquared() > 1e-6f ? Vector3.Normalize(u) : Vector3.UnitX;
+            var back = RayExit(to, toCenter, toCenter, -u) + 0.6f;
+            var start = ClampInset(from, fromCenter, toCenter - u * back, TakeoffInset);
+            _takeoffLocal = start - fromCenter;
+            _aimLocal = aim - landCenter;
+            _bedDir = u;
+            return;
+        }
+
+        var insetB = Inset(to);
+        var towards = from < 0 ? body.Feet : fromCenter;
+        var aimW = ClampInset(to, toCenter, towards, insetB);
+        var tk = from < 0 ? body.Feet : ClampInset(from, fromCenter, aimW, TakeoffInset);
+        aimW = ClampInset(to, toCenter, tk, insetB);
+        if (from >= 0) tk = ClampInset(from, fromCenter, aimW, TakeoffInset);
+        var dir = Flat(aimW - tk);
+        if (dir.LengthSquared() < 1e-6f) dir = Flat(toCenter - towards);
+        dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitX;
+
+        var fromTop = from < 0 ? 0f : fromCenter.Y + _half[from].Y;
+        var rise = toCenter.Y + _half[to].Y - fromTop;
+        var depth = RayExit(to, toCenter, aimW, -dir);
+        var v0 = _reach.LaunchSpeed;
+        var g = _reach.Gravity;
+        var tDown = RiseTime(v0, g, rise, false);
+        var tUp = rise + 0.05f > 0 ? RiseTime(v0, g, rise + 0.05f, true) : 0f;
+        var distance = Flat(aimW - tk).Length();
+        if (float.IsFinite(tDown) && float.IsFinite(tUp) && tDown > tUp)
+        {
+            var need = (depth + _sim.Radius + 0.1f) / (1f - tUp / tDown);
+            var most = _reach.RunSpeed * 0.95f * tDown;
+            var want = MathF.Min(MathF.Max(distance, need), MathF.Max(most, distance));
+            tk = aimW - dir * want;
+            if (from >= 0) tk = ClampInset(from, fromCenter, tk, TakeoffInset);
+        }
+        else if (from < 0) tk = aimW - dir * 2f;
+        // Stand clear of the landing's side, which the capsule could not get closer to.
+        if (rise > 0.25f)
+        {
+            var clearance = _sim.Radius + 0.1f;
+            for (var i = 0; i < 20 && DepthAround(to, toCenter, tk) > -clearance; i++)
+            {
+                tk -= dir * 0.1f;
+                if (from >= 0) tk = ClampInset(from, fromCenter, tk, TakeoffInset);
+            }
+        }
+        _takeoffLocal = from < 0 ? new Vector3(tk.X, 0, tk.Z) : tk - fromCenter;
+        _aimLocal = aimW - toCenter;
+    }
+
+    // Finds the walking speed onto the bed that lands the throw on the aim, by shooting with the model.
+    private bool PlanBedWalk(in AutoplayBody body)
+    {
+        var land = RoutePlanner.PlatformOf(_land);
+        var from = RoutePlanner.PlatformOf(_from);
+        float lo = 0.03f, hi = 1f;
+        var best = -1f;
+        var bestDepth = float.NegativeInfinity;
+        for (var i = 0; i < 14; i++)
+        {
+            var s = i < 12 ? (lo + hi) / 2 : (i == 12 ? lo : hi);
+            var landed = Shoot(in body, from, Launch.BedWalk, _bedDir * s, land, out var along, out var depth);
+            if (landed && depth > bestDepth) { bestDepth = depth; best = s; }
+            if (i < 12)
+            {
+                if (along < 0) lo = s;
+                else hi = s;
+            }
+        }
+        if (best < 0 || bestDepth < LandingDepth) return false;
+        _bedStick = best;
+        return true;
+    }
+
+    private bool TryLaunch(in AutoplayBody body, out Launch launch, out Vector3 move)
+    {
+        launch = Launch.None;
+        move = Vector3.Zero;
+        var from = RoutePlanner.PlatformOf(_from);
+        var to = RoutePlanner.PlatformOf(_land);
+        var rise = Top(to, body.LevelTime) - body.Feet.Y;
+        var tDown = RiseTime(_reach.LaunchSpeed, _reach.Gravity, rise, false);
+        if (!float.IsFinite(tDown)) return false;
+        var aim = CenterAt(to, body.LevelTime + tDown) + _aimLocal;
+        var d = Flat(aim - body.Feet);
+        var dist = d.Length();
+        var dir = dist > 1e-4f ? d / dist : Vector3.UnitX;
+        var stick = MathF.Min(1f, dist / tDown / _reach.RunSpeed);
+        var standingFirst = dist <= _reach.MidairSpeed * tDown * 0.6f;
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var standing = (attempt == 0) == standingFirst;
+            if (standing)
+            {
+                if (Shoot(in body, from, Launch.Standing, Vector3.Zero, to, out _, out var depth) && depth >= LandingDepth)
+                {
+                    launch = Launch.Standing;
+                    return true;
+                }
+            }
+            else
+            {
+                if (Shoot(in body, from, Launch.Running, dir * stick, to, out var along, out var depth) && depth >= LandingDepth)
+                {
+                    launch = Launch.Running;
+                    move = dir * stick;
+                    return true;
+                }
+                // One correction from the miss, then give this frame up.
+                var s2 = Math.Clamp(stick * (dist - along) / MathF.Max(dist, 0.1f), 0.02f, 1f);
+                if (MathF.Abs(s2 - stick) > 0.01f && Shoot(in body, from, Launch.Running, dir * s2, to, out _, out depth) && depth >= LandingDepth)
+                {
+                    launch = Launch.Running;
+                    move = dir * s2;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // Plays a take-off forward on the model. along: how far past the aim the landing came down along the line.
+    private bool Shoot(in AutoplayBody body, int from, Launch kind, Vector3 move, int to, out float along, out float depth)
+    {
+        var support = from < 0 ? MotorModel.Floor : from;
+        _sim.SetState(body.Feet, new Vector3(0, -_sim.FallingThreshold, 0), true, support, false, false, body.LevelTime);
+        var aimNow = CenterAt(to, body.LevelTime) + _aimLocal;
+        var line = kind == Launch.BedWalk ? _bedDir : Flat(aimNow - body.Feet);
+        line = line.LengthSquared() > 1e-8f ? Vector3.Normalize(line) : Vector3.UnitX;
+        var toTop = Top(to, body.LevelTime);
+        var left = false;
+        var bounced = false;
+        along = -100;
+        depth = float.NegativeInfinity;
+        var limit = kind == Launch.BedWalk ? 600 : 240;
+        for (var f = 0; f < limit; f++)
+        {
+            Vector3 m;
+            var jump = false;
+            if (f == 0) { m = kind == Launch.Standing ? Vector3.Zero : move; jump = kind != Launch.BedWalk; }
+            else if (kind == Launch.BedWalk) m = bounced || left ? Vector3.Zero : move;
+            else if (kind == Launch.Standing) m = Steer(_sim.Feet, _sim.Movement, to, _sim.Time);
+            else m = Vector3.Zero;
+            var before = _sim.Feet;
+            _sim.Step(m, jump);
+            if (_sim.Bounced) bounced = true;
+            if (!_sim.Grounded && _sim.Support == MotorModel.None) left = true;
+            var aim = CenterAt(to, _sim.Time) + _aimLocal;
+            if (left && before.Y >= toTop && _sim.Feet.Y < toTop + 0.001f && _sim.Movement.Y < 0)
+                along = Vector3.Dot(Flat(_sim.Feet - aim), line);
+            if (left && _sim.Support != MotorModel.None)
+            {
+                if (along <= -99) along = Vector3.Dot(Flat(_sim.Feet - aim), line);
+                if (_sim.Support != to || (kind == Launch.BedWalk && !bounced)) return false;
+                depth = DepthAt(to, _sim.Time, _sim.Feet);
+                return true;
+            }
+            if (left && _sim.Feet.Y < MathF.Min(toTop, body.Feet.Y) - 4f) break;
+        }
+        if (along <= -99) along = Vector3.Dot(Flat(_sim.Feet - CenterAt(to, _sim.Time) - _aimLocal), line);
+        return false;
+    }
+
+    // ---- in the air ---------------------------------------------------------------------------
+
+    private void Fly(in AutoplayBody body, ref AutoplayCommand command)
+    {
+        if (_launch != Launch.Standing) return; // a running jump or a throw cannot be steered
+        var to = RoutePlanner.PlatformOf(_land);
+        var movement = new Vector3(body.Velocity.X, body.Velocity.Y, body.Velocity.Z);
+        command.Move = Steer(body.Feet, movement, to, body.LevelTime);
+    }
+
+    // Mid-air steering toward the aim: the horizontal speed that arrives as the feet come down to
+    // the top, held back while the body is still below the top beside the platform.
+    private Vector3 Steer(Vector3 feet, Vector3 movement, int to, double time)
+    {
+        var top = Top(to, time);
+        var g = _reach.Gravity;
+        var vy = movement.Y;
+        var disc = vy * vy + 2 * g * (feet.Y - top);
+        var t = disc >= 0 ? (vy + MathF.Sqrt(disc)) / g : 0.05f;
+        t = MathF.Max(t, _dt);
+        var aim = CenterAt(to, time + t) + _aimLocal;
+        var want = Flat(aim - feet) / t;
+        var cap = _reach.MidairSpeed;
+        if (want.Length() > cap) want = Vector3.Normalize(want) * cap;
+        if (feet.Y < top + 0.05f)
+        {
+            var nextPos = feet + want * _dt;
+            if (DepthAt(to, time, nextPos) > -(_sim.Radius + 0.05f)) want = Vector3.Zero;
+        }
+        var m = want / cap;
+        // A zero stick keeps the old speed in the air; a tiny one all but stops.
+        if (m.LengthSquared() < 1e-8f) m = Flat(aim - feet).LengthSquared() > 1e-8f ? Vector3.Normalize(Flat(aim - feet)) * 1e-3f : new Vector3(1e-3f, 0, 0);
+        return m;
+    }
+
+    // ---- geometry -----------------------------------------------------------------------------
+
+    private bool IsMoving(int platform) => platform >= 0 && _level.Platforms[platform].Kind == PlatformKind.Moving;
+
+    private Vector3 CenterAt(int platform, double time) => PlatformMotion.CenterAt(_level.Platforms[platform], time);
+
+    private float Top(int platform, double time) => platform < 0 ? 0 : CenterAt(platform, time).Y + _half[platform].Y;
+
+    private Vector3 TopCenter(int platform, double time)
+    {
+        var c = CenterAt(platform, time);
+        return new Vector3(c.X, c.Y + _half[platform].Y, c.Z);
+    }
+
+    private float Inset(int platform) => MathF.Max(0.05f, MathF.Min(0.8f, MathF.Min(_half[platform].X, _half[platform].Z) - 0.3f));
+
+    // The time in the coming period when a moving platform is nearest the other one.
+    private double ClosestTime(int platform, int other, double now)
+    {
+        if (!IsMoving(platform)) return now;
+        var spec = _level.Platforms[platform];
+        var otherCenter = other < 0 ? Vector3.Zero : _level.Platforms[other].Center;
+        var best = now;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < 24; i++)
+        {
+            var t = now + spec.MovePeriod * i / 24.0;
+            var d = Flat(CenterAt(platform, t) - otherCenter).LengthSquared();
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        return best;
+    }
+
+    private Vector2 Local(int p, Vector3 center, Vector3 point)
+    {
+        var dx = point.X - center.X;
+        var dz = point.Z - center.Z;
+        return new Vector2(dx * _cos[p] - dz * _sin[p], dx * _sin[p] + dz * _cos[p]);
+    }
+
+    private Vector3 World(int p, Vector3 center, Vector2 l) =>
+        new(center.X + l.X * _cos[p] + l.Y * _sin[p], center.Y + _half[p].Y, center.Z - l.X * _sin[p] + l.Y * _cos[p]);
+
+    private Vector3 ClampInset(int p, Vector3 center, Vector3 point, float inset)
+    {
+        var l = Local(p, center, point);
+        var hx = MathF.Max(_half[p].X - inset, 0);
+        var hz = MathF.Max(_half[p].Z - inset, 0);
+        return World(p, center, new Vector2(Math.Clamp(l.X, -hx, hx), Math.Clamp(l.Y, -hz, hz)));
+    }
+
+    private float DepthAt(int p, double time, Vector3 point) => DepthAround(p, CenterAt(p, time), point);
+
+    private float DepthAround(int p, Vector3 center, Vector3 point)
+    {
+        var l = Local(p, center, point);
+        var ix = _half[p].X - MathF.Abs(l.X);
+        var iz = _half[p].Z - MathF.Abs(l.Y);
+        if (ix >= 0 && iz >= 0) return MathF.Min(ix, iz);
+        var ox = MathF.Max(-ix, 0);
+        var oz = MathF.Max(-iz, 0);
+        return -MathF.Sqrt(ox * ox + oz * oz);
+    }
+
+    // Distance from a point inside the footprint to its edge along a direction.
+    private float RayExit(int p, Vector3 center, Vector3 point, Vector3 dir)
+    {
+        var l = Local(p, center, point);
+        var d = new Vector2(dir.X * _cos[p] - dir.Z * _sin[p], dir.X * _sin[p] + dir.Z * _cos[p]);
+        var t = float.MaxValue;
+        if (MathF.Abs(d.X) > 1e-6f) t = MathF.Min(t, (MathF.CopySign(_half[p].X, d.X) - l.X) / d.X);
+        if (MathF.Abs(d.Y) > 1e-6f) t = MathF.Min(t, (MathF.CopySign(_half[p].Z, d.Y) - l.Y) / d.Y);
+        return t == float.MaxValue ? 0 : MathF.Max(t, 0);
+    }
+
+    /// <summary>Time after take-off at which the feet pass <paramref name="rise"/> going up (or coming down); NaN when out of reach.</summary>
+    private static float RiseTime(float v0, float g, float rise, bool up)
+    {
+        var disc = v0 * v0 - 2 * g * rise;
+        if (disc < 0) return float.NaN;
+        var s = MathF.Sqrt(disc);
+        return up ? (v0 - s) / g : (v0 + s) / g;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

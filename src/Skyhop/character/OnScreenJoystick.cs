@@ -1,0 +1,159 @@
+// The on-screen joystick: a floating stick in the lower part of the screen. A press anywhere in its
+// area puts the ring under the finger (so the thumb never has to find it) and the knob follows the
+// finger up to the ring's radius; release springs both back to the rest spot. It works the same
+// with the mouse. Axes are -1..1 with +Y up; Distance is the deflection 0..1. Every press posts
+// OnTouchJoystick.
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+
+namespace Skyhop;
+
+public sealed class OnScreenJoystick : Component
+{
+    /// <summary>Knob travel from the ring's centre at full deflection, canvas units.</summary>
+    public float radius = 90f;
+    public Vector2 restPosition = new(270f, 790f);
+
+    private UIRect? _area;
+    private UIRect? _ring;
+    private UIRect? _knob;
+    private UIImage? _ringImage;
+    private UIImage? _knobImage;
+    private UIPointerPanel? _panel;
+    private Action<Engine.UI.PointerEvent> _onDown = null!, _onUp = null!;
+    private Vector2 _center;
+    private Vector2 _knobOffset;
+    private Vector2 _pointer;
+    private float _pressedLook;
+
+    public bool IsPressed { get; private set; }
+    public float Horizontal { get; private set; }
+    public float Vertical { get; private set; }
+    public Vector2 Direction => new(Horizontal, Vertical);
+    public float Distance { get; private set; }
+    public UIRect? Area => _area;
+
+    /// <summary>Builds the joystick's area (the lower <paramref name="areaHeight"/> canvas units) with its ring and knob under <paramref name="parent"/>.</summary>
+    public static OnScreenJoystick Create(UIRect parent, float areaHeight = 420f)
+    {
+        var area = parent.Child("Joystick");
+        area.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, areaHeight));
+        // An invisible catcher: the area takes presses but draws nothing.
+        area.Add<UIImage>(i => { i.Color = new Color(1, 1, 1, 0); });
+        var stick = area.SceneObject.AddComponent<OnScreenJoystick>();
+        stick.Build(area);
+        return stick;
+    }
+
+    private void Build(UIRect area)
+    {
+        _area = area;
+        _panel = area.Add<UIPointerPanel>(p => p.DragEvents = true);
+        _panel.Down += _onDown;
+        _panel.Up += _onUp;
+
+        var size = new Vector2(radius * 2f + 40f, radius * 2f + 40f);
+        _ring = area.Child("Ring");
+        _ring.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        _ringImage = _ring.Add<UIImage>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = new Color(1f, 1f, 1f, 0.16f);
+            i.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
+            i.OutlineWidth = 3f;
+            i.RaycastTarget = false;
+        });
+        _knob = _ring.Child("Knob");
+        _knob.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        _knobImage = _knob.Add<UIImage>(i =>
+        {
+            i.Shape = ImageShape.Ellipse;
+            i.Color = new Color(1f, 1f, 1f, 0.85f);
+            i.GradientBottom = new Color(0.82f, 0.86f, 0.95f, 0.85f);
+            i.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+            i.ShadowOffset = new Vector2(0, 4);
+            i.RaycastTarget = false;
+        });
+        _center = restPosition;
+        Place();
+    }
+
+    protected override void OnCreate()
+    {
+        _onDown = OnDown;
+        _onUp = OnUp;
+    }
+
+    protected override void OnDisable() => ResetJoystick();
+
+    protected override void OnDestroy()
+    {
+        if (_panel == null) return;
+        _panel.Down -= _onDown;
+        _panel.Up -= _onUp;
+    }
+
+    private void OnDown(Engine.UI.PointerEvent e)
+    {
+        IsPressed = true;
+        var area = _area != null ? _area.WorldRect : new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
+        // Keep the whole ring on screen when the press is near an edge.
+        var r = radius + 20f;
+        _center = new Vector2(
+            Math.Clamp(e.Position.X, area.X + r, MathF.Max(area.X + r, area.X + area.Width - r)),
+            Math.Clamp(e.Position.Y, area.Y + r, MathF.Max(area.Y + r, area.Y + area.Height - r)));
+        SetPointer(e.Position);
+        EventDispatcher.Instance?.PostEvent(EventID.OnTouchJoystick, null);
+    }
+
+    private void OnUp(Engine.UI.PointerEvent e) => ResetJoystick();
+
+    /// <summary>Feeds a pointer position while pressed; the UI system's pointer drives it each frame.</summary>
+    public void SetPointer(Vector2 canvasPosition)
+    {
+        if (!IsPressed || !float.IsFinite(canvasPosition.X) || !float.IsFinite(canvasPosition.Y)) return;
+        _pointer = canvasPosition;
+        var offset = canvasPosition - _center;
+        var len = offset.Length();
+        var r = MathF.Max(radius, 1f);
+        if (len > r) offset *= r / len;
+        _knobOffset = offset;
+        Horizontal = offset.X / r;
+        Vertical = -offset.Y / r;
+        Distance = MathF.Min(len / r, 1f);
+    }
+
+    /// <summary>Releases the stick: axes and deflection 0, ring back at rest.</summary>
+    public void ResetJoystick()
+    {
+        IsPressed = false;
+        Horizontal = Vertical = Distance = 0;
+        _knobOffset = Vector2.Zero;
+        _center = restPosition;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsPressed)
+        {
+            var ui = UISystem.Current;
+            if (ui != null && ui.PointerDown) SetPointer(ui.PointerPosition);
+            else if (ui != null) ResetJoystick();
+        }
+        var dt = Time.UnscaledDeltaTime;
+        _pressedLook = MathUtil.MoveTowards(_pressedLook, IsPressed ? 1f : 0f, dt * 8f);
+        Place();
+    }
+
+    private void Place()
+    {
+        if (_ring == null || _knob == null || _area == null) return;
+        var area = _area.WorldRect;
+        // Anchored at the area's top-left; canvas Y runs down.
+        _ring.AnchoredPosition = new Vector2(_center.X - area.X, -(_center.Y - area.Y));
+        _knob.AnchoredPosition = new Vector2(_knobOffset.X, -_knobOffset.Y);
+        if (_ringImage != null) _ringImage.Color = new Color(1f, 1f, 1f, 0.12f + 0.12f * _pressedLook);
+        if (_knobImage != null) _knob.SizeDelta = new Vector2(84f + 8f * _pressedLook, 84f + 8f * _pressedLook);
+    }
+}

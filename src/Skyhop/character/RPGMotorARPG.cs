@@ -1,0 +1,498 @@
+// The game's motor: the movement step of RPGMotor driven by the joystick front end, turning with
+// critically damped smoothing, the animation parameters, and the game's rules on what the capsule
+// touches (beds, checkpoints, the target, ground after a long fall), the revive teleport chain and
+// the mid-air-jump power-up. Everything else talks to it through the event bus.
+//
+// Touches arrive two ways: solid colliders through the controller's contact callback, trigger
+// colliders (checkpoints and the target are usually triggers) through the trigger listener. Both
+// go to the same rules.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Skyhop.Engine;
+
+namespace Skyhop;
+
+public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerListener
+{
+    public const string jumpingBedTag = "JumpingBed";
+    public const string checkPointTag = "CheckPoint";
+    public const string targetTag = "Target";
+    public const string groundTag = "Ground";
+
+    public bool CompleteTurnWhileStanding;
+    public float RotationTime = 0.1f;
+    public float FlyingTimeout = 0.5f;
+    /// <summary>Seed of the dance picked at the target, so a run replays exactly.</summary>
+    public int danceSeed = 1;
+
+    public Transform? teleportTarget;
+    public bool isJumpingBedDie;
+
+    private Vector3 _facingDirection;
+    private float _turningDirectionY;
+    private float _rotationVelocity;
+    private float _flyingBuffer;
+    private Random _danceRandom = new(1);
+    private bool _targetReached;
+    private bool _dead;
+
+    // The progress is posted every frame; one box is reused so that costs no allocation.
+    private readonly object _progressBox = 0f;
+
+    private Action<object?> _onReachCheckPoint = null!, _onTeleport = null!, _onPerformJumpTeleport = null!,
+        _onReadyTeleport = null!, _onDestroyPortal = null!, _onTouchJoystick = null!, _onSetCheckPoint = null!,
+        _onEnableMidAirJump = null!, _onAnimatedComplete = null!, _onRestartNoCheckPoint = null!,
+        _onSwitchCharacter = null!, _onSelectCharacter = null!;
+    private StateDelegate _onStateChanged = null!;
+
+    public Vector3 FacingDirection => _facingDirection;
+    public float TurningDirectionY => _turningDirectionY;
+    /// <summary>Last progress ratio posted.</summary>
+    public float Progress { get; private set; }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        EnableMidairJumps = false;
+        _facingDirection = MathUtil.Rotate(Transform.Rotation, -Vector3.UnitZ);
+        _facingDirection.Y = 0;
+        _onReachCheckPoint = OnReachCheckPoint;
+        _onTeleport = OnTeleport;
+        _onPerformJumpTeleport = OnPerformJumpTeleport;
+        _onReadyTeleport = Teleport;
+        _onDestroyPortal = OnTeleportComplete;
+        _onTouchJoystick = OnTouchJoystick;
+        _onSetCheckPoint = OnSetCheckPoint;
+        _onEnableMidAirJump = OnEnableMidAirJump;
+        _onAnimatedComplete = OnAnimatedComplete;
+        _onRestartNoCheckPoint = NoCheckPoint;
+        _onSwitchCharacter = OnSwitchCharacter;
+        _onSelectCharacter = OnSelectCharacter;
+        _onStateChanged = OnStateChanged;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        _danceRandom = new Random(danceSeed);
+    }
+
+    protected override void OnEnable()
+    {
+        var bus = EventDispatcher.Instance;
+        if (bus != null)
+        {
+            bus.RegisterListener(EventID.OnReachCheckPoint, _onReachCheckPoint);
+            bus.RegisterListener(EventID.OnTeleport, _onTeleport);
+            bus.RegisterListener(EventID.OnPerformJumpTeleport, _onPerformJumpTeleport);
+            bus.RegisterListener(EventID.OnReadyTeleort, _onReadyTeleport);
+            bus.RegisterListener(EventID.OnDestroyPortal, _onDestroyPortal);
+            bus.RegisterListener(EventID.OnTouchJoystick, _onTouchJoystick);
+            bus.RegisterListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
+            bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            bus.RegisterListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
+            bus.RegisterListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
+            bus.RegisterListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
+            bus.RegisterListener(EventID.OnSelectCharacter, _onSelectCharacter);
+        }
+        GameStateManager.OnStateChanged += _onStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        GameStateManager.OnStateChanged -= _onStateChanged;
+        var bus = EventDispatcher.Existing;
+        if (bus == null) return;
+        bus.RemoveListener(EventID.OnReachCheckPoint, _onReachCheckPoint);
+        bus.RemoveListener(EventID.OnTeleport, _onTeleport);
+        bus.RemoveListener(EventID.OnPerformJumpTeleport, _onPerformJumpTeleport);
+        bus.RemoveListener(EventID.OnReadyTeleort, _onReadyTeleport);
+        bus.RemoveListener(EventID.OnDestroyPortal, _onDestroyPortal);
+        bus.RemoveListener(EventID.OnTouchJoystick, _onTouchJoystick);
+        bus.RemoveListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
+        bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        bus.RemoveListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
+        bus.RemoveListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
+        bus.RemoveListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
+        bus.RemoveListener(EventID.OnSelectCharacter, _onSelectCharacter);
+    }
+
+    // --- the step ----------------------------------------------------------------------------
+
+    /// <summary>No jumps while a teleport carries the character.</summary>
+    public override void Jump()
+    {
+        if (isTeleporting || isJumpingTeleport) return;
+        base.Jump();
+    }
+
+    public override void StartMotor()
+    {
+        var dt = Time.DeltaTime;
+        BaseStep(dt);
+
+        var d = InputManager.Director;
+        if (isJumpingTeleport || isTeleporting || isJumpingHeigh || lastStateIsJumping || !MathUtil.IsFinite(d)) d = Vector3.Zero;
+        _inputDirection = d;
+
+        if (IsFlying()) _flyingBuffer -= dt;
+        else _flyingBuffer = FlyingTimeout;
+
+        if (!_canMove)
+        {
+            _movementDirection.X = 0;
+            _movementDirection.Z = 0;
+        }
+        else if (!_grounded && !_enable3dMovement)
+        {
+            var m = CalculateMovementDirection(d);
+            var steer = EnableMidairMovement == MidairMovement.Always
+                || (EnableMidairMovement == MidairMovement.OnlyAfterStandingJump && !_runningJump);
+            if (m != Vector3.Zero && steer)
+            {
+                _facingDirection = m;
+                _movementDirection.X = m.X * MidairSpeed;
+                _movementDirection.Z = m.Z * MidairSpeed;
+            }
+        }
+        else
+        {
+            _midairJumpsCount = 0;
+            _runningJump = false;
+            var m = CalculateMovementDirection(d);
+            if (m != Vector3.Zero) _facingDirection = m;
+            var speed = ApplyMovementSpeedMultipliers(RunSpeed);
+            if (CompleteTurnWhileStanding && !IsInMotion() && !IsLookingInDirection(_facingDirection)) speed = 0;
+            _movementDirection.X = m.X * speed;
+            _movementDirection.Z = m.Z * speed;
+            if (!_enable3dMovement) _movementDirection.Y = -FallingThreshold;
+            else if (_surface) _movementDirection.Y = speed;
+            else if (_dive) _movementDirection.Y = -speed;
+        }
+        if (_canMove && _jump) PerformJump();
+
+        if (!_enable3dMovement) _movementDirection.Y -= Gravity * dt;
+
+        Move(_movementDirection * dt, isJumpingHeigh ? 3f : 1f);
+        Turn(dt);
+        WriteAnimation(d, dt);
+        _surface = false;
+        _dive = false;
+        _xRotation = 0;
+
+        UpdateFallAndProgress(dt);
+    }
+
+    /// <summary>The stick turned into a world-plane direction relative to the camera.</summary>
+    public Vector3 CalculateMovementDirection(Vector3 d)
+    {
+        if (d.X == 0 && d.Z == 0) return Vector3.Zero;
+        var right = CameraRight();
+        // Right-handed, Y up, forward -Z: the camera's forward on the ground is up x right.
+        var forward = Vector3.Cross(Vector3.UnitY, right);
+        var m = d.X * right + d.Z * forward;
+        var len = m.Length();
+        if (len > 1f) m = len > 0.00001f ? m / len : Vector3.Zero;
+        return m;
+    }
+
+    private Vector3 CameraRight()
+    {
+        var cam = _cameraARPG != null && _cameraARPG.IsActiveAndEnabled ? _cameraARPG.CameraTransform : Camera.Main?.Transform;
+        var r = cam != null ? MathUtil.Rotate(cam.Rotation, Vector3.UnitX) : Vector3.UnitX;
+        r.Y = 0;
+        var len = r.Length();
+        return len > 1e-5f && float.IsFinite(len) ? r / len : Vector3.UnitX;
+    }
+
+    private void Turn(float dt)
+    {
+        _turningDirectionY = 0;
+        if (!_canRotate || IsLookingInDirection(_facingDirection)) return;
+        var flat = new Vector3(_facingDirection.X, 0, _facingDirection.Z);
+        if (flat.LengthSquared() < 1e-12f) return;
+        var current = Transform.Rotation;
+        var target = MathUtil.LookRotation(Vector3.Normalize(flat));
+        var dot = MathF.Abs(Quaternion.Dot(current, target));
+        float alpha;
+        if (dot > 0.999999f) alpha = 0;
+        else
+        {
+            alpha = 2f * MathF.Acos(MathF.Min(dot, 1f)) * MathUtil.Rad2Deg;
+            if (alpha >= 180f) alpha = 179f;
+        }
+        var yawBefore = Yaw(current);
+        Quaternion next;
+        if (alpha <= 0) next = target;
+        else
+        {
+            var smoothed = MathUtil.SmoothDamp(alpha, 0f, ref _rotationVelocity, MathF.Max(RotationTime, 1e-4f), dt);
+            next = Quaternion.Slerp(current, target, MathUtil.Clamp01(1f - smoothed / alpha));
+        }
+        Transform.Rotation = Quaternion.Normalize(next);
+        var change = Yaw(Transform.Rotation) - yawBefore;
+        if (change < -180f) change += 360f;
+        else if (change > 180f) change -= 360f;
+        _turningDirectionY = change;
+    }
+
+    private static float Yaw(Quaternion q)
+    {
+        var f = MathUtil.Rotate(q, -Vector3.UnitZ);
+        return MathF.Atan2(-f.X, -f.Z) * MathUtil.Rad2Deg;
+    }
+
+    private void WriteAnimation(Vector3 d, float dt)
+    {
+        var a = _animator;
+        if (a == null) return;
+        a.SetBool(GroundedParam, _grounded);
+        a.SetBool("Walking", _walking);
+        a.SetBool("Sprinting", _sprinting);
+        a.SetBool("Sliding", _slidingBuffer < -SlidingTimeout);
+        a.SetBool("Swimming", _swimming);
+        a.SetBool("Crouching", _crouching);
+        var magnitude = IsInMotion() && !isAnimatingPowerUp ? d.Length() : 0f;
+        if (_crouching || _swimming) a.SetFloat(InputMagnitudeParam, magnitude, 0.1f, dt);
+        else a.SetFloat(InputMagnitudeParam, magnitude);
+        a.SetFloat(TurningDirectionParam, _turningDirectionY, 0.1f, dt);
+    }
+
+    private void UpdateFallAndProgress(float dt)
+    {
+        if (!IsPlayableState(GameStateManager.CurrentState)) return;
+        var vy = _controller?.Velocity.Y ?? 0f;
+        if (!_grounded || IsFalling())
+        {
+            if (vy < 0) fallingTimer += dt;
+        }
+        else fallingTimer = 0;
+
+        // Until the checkpoint heights arrive there is no level height: the ratio is 0, never NaN or infinite.
+        var y = Transform.Position.Y;
+        var ratio = maxHeigh > 0 && float.IsFinite(maxHeigh) && float.IsFinite(y) ? y / maxHeigh : 0f;
+        if (!float.IsFinite(ratio)) ratio = 0f;
+        Progress = ratio;
+        Unsafe.Unbox<float>(_progressBox) = ratio;
+        EventDispatcher.Instance?.PostEvent(EventID.OnUpdateProgres, _progressBox);
+    }
+
+    protected override void OnGroundCheck()
+    {
+        if (isJumpingTeleport)
+        {
+            isJumpingTeleport = false;
+            _animator?.SetBool("Teleport", true);
+            modelObject = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
+            TweenModelHeight(-2.5f, 1f, () =>
+            {
+                _animator?.SetBool("Teleport", false);
+                this.PostEvent(EventID.OnReadyTeleort);
+            });
+        }
+        if (_grounded && isAnimatingInAir)
+        {
+            isAnimatingInAir = false;
+            SetCapsuleEnabled(false);
+        }
+        if (_grounded && lastStateIsJumping) SetCapsuleEnabled(false);
+    }
+
+    private void TweenModelHeight(float to, float duration, Action onComplete)
+    {
+        var model = modelObject;
+        if (model == null || model.IsDestroyed)
+        {
+            // Without a model the chain still runs on the same clock.
+            Tweens.DelayedCall(duration, onComplete).SetId(this);
+            return;
+        }
+        var t = model.Transform;
+        Tweens.To(() => t.LocalPosition.Y, v => t.LocalPosition = new Vector3(t.LocalPosition.X, v, t.LocalPosition.Z), to, duration)
+            .SetId(this)
+            .OnComplete(onComplete);
+    }
+
+    private void SetCapsuleEnabled(bool on)
+    {
+        if (_controller != null) _controller.Enabled = on;
+    }
+
+    // --- touches -----------------------------------------------------------------------------
+
+    public void OnControllerColliderHit(ControllerColliderHit hit) => OnTouch(hit.Collider);
+
+    public void OnTriggerEnter(Collider other) => OnTouch(other);
+
+    public void OnTriggerExit(Collider other) { }
+
+    private void OnTouch(Collider c)
+    {
+        if (c == null || !IsActiveAndEnabled) return;
+        var tag = c.Tag;
+        if (tag == jumpingBedTag) HitJumpingBed();
+        else if (tag == checkPointTag) HitCheckPoint(c);
+        else if (tag == targetTag) HitTarget(c);
+        else if (tag == groundTag) HitGround();
+    }
+
+    private void HitJumpingBed()
+    {
+        isJumpingHeigh = true;
+        lastHitIsJumpingBed = true;
+        PerformJump(OffsetJumpingBed);
+    }
+
+    private void HitCheckPoint(Collider c)
+    {
+        this.PostEvent(EventID.OnReachCheckPoint, c);
+        isAnimatingPowerUp = true;
+        Log.Error(string.Format("Check Points Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
+        if (isJumpingDown) isAnimatingInAir = true;
+        else SetCapsuleEnabled(false);
+    }
+
+    private void HitTarget(Collider c)
+    {
+        if (_targetReached) return;
+        _targetReached = true;
+        var target = c.SceneObject;
+        target.SetActive(false);
+        Destroy(target);
+        this.PostEvent(EventID.OnReachTarget);
+        _animator?.SetTrigger("DanceTrigger");
+        var r = _danceRandom.Next(3);
+        _animator?.SetFloat("Dance", r * 0.5f);
+        Tweens.DelayedCall(1f, static () => GameStateManager.WaitComplete(null), realTime: true).SetId(this);
+    }
+
+    private void HitGround()
+    {
+        if (lastHitIsJumpingBed)
+        {
+            lastHitIsJumpingBed = false;
+            if (isJumpingBedDie) return;
+            isJumpingBedDie = true;
+            Die();
+            return;
+        }
+        var limit = DataManager.GameConfig?.timeFallBeforeReviveOffer ?? 2f;
+        if (fallingTimer < limit) return;
+        fallingTimer = 0;
+        Die();
+    }
+
+    private void Die()
+    {
+        _dead = true;
+        this.PostEvent(EventID.OnActiveRagdoll);
+        GameStateManager.WaitGameOver(null);
+    }
+
+    /// <summary>Whether the last death has not been followed by a revive or restart yet.</summary>
+    public bool IsDead => _dead;
+
+    // --- events ------------------------------------------------------------------------------
+
+    public void OnReachCheckPoint(object? obj) => _animator?.SetTrigger("CheckPoint");
+
+    public void OnTeleport(object? obj) => teleportTarget = obj switch
+    {
+        Transform t => t,
+        SceneObject o => o.Transform,
+        Component c => c.Transform,
+        _ => null,
+    };
+
+    public void OnPerformJumpTeleport(object? obj)
+    {
+        isJumpingTeleport = true;
+        isTeleporting = true;
+        PerformJump();
+    }
+
+    public void Teleport(object? obj)
+    {
+        if (teleportTarget != null && !teleportTarget.SceneObject.IsDestroyed) TeleportTo(teleportTarget, false);
+    }
+
+    public void TeleportTo(Transform target, bool withYrotation)
+    {
+        var inStep = GameHost.Current.Time.InPhysicsStep;
+        if (!inStep) SetCapsuleEnabled(false);
+        Transform.Position = target.Position;
+        if (withYrotation)
+        {
+            var f = MathUtil.Rotate(target.Rotation, -Vector3.UnitZ);
+            f.Y = 0;
+            if (f.LengthSquared() > 1e-8f) _facingDirection = Vector3.Normalize(f);
+        }
+        UpdateColliderBottom();
+        if (!inStep) SetCapsuleEnabled(true);
+        _movementDirection = Vector3.Zero;
+        fallingTimer = 0;
+        TweenModelHeight(0.5f, 0.5f, () => TweenModelHeight(0f, 0.15f, FinishTeleport));
+        this.PostEvent(EventID.OnTeleportToTarget);
+    }
+
+    private void FinishTeleport()
+    {
+        lastStateIsJumping = true;
+        dieCount++;
+        var offerAt = DataManager.GameConfig?.totalDieBeforReviewDoubleJump ?? 3;
+        if (dieCount >= offerAt && !EnableMidairJumps) this.PostEvent(EventID.OnOfferDoubleJump);
+        this.PostEvent(EventID.OnDestroyPortal);
+    }
+
+    public void OnTeleportComplete(object? obj) => isTeleporting = false;
+
+    public void OnTouchJoystick(object? obj)
+    {
+        lastStateIsJumping = false;
+        if (_dead) return;
+        SetCapsuleEnabled(true);
+    }
+
+    public void OnSetCheckPoint(object? obj)
+    {
+        if (obj is not IReadOnlyList<float> heights || heights.Count == 0) return;
+        var h = heights[heights.Count - 1];
+        maxHeigh = float.IsFinite(h) ? h : 0f;
+    }
+
+    public void OnEnableMidAirJump(object? obj)
+    {
+        EnableMidairJumps = true;
+        Log.Error(string.Format("Ads Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
+        if (isJumpingDown) isAnimatingInAir = true;
+        else SetCapsuleEnabled(false);
+        isAnimatingPowerUp = true;
+        Log.Error(string.Format("Starting Animated: {0}", true));
+        _animator?.SetTrigger("PowerUp");
+    }
+
+    public void OnAnimatedComplete(object? obj) => isAnimatingPowerUp = false;
+
+    public void NoCheckPoint(object? obj)
+    {
+        if (GameStateManager.CurrentState == GameState.GameOver || GameStateManager.LastState == GameState.GameOver)
+            ResetMoveVector();
+    }
+
+    public void OnSwitchCharacter(object? obj) { }
+
+    public void OnSelectCharacter(object? obj) { }
+
+    private void OnStateChanged(GameState current, GameState last, object? data)
+    {
+        if (last != GameState.GameOver) return;
+        ResetMoveVector();
+        _inputDirection = Vector3.Zero;
+        InputManager.ResetJoyStick();
+        isJumpingBedDie = false;
+        fallingTimer = 0;
+        _dead = false;
+    }
+
+    protected override void OnDestroy() => Tweens.Kill(this);
+}

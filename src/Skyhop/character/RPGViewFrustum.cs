@@ -1,0 +1,77 @@
+// Keeps the orbit camera from looking through a platform: a sphere the size of the near plane is
+// swept from the pivot toward where the camera wants to be, and the camera stops in front of the
+// first solid thing it meets. Pulling in is immediate (one frame behind a wall shows the inside of
+// it); easing back out is smoothed so the view does not pump while the character runs past posts.
+// The character's own colliders are skipped, triggers never block.
+using System.Numerics;
+using Skyhop.Engine;
+
+namespace Skyhop;
+
+public sealed class RPGViewFrustum : Component
+{
+    /// <summary>Radius of the swept sphere: covers the near plane's corners.</summary>
+    public float cameraRadius = 0.3f;
+    /// <summary>Space kept between the camera and what it would hit.</summary>
+    public float margin = 0.1f;
+    /// <summary>Seconds to ease back out to the wanted distance.</summary>
+    public float returnTime = 0.3f;
+    public LayerMask occluderLayers = new(Physics.DefaultRaycastLayers);
+
+    private const int MaxHits = 8;
+    private readonly RaycastHit[] _hits = new RaycastHit[MaxHits];
+    private float _current = -1f;
+    private float _velocity;
+
+    /// <summary>Distance the last frame settled on.</summary>
+    public float CurrentDistance => _current;
+
+    /// <summary>Forget the smoothing (after a teleport or a view reset).</summary>
+    public void Snap()
+    {
+        _current = -1f;
+        _velocity = 0f;
+    }
+
+    /// <summary>How far along <paramref name="back"/> from <paramref name="pivot"/> the camera may sit this frame.</summary>
+    public float ClearDistance(Vector3 pivot, Vector3 back, float wanted, float minDistance, float dt)
+    {
+        if (!MathUtil.IsFinite(pivot) || !MathUtil.IsFinite(back) || !(wanted > 0)) return wanted;
+        var free = FreeDistance(pivot, back, wanted);
+        var clear = Math.Clamp(free, MathF.Min(minDistance, wanted), wanted);
+        if (_current < 0 || dt <= 0 || clear < _current) _current = clear;
+        else _current = MathUtil.SmoothDamp(_current, clear, ref _velocity, MathF.Max(returnTime, 1e-3f), dt);
+        // Easing out must never carry the camera into what it is easing toward.
+        if (_current > free) _current = MathF.Max(free, MathF.Min(minDistance, wanted));
+        return _current;
+    }
+
+    private float FreeDistance(Vector3 pivot, Vector3 back, float wanted)
+    {
+        var best = wanted;
+        var mask = occluderLayers.Value;
+        if (Physics.SphereCast(pivot, cameraRadius, back, out var hit, wanted + margin, mask, QueryTriggerInteraction.Ignore)
+            && !IsOwn(hit.Collider))
+            best = MathF.Min(best, hit.Distance - margin);
+        else
+        {
+            // The sweep reports only the nearest shape; if that was our own body, fall back to rays.
+            var n = Physics.RaycastAll(pivot, back, _hits, wanted + margin + cameraRadius, mask, QueryTriggerInteraction.Ignore);
+            for (var i = 0; i < n; i++)
+            {
+                var h = _hits[i];
+                _hits[i] = default;
+                if (h.Collider == null || IsOwn(h.Collider)) continue;
+                best = MathF.Min(best, h.Distance - margin - cameraRadius);
+            }
+        }
+        return MathF.Max(best, 0f);
+    }
+
+    private bool IsOwn(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t == Transform) return true;
+        return false;
+    }
+}

@@ -42,6 +42,12 @@ public sealed class BotPilot
     private bool _hopReady;
     private Vector3 _lastFeet;
     private float _stall;
+    private float _lastAlong = float.NaN;
+    private float _bedLo, _bedHi, _bedBestDepth;
+    private int _bedIteration;
+    private readonly bool[] _lowObstacle;
+    private Vector3 _way0, _way1;
+    private int _wayCount, _wayIndex;
 
     public BotPilot(LevelLayout level, JumpReach? reach = null, float frameTime = 1f / 60f)
     {
@@ -62,6 +68,16 @@ public sealed class BotPilot
             _sin[i] = MathF.Sin(yaw);
         }
         _failures = new int[_planner.NodeCount * _planner.NodeCount];
+        // Platforms low enough to stand in the way of a character walking on the floor.
+        _lowObstacle = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var p = level.Platforms[i];
+            var bottom = p.Position[1] - p.Size[1] / 2;
+            var lowest = bottom;
+            if (p.Kind == PlatformKind.Moving && p.MoveTo is { Length: 3 }) lowest = MathF.Min(bottom, p.MoveTo[1] - p.Size[1] / 2);
+            _lowObstacle[i] = lowest < _sim.Height + 0.1f && p.Top > _sim.StepOffset;
+        }
     }
 
     public RoutePlanner Planner => _planner;
@@ -112,11 +128,11 @@ public sealed class BotPilot
         var node = RoutePlanner.NodeOf(body.Platform);
         if (_phase == Phase.Air)
         {
-            var fail = _from * _planner.NodeCount + _goal;
+            var fail = FailedFrom * _planner.NodeCount + FailedTo;
             if (node == _land) _failures[fail] = 0;
             else if (++_failures[fail] >= 2)
             {
-                _planner.Block(_from, _goal);
+                _planner.Block(FailedFrom, FailedTo);
                 BlockedMoves++;
             }
             _phase = Phase.Plan;
@@ -175,16 +191,25 @@ public sealed class BotPilot
         _hopTime = 0;
         _waitTime = 0;
         _hopReady = false;
+        _bedIteration = 0;
+        _lastAlong = float.NaN;
         _stall = 0;
         _lastFeet = body.Feet;
         _launch = Launch.None;
         PlanTakeoff(in body);
+        _wayCount = 0;
+        _wayIndex = 0;
+        if (node == RoutePlanner.FloorNode) PlanFloorPath(body.Feet, _takeoffLocal, body.LevelTime);
         return true;
     }
 
+    // A bed that does not throw onto this landing may still throw onto another: block the throw only.
+    private int FailedFrom => _bed >= 0 ? RoutePlanner.NodeOf(_bed) : _from;
+    private int FailedTo => _bed >= 0 ? _land : _goal;
+
     private void GiveUp()
     {
-        _planner.Block(_from, _goal);
+        _planner.Block(FailedFrom, FailedTo);
         BlockedMoves++;
         _phase = Phase.Plan;
     }
@@ -200,6 +225,12 @@ public sealed class BotPilot
             command.Move = _bedDir * _bedStick;
             return;
         }
+        if (from < 0 && _wayIndex < _wayCount)
+        {
+            var way = _wayIndex == 0 ? _way0 : _way1;
+            if (Flat(way - body.Feet).Length() < 0.15f) _wayIndex++;
+            else { Walk(in body, way, ref command); return; }
+        }
         var offset = Flat(takeoff - body.Feet);
         var progress = Flat(body.Feet - _lastFeet).Length();
         _lastFeet = body.Feet;
@@ -212,7 +243,12 @@ public sealed class BotPilot
         }
         if (_bed >= 0)
         {
-            if (!_hopReady && !PlanBedWalk(in body)) { GiveUp(); return; }
+            if (!_hopReady)
+            {
+                var state = PlanBedWalk(in body);
+                if (state < 0) GiveUp();
+                if (state <= 0) return;
+            }
             _hopReady = true;
             command.Move = _bedDir * _bedStick;
             _launch = Launch.BedWalk;
@@ -223,8 +259,7 @@ public sealed class BotPilot
         // Standing at the take-off: jump as soon as the model sees a landing.
         _waitTime += _dt;
         var moving = IsMoving(from) || IsMoving(RoutePlanner.PlatformOf(_goal));
-        if (moving && (_evalTick++ % 3) != 0) return;
-        if (TryLaunch(in body, out var launch, out var move))
+        if (TryLaunch(in body, moving ? _evalTick++ % 3 : -1, out var launch, out var move))
         {
             command.Move = move;
             command.Jump = true;
@@ -286,7 +321,8 @@ public sealed class BotPilot
         var g = _reach.Gravity;
         var tDown = RiseTime(v0, g, rise, false);
         var tUp = rise + 0.05f > 0 ? RiseTime(v0, g, rise + 0.05f, true) : 0f;
-        var distance = Flat(aimW - tk).Length();
+        // From the floor the run-up can start anywhere: take the shortest jump that clears the edge.
+        var distance = from < 0 ? 0f : Flat(aimW - tk).Length();
         if (float.IsFinite(tDown) && float.IsFinite(tUp) && tDown > tUp)
         {
             var need = (depth + _sim.Radius + 0.1f) / (1f - tUp / tDown);
@@ -310,31 +346,30 @@ public sealed class BotPilot
         _aimLocal = aimW - toCenter;
     }
 
-    // Finds the walking speed onto the bed that lands the throw on the aim, by shooting with the model.
-    private bool PlanBedWalk(in AutoplayBody body)
+    // Finds the walking speed onto the bed that lands the throw on the aim, by shooting with the
+    // model: a bisection on how far past the aim the throw comes down, one shot per frame so the
+    // search never stalls a frame. 1 when found, 0 while searching, -1 when no speed works.
+    private int PlanBedWalk(in AutoplayBody body)
     {
-        var land = RoutePlanner.PlatformOf(_land);
-        var from = RoutePlanner.PlatformOf(_from);
-        float lo = 0.03f, hi = 1f;
-        var best = -1f;
-        var bestDepth = float.NegativeInfinity;
-        for (var i = 0; i < 14; i++)
+        const int Steps = 14;
+        if (_bedIteration == 0) { _bedLo = 0.03f; _bedHi = 1f; _bedBestDepth = float.NegativeInfinity; _bedStick = -1; }
+        var i = _bedIteration++;
+        var s = i < Steps - 2 ? (_bedLo + _bedHi) / 2 : (i == Steps - 2 ? _bedLo : _bedHi);
+        var landed = Shoot(in body, RoutePlanner.PlatformOf(_from), Launch.BedWalk, _bedDir * s, RoutePlanner.PlatformOf(_land), out var along, out var depth);
+        if (landed && depth > _bedBestDepth) { _bedBestDepth = depth; _bedStick = s; }
+        if (i < Steps - 2)
         {
-            var s = i < 12 ? (lo + hi) / 2 : (i == 12 ? lo : hi);
-            var landed = Shoot(in body, from, Launch.BedWalk, _bedDir * s, land, out var along, out var depth);
-            if (landed && depth > bestDepth) { bestDepth = depth; best = s; }
-            if (i < 12)
-            {
-                if (along < 0) lo = s;
-                else hi = s;
-            }
+            if (along < 0) _bedLo = s;
+            else _bedHi = s;
         }
-        if (best < 0 || bestDepth < LandingDepth) return false;
-        _bedStick = best;
-        return true;
+        if (_bedIteration < Steps) return 0;
+        _bedIteration = 0;
+        return _bedStick > 0 && _bedBestDepth >= LandingDepth ? 1 : -1;
     }
 
-    private bool TryLaunch(in AutoplayBody body, out Launch launch, out Vector3 move)
+    // Candidates: 0 and 1 are the standing and the running jump (the likelier first), 2 the running
+    // jump corrected by the last miss. Waiting for a moving platform tries one per frame.
+    private bool TryLaunch(in AutoplayBody body, int only, out Launch launch, out Vector3 move)
     {
         launch = Launch.None;
         move = Vector3.Zero;
@@ -350,34 +385,33 @@ public sealed class BotPilot
         var stick = MathF.Min(1f, dist / tDown / _reach.RunSpeed);
         var standingFirst = dist <= _reach.MidairSpeed * tDown * 0.6f;
 
-        for (var attempt = 0; attempt < 2; attempt++)
+        for (var candidate = 0; candidate < 3; candidate++)
         {
-            var standing = (attempt == 0) == standingFirst;
+            if (only >= 0 && candidate != only) continue;
+            var standing = candidate < 2 && (candidate == 0) == standingFirst;
+            float depth;
             if (standing)
             {
-                if (Shoot(in body, from, Launch.Standing, Vector3.Zero, to, out _, out var depth) && depth >= LandingDepth)
+                if (Shoot(in body, from, Launch.Standing, Vector3.Zero, to, out _, out depth) && depth >= LandingDepth)
                 {
                     launch = Launch.Standing;
                     return true;
                 }
+                continue;
             }
-            else
+            var s = stick;
+            if (candidate == 2)
             {
-                if (Shoot(in body, from, Launch.Running, dir * stick, to, out var along, out var depth) && depth >= LandingDepth)
-                {
-                    launch = Launch.Running;
-                    move = dir * stick;
-                    return true;
-                }
-                // One correction from the miss, then give this frame up.
-                var s2 = Math.Clamp(stick * (dist - along) / MathF.Max(dist, 0.1f), 0.02f, 1f);
-                if (MathF.Abs(s2 - stick) > 0.01f && Shoot(in body, from, Launch.Running, dir * s2, to, out _, out depth) && depth >= LandingDepth)
-                {
-                    launch = Launch.Running;
-                    move = dir * s2;
-                    return true;
-                }
+                if (!float.IsFinite(_lastAlong)) continue;
+                s = Math.Clamp(stick * (dist - _lastAlong) / MathF.Max(dist, 0.1f), 0.02f, 1f);
             }
+            if (Shoot(in body, from, Launch.Running, dir * s, to, out var along, out depth) && depth >= LandingDepth)
+            {
+                launch = Launch.Running;
+                move = dir * s;
+                return true;
+            }
+            if (candidate < 2) _lastAlong = along;
         }
         return false;
     }
@@ -418,7 +452,8 @@ public sealed class BotPilot
                 depth = DepthAt(to, _sim.Time, _sim.Feet);
                 return true;
             }
-            if (left && _sim.Feet.Y < MathF.Min(toTop, body.Feet.Y) - 4f) break;
+            // Below the landing's top and still falling: it can no longer land there.
+            if (left && _sim.Movement.Y < 0 && _sim.Feet.Y < toTop - 0.3f && (kind != Launch.BedWalk || bounced)) break;
         }
         if (along <= -99) along = Vector3.Dot(Flat(_sim.Feet - CenterAt(to, _sim.Time) - _aimLocal), line);
         return false;
@@ -457,6 +492,87 @@ public sealed class BotPilot
         // A zero stick keeps the old speed in the air; a tiny one all but stops.
         if (m.LengthSquared() < 1e-8f) m = Flat(aim - feet).LengthSquared() > 1e-8f ? Vector3.Normalize(Flat(aim - feet)) * 1e-3f : new Vector3(1e-3f, 0, 0);
         return m;
+    }
+
+    // ---- walking on the floor ------------------------------------------------------------------
+
+    // Up to two corners to walk round the low platforms between the body and the take-off.
+    private void PlanFloorPath(Vector3 from, Vector3 to, double time)
+    {
+        if (FloorClear(from, to, time)) return;
+        var n = _level.Platforms.Count;
+        var best = float.MaxValue;
+        for (var i = 0; i < n; i++)
+            for (var c = 0; c < 4; c++)
+            {
+                if (!_lowObstacle[i]) continue;
+                var w = Corner(i, c, time);
+                if (!FloorClear(from, w, time) || !FloorClear(w, to, time)) continue;
+                var len = Flat(w - from).Length() + Flat(to - w).Length();
+                if (len < best) { best = len; _way0 = w; _wayCount = 1; }
+            }
+        if (_wayCount > 0) return;
+        for (var i = 0; i < n; i++)
+            for (var c = 0; c < 4; c++)
+            {
+                if (!_lowObstacle[i]) continue;
+                var w0 = Corner(i, c, time);
+                if (!FloorClear(from, w0, time)) continue;
+                for (var j = 0; j < n; j++)
+                    for (var e = 0; e < 4; e++)
+                    {
+                        if (!_lowObstacle[j] || (i == j && c == e)) continue;
+                        var w1 = Corner(j, e, time);
+                        if (!FloorClear(w0, w1, time) || !FloorClear(w1, to, time)) continue;
+                        var len = Flat(w0 - from).Length() + Flat(w1 - w0).Length() + Flat(to - w1).Length();
+                        if (len < best) { best = len; _way0 = w0; _way1 = w1; _wayCount = 2; }
+                    }
+            }
+    }
+
+    private float FloorClearance => _sim.Radius + 0.15f;
+
+    private Vector3 Corner(int p, int corner, double time)
+    {
+        var grow = FloorClearance + 0.1f;
+        var sx = corner is 0 or 3 ? -1f : 1f;
+        var sz = corner < 2 ? -1f : 1f;
+        var w = World(p, CenterAt(p, time), new Vector2(sx * (_half[p].X + grow), sz * (_half[p].Z + grow)));
+        return new Vector3(w.X, 0, w.Z);
+    }
+
+    private bool FloorClear(Vector3 a, Vector3 b, double time)
+    {
+        for (var i = 0; i < _level.Platforms.Count; i++)
+        {
+            if (!_lowObstacle[i]) continue;
+            var c = CenterAt(i, time);
+            var la = Local(i, c, a);
+            var lb = Local(i, c, b);
+            var hx = _half[i].X + FloorClearance;
+            var hz = _half[i].Z + FloorClearance;
+            if (SegmentHitsBox(la, lb, hx, hz)) return false;
+        }
+        return true;
+    }
+
+    private static bool SegmentHitsBox(Vector2 a, Vector2 b, float hx, float hz)
+    {
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        if (!Slab(a.X, d.X, hx, ref t0, ref t1) || !Slab(a.Y, d.Y, hz, ref t0, ref t1)) return false;
+        return t0 <= t1;
+    }
+
+    private static bool Slab(float start, float delta, float half, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-8f) return MathF.Abs(start) <= half;
+        var ta = (-half - start) / delta;
+        var tb = (half - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
     }
 
     // ---- geometry -----------------------------------------------------------------------------

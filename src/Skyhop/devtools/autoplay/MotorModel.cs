@@ -23,6 +23,8 @@ public sealed class MotorModel
 
     private readonly Box[] _boxes;
     private readonly Vector3[] _previous;
+    private readonly int[] _near;
+    private int _nearCount;
     private readonly LevelLayout _level;
     private readonly float _floorHalf;
     private bool _jump;
@@ -36,6 +38,7 @@ public sealed class MotorModel
         _floorHalf = level.FloorHalfSize > 0 ? level.FloorHalfSize : 40;
         _boxes = new Box[level.Platforms.Count];
         _previous = new Vector3[_boxes.Length];
+        _near = new int[_boxes.Length];
         for (var i = 0; i < _boxes.Length; i++) _boxes[i] = new Box(level.Platforms[i]);
         Reset(LevelLayout.ToVector(level.Spawn), 0);
     }
@@ -133,6 +136,7 @@ public sealed class MotorModel
         // The ground carries the body before the motor runs.
         if (Support >= 0 && Grounded) Feet += _boxes[Support].Center - _previous[Support];
         var start = Feet;
+        GatherNear();
 
         var d = new Vector3(move.X, 0, move.Z);
         if (!float.IsFinite(d.X) || !float.IsFinite(d.Z)) d = Vector3.Zero;
@@ -227,6 +231,26 @@ public sealed class MotorModel
     /// <summary>Moves the platforms to <paramref name="time"/> without stepping the body (for look-ahead).</summary>
     public Vector3 PlatformCenterAt(int index, double time) => PlatformMotion.CenterAt(_level.Platforms[index], time);
 
+    // Only boxes within a frame's reach of the body take part in this step's tests.
+    private void GatherNear()
+    {
+        _nearCount = 0;
+        var speed = MathF.Abs(Movement.X) + MathF.Abs(Movement.Z);
+        var slack = Radius + 1f + speed * Reach.JumpingBedSpeedFactor * FrameTime;
+        var vertical = MathF.Abs(Movement.Y) * FrameTime + Height + 1f;
+        for (var i = 0; i < _boxes.Length; i++)
+        {
+            ref var b = ref _boxes[i];
+            var dx = Feet.X - b.Center.X;
+            var dz = Feet.Z - b.Center.Z;
+            var r = b.Reach + slack;
+            if (dx * dx + dz * dz > r * r) continue;
+            var dy = Feet.Y - b.Center.Y;
+            if (MathF.Abs(dy) > b.Half.Y + vertical) continue;
+            _near[_nearCount++] = i;
+        }
+    }
+
     private void PlaceBoxes(double time)
     {
         for (var i = 0; i < _boxes.Length; i++)
@@ -246,8 +270,8 @@ public sealed class MotorModel
         var c = Feet + new Vector3(0, Radius - GroundedTolerance, 0);
         var r2 = Radius * Radius;
         if (OnFloor(c) && c.Y < Radius) return true;
-        for (var i = 0; i < _boxes.Length; i++)
-            if (_boxes[i].DistanceSquared(c) < r2) return true;
+        for (var k = 0; k < _nearCount; k++)
+            if (_boxes[_near[k]].DistanceSquared(c) < r2) return true;
         return false;
     }
 
@@ -258,9 +282,9 @@ public sealed class MotorModel
         var step = Grounded ? StepOffset : 0.02f;
         var p = Feet + new Vector3(delta.X, 0, delta.Z);
         for (var pass = 0; pass < 2; pass++)
-            for (var i = 0; i < _boxes.Length; i++)
+            for (var k = 0; k < _nearCount; k++)
             {
-                ref var b = ref _boxes[i];
+                ref var b = ref _boxes[_near[k]];
                 var top = b.Center.Y + b.Half.Y;
                 var bottom = b.Center.Y - b.Half.Y;
                 if (top <= p.Y + step || bottom >= p.Y + Height) continue;
@@ -273,8 +297,9 @@ public sealed class MotorModel
             var to = p.Y + delta.Y;
             var best = float.NegativeInfinity;
             var hit = None;
-            for (var i = 0; i < _boxes.Length; i++)
+            for (var k = 0; k < _nearCount; k++)
             {
+                var i = _near[k];
                 ref var b = ref _boxes[i];
                 var top = b.Center.Y + b.Half.Y;
                 if (top > p.Y + step || top < to || top <= best || !b.Inside(p, 0)) continue;
@@ -297,9 +322,9 @@ public sealed class MotorModel
             var head = p.Y + Height;
             var to = head + delta.Y;
             var lowest = float.PositiveInfinity;
-            for (var i = 0; i < _boxes.Length; i++)
+            for (var k = 0; k < _nearCount; k++)
             {
-                ref var b = ref _boxes[i];
+                ref var b = ref _boxes[_near[k]];
                 var bottom = b.Center.Y - b.Half.Y;
                 if (bottom < head - 0.01f || bottom > to || bottom >= lowest || !b.Inside(p, Radius * 0.7f)) continue;
                 lowest = bottom;

@@ -11,12 +11,10 @@ public sealed class CharacterRagdollController : Component
     public Animator? animator;
     /// <summary>The character's capsule.</summary>
     public CharacterController? controller;
-    public Component? controllerARPG;
-    public Component? motorARPG;
-    public Component? cameraARPG;
-    public Component? viewFrustum;
-    /// <summary>Called on revive to zero the motor's movement direction.</summary>
-    public Action? resetMoveVector;
+    public RPGControllerARPG? controllerARPG;
+    public RPGMotorARPG? motorARPG;
+    public RPGCameraARPG? cameraARPG;
+    public RPGViewFrustum? viewFrustum;
 
     /// <summary>Where a restart without a checkpoint puts the character: the level's start.</summary>
     public Vector3 restartPosition;
@@ -82,7 +80,7 @@ public sealed class CharacterRagdollController : Component
     public void DeActiveRagdoll()
     {
         EnableControllerComponent();
-        resetMoveVector?.Invoke();
+        motorARPG?.ResetMoveVector();
         for (var i = 0; i < rigidbodies.Count; i++) rigidbodies[i].IsKinematic = true;
         for (var i = 1; i < colliders.Count; i++) colliders[i].Enabled = false;
         // The bodies moved the bones' local offsets; the animation only writes rotations.

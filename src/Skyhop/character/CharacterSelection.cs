@@ -109,6 +109,7 @@ public sealed class CharacterSelection : Component
             if (i != n) characters[i].SetActive(false);
         }
         incoming.SetActive(true);
+        HandOver(old, incoming);
         Current = n;
         var burst = ObjectPool.Spawn(onChangeCharacterParticle, incoming.Transform.Position + new Vector3(0, 0.3f, 0));
         if (burst != null)
@@ -117,6 +118,19 @@ public sealed class CharacterSelection : Component
             Tweens.DelayedCall(0.6f, () => ObjectPool.Recycle(burst)).SetId(this);
         }
         CharacterChanged?.Invoke(n);
+    }
+
+    // What the run has given the character so far goes with the player: the level's height for
+    // the progress bar (posted once, when only the old character was listening), the revive count
+    // and a bought power-up.
+    private static void HandOver(SceneObject? old, SceneObject incoming)
+    {
+        var from = old?.GetComponent<RPGMotorARPG>();
+        var to = incoming.GetComponent<RPGMotorARPG>();
+        if (from == null || to == null || from == to) return;
+        to.maxHeigh = from.maxHeigh;
+        to.dieCount = from.dieCount;
+        to.EnableMidairJumps = from.EnableMidairJumps;
     }
 
     /// <summary>A character's visual model: the first child of its object.</summary>
@@ -135,5 +149,5 @@ public sealed class CharacterSelection : Component
         return false;
     }
 
-    private static void SmoothCamPivot(SceneObject character) { }
+    private static void SmoothCamPivot(SceneObject character) => character.GetComponent<RPGCameraARPG>()?.SmoothCamPivot();
 }

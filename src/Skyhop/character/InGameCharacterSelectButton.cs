@@ -1,6 +1,8 @@
 // One roster button of the in-game HUD: white when it is the character in play, grey with a video
 // badge otherwise. Switching to another character is paid with a rewarded video.
 using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.UI;
 
 namespace Skyhop;
 

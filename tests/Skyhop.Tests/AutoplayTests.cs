@@ -6,8 +6,8 @@ namespace Skyhop.Tests;
 
 public class AutoplayTests
 {
-    // Ten minutes of play at 60 frames per second; the levels take well under a minute.
-    private const int FrameBudget = 60 * 60 * 10;
+    // Two minutes at 60 frames per second; the pilot needs under a minute on every level.
+    private const int FrameBudget = 60 * 60 * 2;
 
     internal static LevelLayout LoadLevel(int n)
     {
@@ -108,6 +108,28 @@ public class AutoplayTests
         var deathsBefore = run.Deaths;
         Assert.True(run.Play(driver, run.Frames + FrameBudget), $"{detour}: stuck at {run.Model.Feet} after {run.Frames} frames");
         if (detour == "bed throw to the floor") Assert.Equal(deathsBefore + 1, run.Deaths);
+    }
+
+    [Fact]
+    public void PilotStepsOffADeadEndAndClimbsAgain()
+    {
+        var level = new LevelLayout
+        {
+            Spawn = [0, 0, 0],
+            Platforms =
+            {
+                new PlatformSpec { Id = "a", Position = [0, 0.5f, -4], Size = [3, 0.5f, 3] },
+                new PlatformSpec { Id = "b", Position = [0, 1.2f, -8], Size = [3, 0.5f, 3] },
+                // Nothing is within a jump of this one.
+                new PlatformSpec { Id = "island", Position = [14, 2.75f, 6], Size = [3, 0.5f, 3] },
+            },
+            Checkpoints = { new MarkerSpec { Platform = "a" } },
+            Target = new MarkerSpec { Platform = "b" },
+        };
+        var (run, driver) = Start(level);
+        run.PlaceBody(new Vector3(14, 3, 6));
+        Assert.True(run.Play(driver, FrameBudget), $"stuck at {run.Model.Feet}");
+        Assert.Equal([0], run.CheckpointOrder);
     }
 
     [Fact]

@@ -180,15 +180,16 @@ def place_bed(platforms, base, checkpoints):
                 t_up = math.sqrt(2 * 1.5 * 20 * 10) / 20
                 t_down = math.sqrt(2 * max(15 - rise, 0.1) / 20)
                 speed = rest / (3 * t_up + t_down)
-                if speed > 3.5:
+                # Prefer a pace near mid-air speed (2), which a hop onto the bed with the direction
+                # held gives on keys, over a long throw that only a finely pushed stick can aim.
+                if not 1.2 <= speed <= 3.0:
                     continue
                 others = [p for p in platforms if p is not base]
                 if bed_throw(entry, u, speed, bed_top, land, others, rect) is None:
                     continue
-                score = (li, -speed)
+                score = (-round(abs(speed - 2.0), 1), li)
                 if best is None or score > best[0]:
                     best = (score, cx, cz)
-                break
     if best is None:
         return None
     _, cx, cz = best
@@ -261,7 +262,7 @@ def level(n):
     checkpoints = [{"platform": p["id"]} for idx, p in enumerate(platforms[:-1]) if idx > 0 and idx % every == every - 1]
 
     # A jumping bed shortcut on some levels: flush with a low platform, so a player walks onto it,
-    # and aimed at a landing well above that an easy walking pace reaches, with nothing overhead.
+    # and aimed along a clear arc at a landing well above, at a pace a hop onto the bed gives.
     if n % 3 == 0:
         bed = None
         for base in platforms[1:5]:

@@ -44,6 +44,7 @@ public sealed class InputManager : Component
     private bool _dirty = true;
     private bool _jumpPressed;
     private bool _hadNonJoystickInput;
+    private bool _targetReached;
 
     private Vector2 _autoStick;
     private bool _autoJump;
@@ -146,8 +147,17 @@ public sealed class InputManager : Component
         var deflection = 0f;
         var fromJoystick = false;
         var joystick = movingJT;
+        if (_targetReached)
+        {
+            // The level is won: no source steers until the next level plays.
+            director = Vector3.Zero;
+            speed = 0;
+            _jumpPressed = false;
+            return this;
+        }
         if (joystick != null && joystick.IsActiveAndEnabled && joystick.IsPressed)
         {
+            joystick.SyncPointer();
             stick = new Vector2(joystick.Horizontal, joystick.Vertical);
             deflection = joystick.Distance;
             fromJoystick = true;
@@ -183,6 +193,7 @@ public sealed class InputManager : Component
 
     public void OnReachTarget(object? obj)
     {
+        _targetReached = true;
         director = Vector3.Zero;
         speed = 0;
         if (movingJT != null)
@@ -194,6 +205,11 @@ public sealed class InputManager : Component
 
     private void OnStateChanged(GameState current, GameState last, object? data)
     {
+        if (_targetReached && current is GameState.Play or GameState.Restart or GameState.PlayImediately or GameState.Ready)
+        {
+            _targetReached = false;
+            if (movingJT != null && !movingJT.SceneObject.IsDestroyed) movingJT.SceneObject.SetActive(true);
+        }
         if (current is not (GameState.Play or GameState.RebornContinue or GameState.RebornCheckPoint or GameState.Restart))
         {
             director = Vector3.Zero;

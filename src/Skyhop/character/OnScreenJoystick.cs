@@ -133,14 +133,19 @@ public sealed class OnScreenJoystick : Component
         _center = restPosition;
     }
 
+    /// <summary>Follows the UI pointer while pressed (the input front end calls it before reading the axes).</summary>
+    public void SyncPointer()
+    {
+        if (!IsPressed) return;
+        var ui = UISystem.Current;
+        if (ui == null) return;
+        if (ui.PointerDown) SetPointer(ui.PointerPosition);
+        else ResetJoystick();
+    }
+
     protected override void OnUpdate()
     {
-        if (IsPressed)
-        {
-            var ui = UISystem.Current;
-            if (ui != null && ui.PointerDown) SetPointer(ui.PointerPosition);
-            else if (ui != null) ResetJoystick();
-        }
+        SyncPointer();
         var dt = Time.UnscaledDeltaTime;
         _pressedLook = MathUtil.MoveTowards(_pressedLook, IsPressed ? 1f : 0f, dt * 8f);
         Place();

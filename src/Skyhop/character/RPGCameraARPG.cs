@@ -19,6 +19,9 @@ public sealed class RPGCameraARPG : Component
     public float pivotHeight = 1f;
     public float distance = 7.5f;
     public float minDistance = 1.2f;
+    /// <summary>Range the mouse wheel zooms within.</summary>
+    public float minZoom = 4f;
+    public float maxZoom = 12f;
     public float defaultPitch = 18f;
     public float minPitch = -25f;
     public float maxPitch = 70f;
@@ -159,6 +162,9 @@ public sealed class RPGCameraARPG : Component
             look += new Vector2(DragAxis(md.X), -DragAxis(md.Y));
         }
         look += input.RightStick;
+        var wheel = input.MouseWheel;
+        if (wheel != 0 && float.IsFinite(wheel))
+            distance = Math.Clamp(distance - Math.Clamp(wheel, -1f, 1f) * 0.8f, MathF.Min(minZoom, maxZoom), MathF.Max(minZoom, maxZoom));
         _frameTouch = Vector2.Zero;
         if (float.IsFinite(look.X) && float.IsFinite(look.Y))
         {

@@ -392,6 +392,12 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     /// <summary>Whether the last death has not been followed by a revive or restart yet.</summary>
     public bool IsDead => _dead;
 
+    /// <summary>Alive and not carried by a teleport: the player (or the bot) is in control.</summary>
+    public bool IsAlive => !_dead && !isTeleporting && !isJumpingTeleport;
+
+    /// <summary>Standing still until the joystick is touched (after a revive, a checkpoint or the power-up).</summary>
+    public bool AwaitingTouch => !_dead && (lastStateIsJumping || (_controller != null && !_controller.Enabled));
+
     // --- events ------------------------------------------------------------------------------
 
     public void OnReachCheckPoint(object? obj) => _animator?.SetTrigger("CheckPoint");

@@ -38,9 +38,13 @@ public sealed class JumpReach
     }
 
     /// <summary>Longest horizontal carry of a bed bounce landing <paramref name="rise"/> higher, approaching at full run.</summary>
+    /// <remarks>The bed's speed factor lasts only while the body rises: the first ground check, at the top of the arc, ends it.</remarks>
     public float MaxBedGap(float rise)
     {
         if (rise > MaxBedClimb) return -1;
-        return RunSpeed * JumpingBedSpeedFactor * AirTime(BedLaunchSpeed, rise) * Margin;
+        var up = BedLaunchSpeed / Gravity;
+        var total = AirTime(BedLaunchSpeed, rise);
+        if (float.IsNaN(total)) return -1;
+        return RunSpeed * (JumpingBedSpeedFactor * up + (total - up)) * Margin;
     }
 }

@@ -49,12 +49,13 @@ public sealed class BotPilot
     private Vector3 _way0, _way1;
     private int _wayCount, _wayIndex;
 
-    public BotPilot(LevelLayout level, JumpReach? reach = null, float frameTime = 1f / 60f)
+    /// <param name="prediction">A model set up like the game's capsule (radius, height, step); one with the defaults when left out.</param>
+    public BotPilot(LevelLayout level, JumpReach? reach = null, float frameTime = 1f / 60f, MotorModel? prediction = null)
     {
         _level = level;
-        _reach = reach ?? new JumpReach();
-        _dt = frameTime > 0 && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
-        _sim = new MotorModel(level, _reach, _dt);
+        _sim = prediction != null && prediction.Level == level ? prediction : new MotorModel(level, reach, frameTime);
+        _reach = _sim.Reach;
+        _dt = _sim.FrameTime;
         _planner = new RoutePlanner(level, _reach);
         var n = level.Platforms.Count;
         _half = new Vector3[n];
@@ -83,8 +84,9 @@ public sealed class BotPilot
     public RoutePlanner Planner => _planner;
     /// <summary>Platform index of the hop in progress (-1 on none).</summary>
     public int GoalPlatform => _phase == Phase.Plan ? -1 : RoutePlanner.PlatformOf(_goal);
-    /// <summary>Jumps started since the pilot was made.</summary>
+    /// <summary>Jumps started since the pilot was made, and how many of them were standing jumps.</summary>
     public int Jumps { get; private set; }
+    public int StandingJumps { get; private set; }
     /// <summary>Moves the pilot gave up on and took out of its plans.</summary>
     public int BlockedMoves { get; private set; }
 
@@ -160,7 +162,12 @@ public sealed class BotPilot
             return;
         }
 
-        if (_phase == Phase.Plan && !StartHop(in body, node, next)) return;
+        if (_phase == Phase.Plan && !StartHop(in body, node, next))
+        {
+            // No way on from here: step off the nearest edge and start again from below.
+            if (node != RoutePlanner.FloorNode) WalkOff(in body, RoutePlanner.PlatformOf(node), ref command);
+            return;
+        }
         _hopTime += _dt;
         if (_hopTime > HopPatience) { GiveUp(); return; }
         GroundHop(in body, ref command);
@@ -263,11 +270,23 @@ public sealed class BotPilot
         {
             command.Move = move;
             command.Jump = true;
+            if (launch == Launch.Standing) StandingJumps++;
             _launch = launch;
             _phase = Phase.Air;
             return;
         }
         if (!moving && _waitTime > 0.5f) GiveUp();
+    }
+
+    private void WalkOff(in AutoplayBody body, int platform, ref AutoplayCommand command)
+    {
+        var c = CenterAt(platform, body.LevelTime);
+        var l = Local(platform, c, body.Feet);
+        var h = _half[platform];
+        var outside = h.X - MathF.Abs(l.X) < h.Z - MathF.Abs(l.Y)
+            ? new Vector2(MathF.CopySign(h.X + 1, l.X), l.Y)
+            : new Vector2(l.X, MathF.CopySign(h.Z + 1, l.Y));
+        Walk(in body, World(platform, c, outside), ref command);
     }
 
     private void Walk(in AutoplayBody body, Vector3 target, ref AutoplayCommand command)

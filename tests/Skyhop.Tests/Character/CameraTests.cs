@@ -1,0 +1,139 @@
+using System.Numerics;
+using Skyhop.Content.Levels;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests.Character;
+
+public class CameraTests
+{
+    [Fact]
+    public void WithoutACameraTheRigMakesOneAndAnnouncesIt()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Step();
+        Assert.NotNull(orbit.cam);
+        Assert.Equal(500f, orbit.cam!.FarClip);
+        var spawned = Assert.Single(rig.Events, e => e.Id == EventID.OnSpawnCamera);
+        Assert.Same(orbit.cam, spawned.Payload);
+        Assert.Same(orbit.cam, Camera.Main);
+    }
+
+    [Fact]
+    public void TheCameraFollowsAndTheStickIsCameraRelative()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Settle();
+        // Look along +X: "forward" on the stick must then run along +X too.
+        orbit.OnDragBegin(Vector3.Zero);
+        for (var i = 0; i < 60 && MathF.Abs(MathUtil.DeltaAngle(orbit.Yaw, -90f)) > 3f; i++)
+        {
+            orbit.OnDrag(new Vector3(20, 0, 0));
+            orbit.OnDragBegin(Vector3.Zero);
+            rig.Step();
+        }
+        Assert.InRange(MathUtil.DeltaAngle(orbit.Yaw, -90f), -3f, 3f);
+        var start = rig.Feet;
+        rig.Hold(Key.W);
+        rig.Step(60);
+        var moved = rig.Feet - start;
+        Assert.True(moved.X > 4f && MathF.Abs(moved.Z) < 0.6f, $"moved {moved}");
+        var toCamera = orbit.cam!.Transform.Position - orbit.PivotPosition;
+        Assert.True(toCamera.X < -5f, "the camera trails behind");
+        Assert.Equal(orbit.distance, toCamera.Length(), 0.01f);
+    }
+
+    [Theory]
+    [InlineData(GameState.RebornContinue, true)]
+    [InlineData(GameState.RebornCheckPoint, true)]
+    [InlineData(GameState.WaitComplete, true)]
+    [InlineData(GameState.Restart, true)]
+    [InlineData(GameState.Pause, false)]
+    public void TheViewResetsBehindTheCharacterOnRevivesRestartsAndTheWin(GameState state, bool resets)
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Step();
+        orbit.OnDragBegin(Vector3.Zero);
+        orbit.OnDrag(new Vector3(30, 30, 0));
+        rig.Step(5);
+        var turned = (orbit.Yaw, orbit.Pitch);
+        Assert.NotEqual(orbit.defaultPitch, turned.Pitch);
+        switch (state)
+        {
+            case GameState.RebornContinue: GameStateManager.RebornContinue(null); break;
+            case GameState.RebornCheckPoint: GameStateManager.RebornCheckPoint(null); break;
+            case GameState.WaitComplete: GameStateManager.WaitComplete(null); break;
+            case GameState.Restart: GameStateManager.Restart(null); break;
+            default: GameStateManager.Pause(null); break;
+        }
+        if (resets) Assert.Equal(orbit.defaultPitch, orbit.Pitch);
+        else Assert.Equal(turned, (orbit.Yaw, orbit.Pitch));
+    }
+
+    [Fact]
+    public void SmoothCamPivotRisesFromLowToFullHeight()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Step();
+        orbit.SmoothCamPivot();
+        Assert.Equal(0.65f, orbit.CameraPivot!.LocalPosition.Y, 0.001f);
+        rig.Step(40);
+        Assert.Equal(1f, orbit.CameraPivot.LocalPosition.Y, 0.001f);
+    }
+
+    [Fact]
+    public void TheCameraStopsInFrontOfAPlatformBehindTheCharacter()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Motor.SceneObject.AddComponent<RPGViewFrustum>();
+        rig.Step(2);
+        var free = Vector3.Distance(orbit.cam!.Transform.Position, orbit.PivotPosition);
+        Assert.Equal(orbit.distance, free, 0.01f);
+
+        // A wall between the pivot and the camera's wanted place (it sits behind, +Z, facing -Z).
+        var wall = MotorRig.Box("Wall", new Vector3(0, 2, 3.5f), new Vector3(10, 10, 1));
+        rig.Step(2);
+        var cam = orbit.cam.Transform.Position;
+        Assert.True(cam.Z < 3f - 0.2f, $"camera at {cam} must stay in front of the wall");
+        Assert.False(Physics.Raycast(orbit.PivotPosition, Vector3.Normalize(cam - orbit.PivotPosition), Vector3.Distance(cam, orbit.PivotPosition)));
+
+        // Gone again: the camera eases back out to its distance.
+        wall.SceneObject.Destroy();
+        rig.Step(90);
+        Assert.Equal(orbit.distance, Vector3.Distance(orbit.cam.Transform.Position, orbit.PivotPosition), 0.05f);
+    }
+
+    [Fact]
+    public void MotorDefaultsMatchThePlannersJumpReach()
+    {
+        using var rig = new MotorRig(Vector3.Zero, watch: false);
+        var reach = new JumpReach();
+        var m = rig.Motor;
+        Assert.Equal((reach.RunSpeed, reach.MidairSpeed, reach.JumpHeight, reach.Gravity, reach.JumpingBedFactor),
+            (m.RunSpeed, m.MidairSpeed, m.JumpHeight, m.Gravity, m.OffsetJumpingBed));
+    }
+
+    [Fact]
+    public void SteadyRunningAndJumpingAllocatesNothing()
+    {
+        using var rig = new MotorRig(Vector3.Zero, watch: false);
+        rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Motor.SceneObject.AddComponent<RPGViewFrustum>();
+        MotorRig.Box("Wall", new Vector3(0, 1, -30f), new Vector3(60, 2, 1));
+        rig.Hold(Key.W);
+        rig.Hold(Key.D);
+        rig.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 6; i++)
+        {
+            rig.Tap(Key.Space);
+            rig.Step(40);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+}

@@ -133,6 +133,67 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void PilotWaitsForAFerryAndRidesIt()
+    {
+        // The ferry starts far out and only comes within a jump of each side at one end of its path.
+        var level = new LevelLayout
+        {
+            Platforms =
+            {
+                new PlatformSpec { Id = "a", Position = [0, 0.5f, 0], Size = [3, 0.5f, 3] },
+                new PlatformSpec { Id = "ferry", Kind = PlatformKind.Moving, Position = [9, 1, 0], MoveTo = [3.5f, 1, 0], MovePeriod = 6, Size = [2, 0.5f, 2] },
+                new PlatformSpec { Id = "b", Position = [12.5f, 1.45f, 0], Size = [3, 0.5f, 3] },
+            },
+            Checkpoints = { new MarkerSpec { Platform = "a" } },
+            Target = new MarkerSpec { Platform = "b" },
+        };
+        Assert.Empty(LevelValidator.Validate(level, new JumpReach()));
+        var (run, driver) = Start(level);
+        run.PlaceBody(new Vector3(0, 0.75f, 0));
+        var touchedFloor = false;
+        var rode = false;
+        while (!run.Completed && run.Frames < FrameBudget)
+        {
+            driver.Tick();
+            run.Step();
+            touchedFloor |= run.Model.TouchedFloor;
+            rode |= run.Model.Support == 1;
+        }
+        Assert.True(run.Completed, $"stuck at {run.Model.Feet}");
+        Assert.True(rode);
+        Assert.False(touchedFloor);
+        Assert.Equal(0, run.Deaths);
+    }
+
+    [Fact]
+    public void PilotWalksRoundAWallOnTheFloor()
+    {
+        var level = new LevelLayout
+        {
+            Platforms =
+            {
+                new PlatformSpec { Id = "a", Position = [0, 0.5f, -4], Size = [3, 0.5f, 3] },
+                new PlatformSpec { Id = "b", Position = [0, 1.2f, -8], Size = [3, 0.5f, 3] },
+                // Too tall to jump, standing between the body and the first step.
+                new PlatformSpec { Id = "wall", Position = [0, 1, 0], Size = [9, 2, 0.5f] },
+            },
+            Checkpoints = { new MarkerSpec { Platform = "a" } },
+            Target = new MarkerSpec { Platform = "b" },
+        };
+        var (run, driver) = Start(level);
+        run.PlaceBody(new Vector3(0, 0, 5));
+        var widest = 0f;
+        while (!run.Completed && run.Frames < FrameBudget)
+        {
+            driver.Tick();
+            run.Step();
+            widest = MathF.Max(widest, MathF.Abs(run.Model.Feet.X));
+        }
+        Assert.True(run.Completed, $"stuck at {run.Model.Feet}");
+        Assert.True(widest > 4.5f, "went round the end of the wall");
+    }
+
+    [Fact]
     public void PlannerRoutesThroughCheckpointsInOrder()
     {
         for (var n = 1; n <= 15; n++)

@@ -22,6 +22,8 @@ public static class CharacterFactory
         var model = CharacterRoster.BuildModel(rosterIndex, root.Transform);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.42f;
+        // Kept through a bed's throw, so the landing spot stays visible all the way up.
+        shadow.MaxDistance = 20f;
 
         var capsule = root.AddComponent<CharacterController>();
         capsule.Radius = CapsuleRadius;

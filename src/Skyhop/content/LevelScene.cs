@@ -66,6 +66,8 @@ public static class LevelScene
         Primitives.Create("Start Pad", Mesh.SoftDisc, Material.Unlit(LevelArt.Lighter(floorColor, 0.35f).WithAlpha(0.8f)),
             LevelLayout.ToVector(level.Spawn) + new Vector3(0, 0.02f, 0), new Vector3(3.2f, 1f, 3.2f), parent: root.Transform);
 
+        Meadow(level, floor.Transform, floorColor);
+
         // --- platforms
         for (var i = 0; i < level.Platforms.Count; i++)
         {
@@ -93,7 +95,11 @@ public static class LevelScene
                     LevelArt.PlatformBody(o.Transform, size, color);
                     break;
             }
-            o.AddComponent<BlobShadow>().Radius = MathF.Min(2.5f, MathF.Max(size.X, size.Z) * 0.5f);
+            // A shadow straight below every platform tells a player where it is over the meadow.
+            var shadow = o.AddComponent<BlobShadow>();
+            shadow.Radius = MathF.Min(3f, MathF.Max(size.X, size.Z) * 0.55f);
+            shadow.Opacity = 0.3f;
+            shadow.MaxDistance = 40f;
             build.Platforms.Add(o);
         }
 
@@ -147,6 +153,21 @@ public static class LevelScene
         var pick = SelectedCharacter >= 0 && SelectedCharacter < characters.Length ? SelectedCharacter : 0;
         selection.OnSelectCharacter(pick);
         return build;
+    }
+
+    // Darker and lighter patches of grass break up the meadow so speed and depth read.
+    private static void Meadow(LevelLayout level, Transform floor, Color grass)
+    {
+        var rng = new Random(level.Id * 7919);
+        var dark = new Material(LevelArt.Darker(grass, 0.12f).WithAlpha(0.55f)) { Rim = 0 };
+        var light = new Material(LevelArt.Lighter(grass, 0.18f).WithAlpha(0.5f)) { Rim = 0 };
+        var reach = MathF.Max(20f, level.FloorHalfSize);
+        for (var i = 0; i < 46; i++)
+        {
+            var p = new Vector3(((float)rng.NextDouble() * 2 - 1) * reach, 0.51f, ((float)rng.NextDouble() * 2 - 1) * reach);
+            var r = 2.5f + (float)rng.NextDouble() * 5f;
+            Primitives.Create("Patch", Mesh.SoftDisc, i % 3 == 0 ? light : dark, p, new Vector3(r, 1f, r * (0.6f + (float)rng.NextDouble() * 0.6f)), parent: floor);
+        }
     }
 
     private static void Environment(LevelLayout level, Transform parent)

@@ -61,7 +61,11 @@ public static class CharacterRoster
         var skeleton = model.GetComponent<Skeleton>()!;
         var head = skeleton.GetBone(HumanBone.Head)!;
         if (look.HeadScale != 1f)
-            foreach (var part in head.Children) part.LocalScale *= look.HeadScale;
+            foreach (var part in head.Children)
+            {
+                part.LocalScale *= look.HeadScale;
+                part.LocalPosition *= look.HeadScale;
+            }
         AddAccessory(look, skeleton);
         AddRagdoll(skeleton);
         return model;

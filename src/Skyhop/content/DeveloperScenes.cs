@@ -12,5 +12,6 @@ public static class DeveloperScenes
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
             ["input"] = (host, _) => InputScene.Build(host),
             ["gallery"] = GalleryScene.Build,
+            ["roster"] = (host, _) => RosterScene.Build(host),
         };
 }

@@ -139,6 +139,29 @@ public static class LevelArt
         }
     }
 
+    /// <summary>Bursts confetti over the summit when the target is reached.</summary>
+    public sealed class TargetCelebration : Component
+    {
+        private ParticleSystem? _burst;
+        private Action<object?>? _onReach;
+
+        protected override void OnCreate()
+        {
+            _burst = EffectTemplates.AddConfetti(Transform);
+            _burst.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+            _burst.Bursts.Clear();
+            _burst.Bursts.Add(new ParticleBurst(0, 120));
+            _burst.Bursts.Add(new ParticleBurst(0.25f, 80));
+            _burst.MaxParticles = 220;
+            _burst.StartSpeed = new MinMax(4f, 7.5f);
+            _onReach = _ => _burst?.Play();
+        }
+
+        protected override void OnEnable() => this.RegisterListener(EventID.OnReachTarget, _onReach!, DispatcherType.Normal);
+
+        protected override void OnDisable() => LazySingleton<EventDispatcher>.Instance?.RemoveListener(EventID.OnReachTarget, _onReach!);
+    }
+
     /// <summary>Turns about the vertical axis at a steady rate.</summary>
     public sealed class Spin : Component
     {

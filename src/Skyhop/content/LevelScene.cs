@@ -126,8 +126,13 @@ public static class LevelScene
         if (summit != null)
         {
             var target = Marker(summit.Value.Object, summit.Value.Spec, "Target", RPGMotorARPG.targetTag);
-            LevelArt.Trophy(target.Transform);
             build.Target = target;
+            // The trophy is the trigger's neighbour, not its child: touching the target removes the
+            // trigger, and the trophy stays for the dance while confetti goes up around it.
+            var trophy = new SceneObject("Summit", summit.Value.Object.Transform);
+            trophy.Transform.LocalPosition = target.Transform.LocalPosition;
+            LevelArt.Trophy(trophy.Transform);
+            trophy.AddComponent<LevelArt.TargetCelebration>();
         }
         else Log.Error($"[Level] The target of level {level.Id} stands on unknown platform '{level.Target.Platform}'.");
 

@@ -213,9 +213,13 @@ public sealed class LevelRunFlow : Component
     private void BeginBot()
     {
         var build = LevelScene.Current;
-        if (build == null)
+        _levelStart = Time.GameTime;
+        _deaths = 0;
+        // The scene falls back to the first level when a file is missing; the bot must not pass
+        // that off as the level it was asked to play.
+        if (build == null || build.Layout.Id != _level)
         {
-            Finish(completed: false);
+            Finish(completed: false, reason: "no such level");
             return;
         }
         _botInput = new LevelAutoplayInput(build);
@@ -225,11 +229,12 @@ public sealed class LevelRunFlow : Component
         _deaths = 0;
     }
 
-    private void Finish(bool completed)
+    private void Finish(bool completed, string? reason = null)
     {
         var seconds = completed && _completedIn >= 0 ? _completedIn : (float)(Time.GameTime - _levelStart);
         var deaths = _deaths == 1 ? "1 death" : $"{_deaths.ToString(CultureInfo.InvariantCulture)} deaths";
-        var line = completed
+        var line = reason != null ? string.Format(CultureInfo.InvariantCulture, "level {0}: failed, {1}", _level, reason)
+            : completed
             ? string.Format(CultureInfo.InvariantCulture, "level {0}: completed in {1:0.0} s, {2}", _level, seconds, deaths)
             : string.Format(CultureInfo.InvariantCulture, "level {0}: failed after {1:0.0} s, {2}", _level, seconds, deaths);
         if (completed) _completed++;

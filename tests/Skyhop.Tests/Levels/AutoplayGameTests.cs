@@ -31,6 +31,18 @@ public class AutoplayGameTests
         Assert.Equal(1, SkyhopGame.ExitCode);
     }
 
+    [Fact]
+    public void AMissingLevelIsReportedAsFailedNotPlayedAsAnother()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 15, LevelsTo = 16 });
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 4));
+        var report = LevelRunFlow.instance!.Report;
+        Assert.StartsWith("level 15: completed", report[0]);
+        Assert.Equal("level 16: failed, no such level", report[1]);
+        Assert.Equal("completed 1/2", report[2]);
+        Assert.Equal(1, SkyhopGame.ExitCode);
+    }
+
     // Events (a checkpoint's log line, the first call of an animation event) may allocate once;
     // the frames between them must not, or the cost would grow with every frame played.
     [Fact]

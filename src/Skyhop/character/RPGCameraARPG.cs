@@ -83,7 +83,12 @@ public sealed class RPGCameraARPG : Component
         ResetView(true);
     }
 
-    protected override void OnEnable() => GameStateManager.OnStateChanged += _onStateChanged;
+    protected override void OnEnable()
+    {
+        // Drags made while the rig was off (a death) must not land all at once.
+        _frameTouch = Vector2.Zero;
+        GameStateManager.OnStateChanged += _onStateChanged;
+    }
 
     protected override void OnDisable() => GameStateManager.OnStateChanged -= _onStateChanged;
 

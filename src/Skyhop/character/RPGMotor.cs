@@ -124,7 +124,6 @@ public class RPGMotor : Component
         _controller = GetComponent<CharacterController>();
         _animator = GetComponentInChildren<Animator>(true);
         _cameraARPG = GetComponent<RPGCameraARPG>();
-        if (_controller == null) Log.Error($"[RPGMotor] '{Name}' has no CharacterController; it cannot move.");
         UpdateColliderBottom();
     }
 
@@ -134,6 +133,8 @@ public class RPGMotor : Component
         _controller ??= GetComponent<CharacterController>();
         _animator ??= GetComponentInChildren<Animator>(true);
         _cameraARPG ??= GetComponent<RPGCameraARPG>();
+        if (_controller == null) Log.Error($"[RPGMotor] '{Name}' has no CharacterController; it cannot move.");
+        UpdateColliderBottom();
     }
 
     public void SetAnimator(Animator? animator) => _animator = animator;

@@ -157,6 +157,12 @@ public class InputTests
             rig.Pointer(new Vector2(320, 200), false); rig.Step();
             Assert.Equal(["begin", "drag", "drag", "end"], log);
             Assert.False(TouchPanelEventScript.isDraging);
+
+            // A tap that never became a drag still ends one: the camera forgets its start point.
+            log.Clear();
+            rig.Pointer(new Vector2(100, 100), true); rig.Step();
+            rig.Pointer(new Vector2(100, 100), false); rig.Step();
+            Assert.Equal(["begin", "end"], log);
         }
         finally
         {

@@ -263,4 +263,22 @@ public class MotorTests
         rig.Step(5);
         Assert.Equal(0, rig.Count(EventID.OnTeleportToTarget));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACheckpointOrPowerUpInTheAirHoldsTheCharacterFromTheLanding(bool checkpoint)
+    {
+        using var rig = new MotorRig(new Vector3(0, 6f, 0));
+        if (checkpoint) MotorRig.Box("CP", new Vector3(0, 3f, 0), new Vector3(2, 1, 2), "CheckPoint", trigger: true);
+        rig.Step(25);
+        Assert.True(rig.Motor.isJumpingDown);
+        if (!checkpoint) EventDispatcher.Instance!.PostEvent(EventID.OnEnableMidAirJump, null);
+        rig.Harness.Host.StepUntil(() => rig.Motor.isAnimatingInAir, 60);
+        Assert.True(rig.Motor.isAnimatingPowerUp);
+        Assert.True(rig.Controller.Enabled, "still falling: the capsule stays on until it lands");
+        rig.Harness.Host.StepUntil(() => !rig.Motor.isAnimatingInAir, 120);
+        Assert.False(rig.Controller.Enabled);
+        Assert.InRange(rig.Feet.Y, -0.01f, 0.2f);
+    }
 }

@@ -55,7 +55,8 @@ public sealed class CharacterEffectController : Component
             d.RemoveListener(EventID.OnEnableMidAirJump, _onShowBuff!);
         }
         // A portal left open by a switched-out character would hang in the air for good.
-        if (GameHost.HasCurrent) Tweens.Kill(this);
+        // Finishing the tweens puts a closing portal back in the pool instead of leaving it open.
+        if (GameHost.HasCurrent) Tweens.Kill(this, complete: true);
         ClosePortalNow();
     }
 

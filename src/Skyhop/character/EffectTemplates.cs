@@ -70,8 +70,8 @@ public static class EffectTemplates
     {
         var o = new SceneObject("Confetti", parent);
         o.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.PlayOnEnable = false;
+        // Attached already quiet: a system added enabled would play once on the spot.
+        var ps = o.AddComponent(new ParticleSystem { PlayOnEnable = false });
         ps.Looping = false;
         ps.Duration = 0.3f;
         ps.RateOverTime = 0;
@@ -98,8 +98,8 @@ public static class EffectTemplates
     {
         var o = new SceneObject("Buff", parent);
         o.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.PlayOnEnable = false;
+        // Attached already quiet: a system added enabled would play once on the spot.
+        var ps = o.AddComponent(new ParticleSystem { PlayOnEnable = false });
         ps.Looping = false;
         ps.Duration = 1.2f;
         ps.RateOverTime = 55;

@@ -25,6 +25,12 @@ public static class SkyhopGame
             build(host, options);
             return;
         }
+        LevelScene.Register(host);
+        if (options.Level != null || options.Autoplay)
+        {
+            LevelRunFlow.Install(host, options);
+            return;
+        }
         // Until the home screen exists, the game opens on the showcase.
         ShowcaseScene.Build(host);
     }

@@ -13,5 +13,6 @@ public static class DeveloperScenes
             ["input"] = (host, _) => InputScene.Build(host),
             ["gallery"] = GalleryScene.Build,
             ["sandbox"] = (host, _) => SandboxScene.Build(host),
+            ["roster"] = (host, _) => RosterScene.Build(host),
         };
 }

@@ -1,0 +1,97 @@
+// One roster button of the in-game HUD: white when it is the character in play, grey with a video
+// badge otherwise. Switching to another character is paid with a rewarded video.
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.UI;
+
+namespace Skyhop;
+
+public sealed class InGameCharacterSelectButton : Component
+{
+    public const string Placement = "select_character";
+    public static readonly Color CurrentColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color LockedColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>
+    /// Shows a rewarded video for a placement and reports whether it was watched to the end. The
+    /// ads layer sets it; without one the switch is granted directly.
+    /// </summary>
+    public static Action<string, Action<bool>>? ShowVideoReward;
+
+    public int index;
+    public UIButton? btn;
+    public UIImage? imgBg;
+    public SceneObject? adsIcon;
+    public bool isCurrent;
+
+    private Action<object?>? _onSelect;
+    private Action? _onClick;
+
+    protected override void OnCreate()
+    {
+        _onSelect = OnSelectCharacter;
+        _onClick = OnClick;
+        btn?.OnClick.AddListener(_onClick);
+    }
+
+    protected override void OnEnable()
+    {
+        this.RegisterListener(EventID.OnSelectCharacter, _onSelect!, DispatcherType.Normal);
+        this.RegisterListener(EventID.OnSwitchCharacter, _onSelect!, DispatcherType.Normal);
+    }
+
+    protected override void OnDisable()
+    {
+        var d = LazySingleton<EventDispatcher>.Instance;
+        if (d == null) return;
+        d.RemoveListener(EventID.OnSelectCharacter, _onSelect!);
+        d.RemoveListener(EventID.OnSwitchCharacter, _onSelect!);
+    }
+
+    public void SetCurrent()
+    {
+        isCurrent = true;
+        if (imgBg != null) imgBg.Color = CurrentColor;
+        adsIcon?.SetActive(false);
+    }
+
+    public void SetLock()
+    {
+        isCurrent = false;
+        if (imgBg != null) imgBg.Color = LockedColor;
+        adsIcon?.SetActive(true);
+    }
+
+    public void OnClick()
+    {
+        if (isCurrent)
+        {
+            UIToast.ShowNotice("This is current character");
+            return;
+        }
+        var show = ShowVideoReward;
+        if (show == null)
+        {
+            Switch();
+            return;
+        }
+        show(Placement, watched =>
+        {
+            if (watched) Switch();
+        });
+    }
+
+    /// <summary>Marks this button current or locked from the character number just chosen.</summary>
+    public void OnSelectCharacter(object? obj)
+    {
+        if (obj is not int n) return;
+        if (n == index) SetCurrent();
+        else SetLock();
+    }
+
+    private void Switch()
+    {
+        Log.Info($"Switch character to: {index}");
+        this.PostEvent(EventID.OnSwitchCharacter, index);
+    }
+}

@@ -1,0 +1,280 @@
+// The level scene ("Testing"): built from the current level's file. The floor is the only
+// "Ground"; platforms are solid (moving ones follow the level clock), jumping beds are tagged
+// "JumpingBed", each checkpoint is a "CheckPoint" trigger standing on its platform, the target a
+// "Target" trigger on the summit. The roster, the input front end and the camera come with it.
+// A level that cannot be read falls back to the first level, so the run never starts empty.
+using System.Numerics;
+using Skyhop.Content.Levels;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Content;
+
+public static class LevelScene
+{
+    public const string SceneName = "Testing";
+
+    /// <summary>Size of a checkpoint's and the target's trigger box; the bot reaches a marker within half of it.</summary>
+    public static readonly Vector3 MarkerTrigger = new(1.2f, 2.2f, 1.2f);
+
+    /// <summary>The level number the next load builds.</summary>
+    public static int CurrentLevel { get; set; } = 1;
+
+    /// <summary>The roster entry the player starts the level with.</summary>
+    public static int SelectedCharacter { get; set; }
+
+    /// <summary>What the last build made, for the run flow, the bot and tests.</summary>
+    public static LevelBuild? Current { get; private set; }
+
+    public static void Register(GameHost host)
+    {
+        if (!host.Scenes.IsRegistered(SceneName)) host.Scenes.Register(SceneName, static _ => Current = Build(CurrentLevel));
+    }
+
+    public static LevelBuild? Build(int levelNumber)
+    {
+        var layout = LevelLibrary.Load(levelNumber);
+        if (layout == null && levelNumber != 1)
+        {
+            Log.Warning($"[Level] Level {levelNumber} is missing; playing level 1 instead.");
+            layout = LevelLibrary.Load(1);
+        }
+        return layout == null ? null : Build(layout);
+    }
+
+    public static LevelBuild Build(LevelLayout level)
+    {
+        var build = new LevelBuild(level);
+        var theme = level.Theme;
+        var accent = Parse(theme.Accent, Color.FromHex("#FF6F91"));
+        var platformColor = Parse(theme.Platform, Color.FromHex("#F6B352"));
+
+        var root = new SceneObject("Level " + level.Id);
+        root.AddComponent<LevelClock>();
+        build.Root = root;
+
+        Environment(level, root.Transform);
+
+        // --- floor: the only ground that kills after a long fall
+        // The meadow runs on past the level's floor, so no edge to fall off shows (or exists).
+        var half = Math.Clamp(MathF.Max(level.FloorHalfSize, 150f), 5f, 500f);
+        var floor = new SceneObject("Ground", root.Transform) { Tag = RPGMotorARPG.groundTag };
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(half * 2, 1f, half * 2);
+        var floorColor = Parse(theme.Floor, Color.FromHex("#8BD36B"));
+        Primitives.Create("Grass", Mesh.RoundedBoxOf(new Vector3(half * 2, 1f, half * 2), 0.4f), new Material(floorColor) { Rim = 0.1f }, Vector3.Zero, parent: floor.Transform);
+        Primitives.Create("Start Pad", Mesh.SoftDisc, Material.Unlit(LevelArt.Lighter(floorColor, 0.35f).WithAlpha(0.8f)),
+            LevelLayout.ToVector(level.Spawn) + new Vector3(0, 0.02f, 0), new Vector3(3.2f, 1f, 3.2f), parent: root.Transform);
+
+        Meadow(level, floor.Transform, floorColor);
+
+        // --- platforms
+        for (var i = 0; i < level.Platforms.Count; i++)
+        {
+            var p = level.Platforms[i];
+            var size = Sanitize(p.Extents);
+            var o = new SceneObject(string.IsNullOrEmpty(p.Id) ? $"Platform {i}" : p.Id, root.Transform);
+            o.Transform.Position = p.Center;
+            o.Transform.Rotation = MathUtil.Euler(0, p.Yaw, 0);
+            o.AddComponent<BoxCollider>().Size = size;
+            var color = Parse(p.Color, platformColor);
+            switch (p.Kind)
+            {
+                case PlatformKind.JumpingBed:
+                    o.Tag = RPGMotorARPG.jumpingBedTag;
+                    LevelArt.JumpingBed(o.Transform, size, accent);
+                    break;
+                case PlatformKind.Moving when p.MoveTo is { Length: 3 }:
+                    LevelArt.PlatformBody(o.Transform, size, color);
+                    var mover = o.AddComponent<MovingPlatform>();
+                    mover.from = p.Center;
+                    mover.to = LevelLayout.ToVector(p.MoveTo);
+                    mover.period = p.MovePeriod;
+                    break;
+                default:
+                    LevelArt.PlatformBody(o.Transform, size, color);
+                    break;
+            }
+            // A shadow straight below every platform tells a player where it is over the meadow.
+            var shadow = o.AddComponent<BlobShadow>();
+            shadow.Radius = MathF.Min(3f, MathF.Max(size.X, size.Z) * 0.55f);
+            shadow.Opacity = 0.3f;
+            shadow.MaxDistance = 40f;
+            build.Platforms.Add(o);
+        }
+
+        // --- checkpoints, in order, each standing on its platform (and riding it if it moves)
+        var world = new SceneObject("World", root.Transform).AddComponent<World>();
+        var cps = new List<CheckPoint>();
+        for (var i = 0; i < level.Checkpoints.Count; i++)
+        {
+            var on = PlatformObject(level, build, level.Checkpoints[i].Platform);
+            if (on == null)
+            {
+                Log.Error($"[Level] Checkpoint {i} of level {level.Id} stands on unknown platform '{level.Checkpoints[i].Platform}'; skipped.");
+                continue;
+            }
+            var cp = Marker(on.Value.Object, on.Value.Spec, "CheckPoint " + i, RPGMotorARPG.checkPointTag);
+            LevelArt.CheckpointFlag(cp.Transform, accent);
+            cps.Add(cp.AddComponent<CheckPoint>());
+        }
+        world.listCheckPoints = cps.ToArray();
+        build.World = world;
+
+        // --- the target on the summit
+        var summit = PlatformObject(level, build, level.Target.Platform);
+        if (summit != null)
+        {
+            var target = Marker(summit.Value.Object, summit.Value.Spec, "Target", RPGMotorARPG.targetTag);
+            build.Target = target;
+            // The trophy is the trigger's neighbour, not its child: touching the target removes the
+            // trigger, and the trophy stays for the dance while confetti goes up around it.
+            var trophy = new SceneObject("Summit", summit.Value.Object.Transform);
+            trophy.Transform.LocalPosition = target.Transform.LocalPosition;
+            LevelArt.Trophy(trophy.Transform);
+            trophy.AddComponent<LevelArt.TargetCelebration>();
+        }
+        else Log.Error($"[Level] The target of level {level.Id} stands on unknown platform '{level.Target.Platform}'.");
+
+        // --- decoration
+        var decor = new SceneObject("Decoration", root.Transform);
+        for (var i = 0; i < level.Decorations.Count; i++)
+        {
+            var d = level.Decorations[i];
+            LevelArt.Decoration(d.Kind, LevelLayout.ToVector(d.Position), d.Scale, Parse(d.Color, DecorColor(d.Kind, theme, i)), decor.Transform, i + level.Id * 31);
+        }
+        Balloons(level, build, decor.Transform, accent);
+
+        // --- player
+        var spawn = LevelLayout.ToVector(level.Spawn);
+        var roster = new SceneObject("Characters", root.Transform);
+        var selection = roster.AddComponent<CharacterSelection>();
+        var characters = new SceneObject[CharacterRoster.Count];
+        for (var i = 0; i < characters.Length; i++) characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
+        selection.characters = characters;
+        build.Selection = selection;
+
+        Input(root.Transform);
+        var pick = SelectedCharacter >= 0 && SelectedCharacter < characters.Length ? SelectedCharacter : 0;
+        selection.OnSelectCharacter(pick);
+        return build;
+    }
+
+    // Darker and lighter patches of grass break up the meadow so speed and depth read.
+    private static void Meadow(LevelLayout level, Transform floor, Color grass)
+    {
+        var rng = new Random(level.Id * 7919);
+        var dark = new Material(LevelArt.Darker(grass, 0.12f).WithAlpha(0.55f)) { Rim = 0 };
+        var light = new Material(LevelArt.Lighter(grass, 0.18f).WithAlpha(0.5f)) { Rim = 0 };
+        var reach = MathF.Max(20f, level.FloorHalfSize);
+        for (var i = 0; i < 46; i++)
+        {
+            var p = new Vector3(((float)rng.NextDouble() * 2 - 1) * reach, 0.51f, ((float)rng.NextDouble() * 2 - 1) * reach);
+            var r = 2.5f + (float)rng.NextDouble() * 5f;
+            Primitives.Create("Patch", Mesh.SoftDisc, i % 3 == 0 ? light : dark, p, new Vector3(r, 1f, r * (0.6f + (float)rng.NextDouble() * 0.6f)), parent: floor);
+        }
+    }
+
+    private static void Environment(LevelLayout level, Transform parent)
+    {
+        var theme = level.Theme;
+        var render = RenderSystem.For(GameHost.Current);
+        render.SkyTop = Parse(theme.SkyTop, Color.FromHex("#5AB4F0"));
+        render.SkyHorizon = Parse(theme.SkyBottom, Color.FromHex("#CDEBFA"));
+        render.FogColor = Parse(theme.Fog, render.SkyHorizon);
+        render.FogEnabled = true;
+        render.FogStart = 30f;
+        render.FogEnd = 110f;
+
+        var sun = new SceneObject("Sun", parent).AddComponent<Light>();
+        sun.Aim(new Vector3(-0.4f, -1f, -0.55f));
+        sun.Intensity = 0.78f;
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.Ambient = new Color(0.52f, 0.57f, 0.68f);
+        sun.GroundAmbient = new Color(0.4f, 0.38f, 0.36f);
+
+        if (Camera.Main == null)
+        {
+            var cam = new SceneObject("Main Camera", parent) { Tag = "MainCamera" };
+            var c = cam.AddComponent<Camera>();
+            c.FieldOfView = 60f;
+            c.FarClip = 500f;
+            var spawn = LevelLayout.ToVector(level.Spawn);
+            cam.Transform.Position = spawn + new Vector3(0, 3.5f, 7.5f);
+            cam.Transform.LookAt(spawn + new Vector3(0, 1f, 0));
+        }
+    }
+
+    private static void Input(Transform parent)
+    {
+        UISystem.Ensure();
+        var input = new SceneObject("InputManager", parent).AddComponent<InputManager>();
+        new SceneObject("TouchPanel", parent).AddComponent<TouchPanelEventScript>();
+        var canvas = UICanvas.Create("InGame Controls", 5);
+        canvas.Transform.SetParent(parent, false);
+        input.movingJT = OnScreenJoystick.Create(canvas.Rect);
+    }
+
+    // A marker trigger centred on the top of its platform, a child of it so it rides a moving one.
+    private static SceneObject Marker(SceneObject platform, PlatformSpec spec, string name, string tag)
+    {
+        var m = new SceneObject(name, platform.Transform) { Tag = tag };
+        m.Transform.LocalPosition = new Vector3(0, Sanitize(spec.Extents).Y / 2, 0);
+        var trigger = m.AddComponent<BoxCollider>();
+        trigger.Size = MarkerTrigger;
+        trigger.Center = new Vector3(0, MarkerTrigger.Y / 2, 0);
+        trigger.IsTrigger = true;
+        return m;
+    }
+
+    private static (SceneObject Object, PlatformSpec Spec)? PlatformObject(LevelLayout level, LevelBuild build, string id)
+    {
+        for (var i = 0; i < level.Platforms.Count; i++)
+            if (level.Platforms[i].Id == id) return (build.Platforms[i], level.Platforms[i]);
+        return null;
+    }
+
+    private static void Balloons(LevelLayout level, LevelBuild build, Transform parent, Color accent)
+    {
+        if (build.Target == null) return;
+        Color[] colors = [accent, Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#5B8CFF"), Color.FromHex("#FF8FAB")];
+        var top = build.Target.Transform.Position;
+        var rng = new Random(level.Id * 977);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6 + (float)rng.NextDouble() * 0.6f;
+            var r = 4.5f + (float)rng.NextDouble() * 3f;
+            var pos = top + new Vector3(MathF.Cos(a) * r, 1.5f + (float)rng.NextDouble() * 2.5f, MathF.Sin(a) * r);
+            LevelArt.Decoration("balloon", pos, 0.9f + (float)rng.NextDouble() * 0.3f, colors[i % colors.Length], parent, i);
+        }
+    }
+
+    private static Color DecorColor(string kind, LevelTheme theme, int i) => kind switch
+    {
+        "tree" => i % 2 == 0 ? Color.FromHex("#4DBA6A") : Color.FromHex("#62C370"),
+        "rock" => Color.FromHex("#A8A8B8"),
+        "flower" => (i % 3) switch { 0 => Color.FromHex("#FF8FAB"), 1 => Color.FromHex("#FFFFFF"), _ => Parse(theme.Accent, Color.FromHex("#FF6F91")) },
+        "balloon" => Parse(theme.Accent, Color.FromHex("#FF6F91")),
+        _ => Color.White,
+    };
+
+    private static Vector3 Sanitize(Vector3 size) =>
+        new(Math.Clamp(float.IsFinite(size.X) ? size.X : 1, 0.05f, 200f), Math.Clamp(float.IsFinite(size.Y) ? size.Y : 1, 0.05f, 200f),
+            Math.Clamp(float.IsFinite(size.Z) ? size.Z : 1, 0.05f, 200f));
+
+    private static Color Parse(string? hex, Color fallback) => string.IsNullOrWhiteSpace(hex) ? fallback : Color.FromHex(hex, fallback);
+}
+
+/// <summary>The objects a level build made.</summary>
+public sealed class LevelBuild(LevelLayout layout)
+{
+    public LevelLayout Layout { get; } = layout;
+    public SceneObject Root { get; set; } = null!;
+    public World World { get; set; } = null!;
+    public CharacterSelection Selection { get; set; } = null!;
+    public SceneObject? Target { get; set; }
+    /// <summary>One per platform of the layout, in its order.</summary>
+    public List<SceneObject> Platforms { get; } = new();
+
+    public SceneObject? Player => Selection.CurrentCharacter;
+}

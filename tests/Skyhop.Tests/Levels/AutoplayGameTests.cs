@@ -1,0 +1,64 @@
+// The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
+using Skyhop.Content;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests.Levels;
+
+public class AutoplayGameTests
+{
+    [Fact]
+    public void TheBotCompletesTheFirstLevelsAndTheRunReportsThem()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 3 });
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 6), "the run did not finish");
+        var report = LevelRunFlow.instance!.Report;
+        Assert.Equal(4, report.Count);
+        for (var n = 1; n <= 3; n++) Assert.Matches($@"^level {n}: completed in \d+\.\d s, \d+ deaths?$", report[n - 1]);
+        Assert.Equal("completed 3/3", report[3]);
+        Assert.Equal(0, SkyhopGame.ExitCode);
+        Assert.True(run.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void ALevelPastItsTimeLimitCountsAsFailed()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 2, LevelsTo = 2 });
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
+        LevelRunFlow.instance!.levelTimeLimit = 1f;
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance.Finished, 600));
+        Assert.Matches(@"^level 2: failed after \d+\.\d s, 0 deaths$", LevelRunFlow.instance.Report[0]);
+        Assert.Equal("completed 0/1", LevelRunFlow.instance.Report[1]);
+        Assert.Equal(1, SkyhopGame.ExitCode);
+    }
+
+    [Fact]
+    public void AMissingLevelIsReportedAsFailedNotPlayedAsAnother()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 15, LevelsTo = 16 });
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 4));
+        var report = LevelRunFlow.instance!.Report;
+        Assert.StartsWith("level 15: completed", report[0]);
+        Assert.Equal("level 16: failed, no such level", report[1]);
+        Assert.Equal("completed 1/2", report[2]);
+        Assert.Equal(1, SkyhopGame.ExitCode);
+    }
+
+    // Events (a checkpoint's log line, the first call of an animation event) may allocate once;
+    // the frames between them must not, or the cost would grow with every frame played.
+    [Fact]
+    public void SteadyBotPlayAllocatesNothingPerFrame()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 5, LevelsTo = 5 });
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
+        run.Step(120);
+        const int frames = 600;
+        var allocating = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Step();
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        Assert.True(allocating <= frames / 50, $"{allocating} of {frames} frames allocated");
+    }
+}

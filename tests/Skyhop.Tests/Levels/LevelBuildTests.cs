@@ -1,0 +1,73 @@
+// Every shipped level builds into a scene the rules can play: one floor tagged "Ground", every
+// platform solid, beds tagged, each checkpoint a trigger with its index, the target on the summit.
+using Skyhop.Content;
+using Skyhop.Content.Levels;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests.Levels;
+
+public class LevelBuildTests
+{
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 15).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryShippedLevelBuildsWithoutErrors(int n)
+    {
+        using var run = LevelRun.Playing(n);
+        var build = run.Build;
+        var layout = build.Layout;
+        Assert.Equal(n, layout.Id);
+        Assert.DoesNotContain(run.Errors, e => !e.StartsWith("Check Points Fall", StringComparison.Ordinal));
+
+        var colliders = run.Host.FindObjectsOfType<Collider>();
+        var grounds = colliders.Where(c => c.CompareTag("Ground")).ToList();
+        Assert.Single(grounds);
+        Assert.Equal(layout.Platforms.Count, build.Platforms.Count);
+        for (var i = 0; i < layout.Platforms.Count; i++)
+        {
+            var p = build.Platforms[i];
+            var c = p.GetComponent<BoxCollider>()!;
+            Assert.False(c.IsTrigger);
+            Assert.Equal(layout.Platforms[i].Kind == PlatformKind.JumpingBed ? "JumpingBed" : "Untagged", p.Tag);
+            Assert.Equal(layout.Platforms[i].Kind == PlatformKind.Moving, p.GetComponent<MovingPlatform>() != null);
+        }
+        var cps = build.World.listCheckPoints;
+        Assert.Equal(layout.Checkpoints.Count, cps.Length);
+        for (var i = 0; i < cps.Length; i++)
+        {
+            Assert.Equal(i, cps[i].checkPoint);
+            Assert.Equal("CheckPoint", cps[i].SceneObject.Tag);
+            Assert.True(cps[i].GetComponent<Collider>()!.IsTrigger);
+            if (i > 0) Assert.True(cps[i].Transform.Position.Y > cps[i - 1].Transform.Position.Y);
+        }
+        Assert.NotNull(build.Target);
+        Assert.Equal("Target", build.Target!.Tag);
+        Assert.True(build.Target.GetComponent<Collider>()!.IsTrigger);
+        Assert.True(build.Target.Transform.Position.Y >= cps[^1].Transform.Position.Y);
+        Assert.True(build.Selection.characters.Length >= 3);
+    }
+
+    [Fact]
+    public void MovingPlatformsFollowTheSharedPath()
+    {
+        using var run = LevelRun.Playing(8);
+        var layout = run.Build.Layout;
+        var index = layout.Platforms.FindIndex(p => p.Kind == PlatformKind.Moving);
+        Assert.True(index >= 0);
+        var platform = run.Build.Platforms[index];
+        for (var k = 0; k < 5; k++)
+        {
+            run.Step(37);
+            var expected = PlatformMotion.CenterAt(layout.Platforms[index], LevelClock.Seconds);
+            Assert.True(System.Numerics.Vector3.Distance(expected, platform.Transform.Position) < 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void AMissingLevelFallsBackToTheFirst()
+    {
+        using var run = LevelRun.Playing(77);
+        Assert.Equal(1, run.Build.Layout.Id);
+    }
+}

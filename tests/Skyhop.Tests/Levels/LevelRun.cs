@@ -1,0 +1,78 @@
+// A headless game started the way the executable starts it, on a fresh data folder, with the log
+// captured: the level scene, the run flow, the roster and the motor, frame-stepped.
+using System.Numerics;
+using Skyhop.Content;
+using Skyhop.Engine;
+using Skyhop.Tests.Data;
+
+namespace Skyhop.Tests.Levels;
+
+internal sealed class LevelRun : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly Action<LogLevel, string> _onLog;
+
+    public LevelRun(GameOptions options)
+    {
+        _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
+        Log.MessageLogged += _onLog;
+        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        Host.AddSystem(new InputSystem());
+        SkyhopGame.ExitCode = 0;
+        SkyhopGame.Start(Host, options);
+    }
+
+    public static LevelRun Playing(int level = 1)
+    {
+        var run = new LevelRun(new GameOptions { Level = level });
+        Assert.True(run.Host.StepUntil(() => GameStateManager.CurrentState == GameState.Play && LevelScene.Current != null, 600), "the level never started");
+        run.Step(40); // past the heights' half-second post
+        return run;
+    }
+
+    public GameHost Host { get; }
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    public LevelBuild Build => LevelScene.Current!;
+    public SceneObject Player => Build.Player!;
+    public RPGMotorARPG Motor => Player.GetComponent<RPGMotorARPG>()!;
+    public UserData User => DataManager.UserData!;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);
+
+    public IEnumerable<string> Errors
+    {
+        get { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); }
+    }
+
+    public static void Post(EventID id, object? payload = null) => EventDispatcher.Instance!.PostEvent(id, payload);
+
+    /// <summary>Counts the posts of an event from now on.</summary>
+    public static Func<int> Count(EventID id)
+    {
+        var n = 0;
+        EventDispatcher.Instance!.RegisterListener(id, _ => n++);
+        return () => n;
+    }
+
+    /// <summary>Holds the stick one way for a number of frames (the bot's path into the front end).</summary>
+    public void Hold(Vector2 stick, int frames, bool jump = false)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            InputManager.SetAutoplayInput(stick, jump && i == 0);
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Host.Dispose(); }
+        finally
+        {
+            Log.MessageLogged -= _onLog;
+            _dir.Dispose();
+        }
+    }
+}

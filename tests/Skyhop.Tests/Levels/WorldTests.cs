@@ -1,0 +1,172 @@
+// The level world in a running game: checkpoint progress, the heights the world posts, the saved
+// and debug checkpoint indices it is handed, and the revive that ends at the last checkpoint.
+using System.Numerics;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests.Levels;
+
+public class WorldTests
+{
+    private static Collider TriggerOf(CheckPoint cp) => cp.GetComponent<Collider>()!;
+
+    [Fact]
+    public void CheckpointProgressOnlyRisesAndTouchedCheckpointsHide()
+    {
+        using var run = LevelRun.Playing(3);
+        var cps = run.Build.World.listCheckPoints;
+        Assert.True(cps.Length >= 3);
+        Assert.Equal(-1, run.User.currentCheckPoint);
+
+        LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(cps[2]));
+        Assert.Equal(2, run.User.currentCheckPoint);
+        Assert.False(cps[2].SceneObject.ActiveSelf);
+
+        // An earlier checkpoint touched later hides but does not lower the progress.
+        LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(cps[0]));
+        Assert.Equal(2, run.User.currentCheckPoint);
+        Assert.False(cps[0].SceneObject.ActiveSelf);
+        Assert.True(cps[1].SceneObject.ActiveSelf);
+        Assert.Equal([0, 1, 2], cps.Take(3).Select(c => c.checkPoint));
+    }
+
+    [Fact]
+    public void WorldHidesReachedCheckpointsAndPostsItsHeightsHalfASecondAfterEachEnable()
+    {
+        using var run = LevelRun.Playing(3);
+        var world = run.Build.World;
+        var cps = world.listCheckPoints;
+        List<float>? posted = null;
+        var posts = 0;
+        EventDispatcher.Instance!.RegisterListener(EventID.OnSetCheckPoint, p => { posts++; posted = (List<float>)p!; });
+
+        run.User.currentCheckPoint = 1;
+        for (var round = 0; round < 2; round++)
+        {
+            world.Enabled = false;
+            world.Enabled = true;
+            Assert.Equal(cps.Select(c => MathF.Abs(c.Transform.Position.Y)), world.yDistanceFromCpToGrounds);
+            Assert.Equal([false, false], cps.Take(2).Select(c => c.SceneObject.ActiveSelf));
+            Assert.All(cps.Skip(2), c => Assert.True(c.SceneObject.ActiveSelf));
+            run.Step(27); // 0.45 s
+            Assert.Equal(round, posts);
+            run.Step(6);
+            Assert.Equal(round + 1, posts);
+            Assert.Equal(cps.Length, posted!.Count);
+        }
+        Assert.True(run.Motor.maxHeigh > 0);
+        Assert.Equal(world.yDistanceFromCpToGrounds[^1], run.Motor.maxHeigh);
+    }
+
+    [Theory]
+    [InlineData(99, true)]   // past the level's list: the last checkpoint
+    [InlineData(-7, false)]  // nonsense below "none": none
+    [InlineData(-1, false)]
+    public void ASavedCheckpointOutsideTheLevelIsBoundedNeverThrown(int saved, bool teleports)
+    {
+        using var run = LevelRun.Playing(1);
+        var world = run.Build.World;
+        Transform? destination = null;
+        EventDispatcher.Instance!.RegisterListener(EventID.OnTeleport, p => destination = p as Transform);
+        run.User.currentCheckPoint = saved;
+        world.Enabled = false;
+        world.Enabled = true;
+        world.FallingRevive(null);
+        if (teleports)
+        {
+            Assert.Same(world.listCheckPoints[^1].Transform, destination);
+            Assert.Equal(world.listCheckPoints.Length - 1, run.User.currentCheckPoint);
+        }
+        else
+        {
+            Assert.Null(destination);
+            Assert.Equal(-1, run.User.currentCheckPoint);
+            Assert.Contains("No check point reach", run.Errors);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    [InlineData(1000)]
+    [InlineData("1")]
+    [InlineData(null)]
+    public void ADebugTeleportOutsideTheCheckpointsIsIgnored(object? index)
+    {
+        using var run = LevelRun.Playing(1);
+        var teleports = LevelRun.Count(EventID.OnTeleport);
+        LevelRun.Post(EventID.OnTeleportDebug, index);
+        run.Step(5);
+        Assert.Equal(0, teleports());
+        Assert.All(run.Build.World.listCheckPoints, c => Assert.True(c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void ADebugTeleportInsideTheCheckpointsGoesThereAndHidesThemAll()
+    {
+        using var run = LevelRun.Playing(1);
+        var cps = run.Build.World.listCheckPoints;
+        LevelRun.Post(EventID.OnTeleportDebug, 1);
+        Assert.True(run.StepUntil(() => !run.Motor.isTeleporting, 400));
+        Assert.True(Vector2.Distance(Flat(run.Player.Transform.Position), Flat(cps[1].Transform.Position)) < 0.3f);
+        Assert.All(cps, c => Assert.False(c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void ANewLevelStartsWithNoCheckpointReached()
+    {
+        using var run = LevelRun.Playing(1);
+        run.User.currentCheckPoint = 1;
+        Content.LevelRunFlow.instance!.StartLevel(2);
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && run.Build.Layout.Id == 2, 600));
+        Assert.Equal(-1, run.User.currentCheckPoint);
+        Assert.All(run.Build.World.listCheckPoints, c => Assert.True(c.SceneObject.ActiveSelf));
+    }
+
+    // A long fall onto the floor kills; the run answers as the game-over screen will: back at the
+    // last checkpoint through the portal when one was reached, else back at the start.
+    [Theory]
+    [InlineData(1, GameState.RebornContinue)]
+    [InlineData(-1, GameState.Restart)]
+    public void ADeathAfterALongFallEndsWithTheCharacterBackAtTheLastCheckpointOrTheStart(int reached, GameState after)
+    {
+        using var run = LevelRun.Playing(1);
+        var level = run.Build;
+        if (reached >= 0) LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(level.World.listCheckPoints[reached]));
+        var ragdolls = LevelRun.Count(EventID.OnActiveRagdoll);
+        var player = run.Player;
+        var ragdoll = player.GetComponent<CharacterRagdollController>()!;
+        // Far from every platform, high enough for a fall longer than the limit.
+        player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+
+        Assert.True(run.StepUntil(() => ragdolls() == 1, 600), "no death on landing");
+        Assert.True(ragdoll.IsRagdollActive);
+        Assert.Equal(CharacterRoster.RagdollBodyCount, ragdoll.rigidbodies.Count);
+        Assert.All(ragdoll.rigidbodies, b => Assert.False(b.IsKinematic));
+        Assert.False(run.Motor.Enabled);
+        Assert.Equal(GameState.WaitGameOver, GameStateManager.CurrentState);
+
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == after, 600));
+        Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.IsGrounded(), 600));
+        run.Step(60);
+        Assert.False(ragdoll.IsRagdollActive);
+        Assert.All(ragdoll.rigidbodies, b => Assert.True(b.IsKinematic));
+        Assert.True(run.Motor.Enabled);
+        var expected = reached >= 0 ? level.World.listCheckPoints[reached].Transform.Position : Content.Levels.LevelLayout.ToVector(level.Layout.Spawn);
+        Assert.True(Vector2.Distance(Flat(player.Transform.Position), Flat(expected)) < 0.3f, $"at {player.Transform.Position}, expected {expected}");
+        Assert.Equal(1, ragdolls());
+        if (reached >= 0)
+        {
+            // The portal closed and went back to the pool.
+            Assert.Null(player.GetComponent<CharacterEffectController>()!.portal);
+            Assert.Equal(0, ObjectPool.Instance!.LiveCount(EffectTemplates.Portal));
+            Assert.True(run.Motor.lastStateIsJumping, "the character should wait for the stick after a revive");
+        }
+        // Control comes back with the stick.
+        var before = player.Transform.Position;
+        run.Hold(new Vector2(0, 1), 40);
+        Assert.True(Vector3.Distance(before, player.Transform.Position) > 0.5f);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

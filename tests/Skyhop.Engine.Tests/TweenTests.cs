@@ -152,6 +152,31 @@ public class TweenTests
         Assert.Equal(0, t.Host.Tweens.Count);
     }
 
+    // A completion callback that kills another tween runs a kill inside the kill by tag: every
+    // tween of the tag must still be reached, whether it was started this frame or earlier.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKillInsideACompletionCallbackDoesNotHideTheOtherTweensOfTheTag(bool advancedFirst)
+    {
+        using var t = new TestHost();
+        var other = new object();
+        var values = new float[4];
+        var done = new List<int>();
+        Tweens.To(() => 0f, _ => { }, 1f, 5f).SetId(other);
+        for (var i = 0; i < values.Length; i++)
+        {
+            var k = i;
+            Tweens.To(() => values[k], v => values[k] = v, 1f, 1f).SetTag("ui").OnComplete(() => { done.Add(k); Tweens.Kill(other); });
+        }
+        if (advancedFirst) t.Step();
+        Assert.Equal(4, Tweens.CompleteByTag("ui"));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, done);
+        Assert.All(values, v => Assert.Equal(1f, v));
+        t.Step();
+        Assert.Equal(0, t.Host.Tweens.Count);
+    }
+
     [Fact]
     public void VectorColourAndTransformTweensReachTheirEnds()
     {

@@ -56,7 +56,12 @@ public sealed class DataManagerTests : IDisposable
     {
         FileExtend.persistentDataPath = _dir.Path;
         var saved = new GameData { user = { session = 5, totalTimePlay = 100 } };
-        saved.user.LastTimeUpdate = DateTime.Now.AddSeconds(-secondsAway);
+        // The saved text keeps whole seconds: start from a whole second on the intended side of
+        // the limit, so the fraction of the current second cannot push 899 over it.
+        var now = DateTime.Now;
+        var whole = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, now.Kind);
+        if (secondsAway < DataManager.NewSessionSeconds) whole = whole.AddSeconds(1);
+        saved.user.LastTimeUpdate = whole.AddSeconds(-secondsAway);
         FileExtend.SaveData("GameData", saved);
         FileExtend.persistentDataPath = null;
         Start();

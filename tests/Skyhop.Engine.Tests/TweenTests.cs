@@ -107,6 +107,23 @@ public class TweenTests
         Assert.Equal(1, completes);
     }
 
+    // A loop far shorter than the float spacing of a frame's time: the frame must still end.
+    [Theory]
+    [InlineData(LoopType.Restart, -1)]
+    [InlineData(LoopType.Yoyo, -1)]
+    [InlineData(LoopType.Restart, int.MaxValue)]
+    public void ALoopFarShorterThanAFrameDoesNotHoldTheFrame(LoopType type, int loops)
+    {
+        using var t = new TestHost();
+        var value = 0f;
+        Tweens.To(() => value, v => value = v, 1f, 1e-10f).SetEase(Ease.Linear).SetLoops(loops, type);
+        // On a worker so that a frame that never ends fails the test instead of stalling the run.
+        var frames = new Thread(() => t.Step(3)) { IsBackground = true };
+        frames.Start();
+        Assert.True(frames.Join(TimeSpan.FromSeconds(10)), "the frame did not end");
+        Assert.InRange(value, 0f, 1f);
+    }
+
     [Fact]
     public void ADelayHoldsTheStartAndTheStartValueIsReadWhenItEnds()
     {

@@ -77,7 +77,7 @@ public sealed class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = PositiveLong(Next(), a); break;
                     case "--data-dir": o.DataDir = NonEmpty(Next(), a); break;
-                    case "--level": o.Level = (int)PositiveLong(Next(), a); break;
+                    case "--level": o.Level = PositiveInt(Next(), a); break;
                     case "--lang": o.Language = NonEmpty(Next(), a); break;
                     case "--size": (o.Width, o.Height) = Size(Next()); break;
                     case "--scene": o.Scene = NonEmpty(Next(), a); break;
@@ -86,7 +86,7 @@ public sealed class CommandLine
                     case "--screenshot": o.ScreenshotPath = NonEmpty(Next(), a); break;
                     case "--at": o.ScreenshotAt = Seconds(Next()); break;
                     case "--stats": o.Stats = true; break;
-                    case "--seed": o.Seed = (int)PositiveLong(Next(), a); break;
+                    case "--seed": o.Seed = PositiveInt(Next(), a); break;
                     case "--verbose": o.Verbose = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
@@ -107,6 +107,11 @@ public sealed class CommandLine
     private static long PositiveLong(string s, string option) =>
         long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v
             : throw new FormatException($"{option} needs a positive whole number, not '{s}'");
+
+    // Checked, not cast: a cast would quietly wrap a huge number into another level or seed.
+    private static int PositiveInt(string s, string option) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v
+            : throw new FormatException($"{option} needs a positive whole number up to {int.MaxValue}, not '{s}'");
 
     private static string NonEmpty(string s, string option) =>
         string.IsNullOrWhiteSpace(s) ? throw new FormatException($"{option} needs a value") : s;

@@ -22,6 +22,8 @@ public class CommandLineTests(ITestOutputHelper output)
     [InlineData("--size", "540by960")]
     [InlineData("--at", "2")]
     [InlineData("--frames")]
+    [InlineData("--level", "4294967297")]
+    [InlineData("--seed", "3000000000")]
     public void AWrongOptionExitsTwoWithOneErrorLineAndTheUsage(params string[] args)
     {
         using var dir = new TempDir();

@@ -99,6 +99,37 @@ public class LifecycleTests
             Take().Where(s => s.EndsWith("disable") || s.EndsWith("destroy")));
     }
 
+    private sealed class LeavesParent : Component
+    {
+        public bool OnEnableToo = true;
+        protected override void OnEnable() { if (OnEnableToo) Transform.SetParent(null); }
+        protected override void OnDisable() => Transform.SetParent(null);
+    }
+
+    // A child whose hook moves it out from under the parent while the parent is switched must
+    // not make its next sibling miss the switch.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChildLeavingItsParentDuringTheSwitchDoesNotHideItsSibling(bool activating)
+    {
+        Probe.Log.Clear();
+        using var t = new TestHost();
+        var root = new SceneObject("root");
+        if (activating) root.SetActive(false);
+        var leaver = new SceneObject("leaver", root.Transform);
+        var next = new SceneObject("next", root.Transform);
+        leaver.AddComponent(new LeavesParent { OnEnableToo = activating });
+        var p = Make("next", next);
+        Take();
+
+        root.SetActive(activating);
+        Assert.Null(leaver.Transform.Parent);
+        Assert.Equal(activating, next.ActiveInHierarchy);
+        Assert.Equal(activating, p.IsActiveAndEnabled);
+        Assert.Equal(activating ? new[] { "next.create", "next.enable" } : new[] { "next.disable" }, Take());
+    }
+
     private sealed class Spawner : Component
     {
         public Probe? Spawned;

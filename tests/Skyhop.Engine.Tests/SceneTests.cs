@@ -115,4 +115,38 @@ public class SceneTests
         Assert.Empty(events);
         Assert.Equal(1, t.Host.Scenes.SceneCount);
     }
+
+    // Scene notifications run game code at the end of a frame: a failing one is logged like a
+    // failing component hook, and the operation still completes, or a loading screen waits forever.
+    [Theory]
+    [InlineData("loaded")]
+    [InlineData("completed")]
+    [InlineData("unloaded")]
+    public void AFailingSceneListenerIsLoggedAndTheOperationsStillFinish(string failing)
+    {
+        var events = new List<string>();
+        using var t = HostWithScenes(events);
+        if (failing == "loaded") t.Host.Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener");
+        if (failing == "unloaded") t.Host.Scenes.SceneUnloaded += _ => throw new InvalidOperationException("listener");
+        var load = t.Host.Scenes.LoadAdditiveAsync("room");
+        if (failing == "completed") load.Completed += _ => throw new InvalidOperationException("listener");
+
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            t.Host.StepUntil(() => load.IsDone, 10);
+            Assert.True(load.IsDone);
+            Assert.True(load.Scene!.IsLoaded);
+            var unload = t.Host.Scenes.UnloadAsync(load.Scene);
+            t.Step(2);
+            Assert.True(unload.IsDone);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Single(errors);
+        Assert.False(load.Scene.IsLoaded);
+        Assert.Equal(new[] { "loaded room", "unloaded room" }, events);
+        Assert.Equal(1, t.Host.Scenes.SceneCount);
+    }
 }

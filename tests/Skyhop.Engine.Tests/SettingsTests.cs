@@ -42,6 +42,22 @@ public class SettingsTests
         Assert.Equal(4, new StoredSettings(dir.Path).GetInt("level"));
     }
 
+    [Fact]
+    public void AChangeWhoseWriteFailedIsWrittenByTheNextSave()
+    {
+        using var dir = new TempDir();
+        var s = new StoredSettings(dir.Path);
+        s.SetInt("coins", 10);
+        // A folder where the temporary file goes makes the write fail, as a full or locked disk would.
+        var blocker = Directory.CreateDirectory(System.IO.Path.Combine(dir.Path, StoredSettings.FileName + ".tmp"));
+        s.Save();
+        Assert.False(new StoredSettings(dir.Path).HasKey("coins"));
+
+        blocker.Delete();
+        s.Save();
+        Assert.Equal(10, new StoredSettings(dir.Path).GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("{ \"level\": 3, ")]
     [InlineData("[1, 2, 3]")]

@@ -107,6 +107,23 @@ public class TweenTests
         Assert.Equal(1, completes);
     }
 
+    // A loop far shorter than the float spacing of a frame's time: the frame must still end.
+    [Theory]
+    [InlineData(LoopType.Restart, -1)]
+    [InlineData(LoopType.Yoyo, -1)]
+    [InlineData(LoopType.Restart, int.MaxValue)]
+    public void ALoopFarShorterThanAFrameDoesNotHoldTheFrame(LoopType type, int loops)
+    {
+        using var t = new TestHost();
+        var value = 0f;
+        Tweens.To(() => value, v => value = v, 1f, 1e-10f).SetEase(Ease.Linear).SetLoops(loops, type);
+        // On a worker so that a frame that never ends fails the test instead of stalling the run.
+        var frames = new Thread(() => t.Step(3)) { IsBackground = true };
+        frames.Start();
+        Assert.True(frames.Join(TimeSpan.FromSeconds(10)), "the frame did not end");
+        Assert.InRange(value, 0f, 1f);
+    }
+
     [Fact]
     public void ADelayHoldsTheStartAndTheStartValueIsReadWhenItEnds()
     {
@@ -149,6 +166,31 @@ public class TweenTests
         Assert.Equal(1, Tweens.KillByTag("music", complete: true));
         Assert.Equal(1f, d);
         Assert.False(Tweens.IsTweening(id));
+        Assert.Equal(0, t.Host.Tweens.Count);
+    }
+
+    // A completion callback that kills another tween runs a kill inside the kill by tag: every
+    // tween of the tag must still be reached, whether it was started this frame or earlier.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKillInsideACompletionCallbackDoesNotHideTheOtherTweensOfTheTag(bool advancedFirst)
+    {
+        using var t = new TestHost();
+        var other = new object();
+        var values = new float[4];
+        var done = new List<int>();
+        Tweens.To(() => 0f, _ => { }, 1f, 5f).SetId(other);
+        for (var i = 0; i < values.Length; i++)
+        {
+            var k = i;
+            Tweens.To(() => values[k], v => values[k] = v, 1f, 1f).SetTag("ui").OnComplete(() => { done.Add(k); Tweens.Kill(other); });
+        }
+        if (advancedFirst) t.Step();
+        Assert.Equal(4, Tweens.CompleteByTag("ui"));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, done);
+        Assert.All(values, v => Assert.Equal(1f, v));
+        t.Step();
         Assert.Equal(0, t.Host.Tweens.Count);
     }
 

@@ -44,6 +44,7 @@ public sealed class SceneOperation
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "[Scenes] A listener of a scene operation failed"); }
     }
 }

@@ -118,7 +118,7 @@ public sealed class SceneManager
             Build(scene, _builders[p.Name!]);
             p.Op.Scene = scene;
             _pending.RemoveAt(i--);
-            SceneLoaded?.Invoke(scene);
+            Notify(SceneLoaded, scene);
             p.Op.Finish();
         }
     }
@@ -150,7 +150,15 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         if (ActiveScene == scene) ActiveScene = StartupScene;
-        SceneUnloaded?.Invoke(scene);
+        Notify(SceneUnloaded, scene);
+    }
+
+    // Listeners are game code run from the frame loop: a failure is logged, like a failing
+    // component hook, and the operation still completes.
+    private static void Notify(Action<Scene>? listeners, Scene scene)
+    {
+        try { listeners?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, $"[Scenes] A listener of {scene} failed"); }
     }
 
     private static void DestroyRoots(Scene scene)

@@ -197,7 +197,13 @@ public sealed class SceneObject
             else RefreshComponentState(c);
         }
         var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshHierarchyActive();
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.SceneObject.RefreshHierarchyActive();
+            // A hook moved it (or an earlier sibling) away: the next sibling now sits at i.
+            if (i < children.Count && children[i] != child) i--;
+        }
     }
 
     /// <summary>Runs the destruction: children first, then this object's components.</summary>

@@ -13,6 +13,7 @@ public sealed class StoredSettings
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private bool _dirty;
+    private bool _writeFailed;
     private double _lastFlush = double.NegativeInfinity;
 
     /// <param name="dataDir">Folder for the file; null keeps settings in memory only.</param>
@@ -50,13 +51,13 @@ public sealed class StoredSettings
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) MarkChanged();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        _dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Writes pending changes now.</summary>
@@ -74,16 +75,20 @@ public sealed class StoredSettings
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Settings] Could not write '{_path}': {e.Message}");
+            // Still unwritten: pause, quit or the next change tries again, not every flush tick.
+            _dirty = true;
+            _writeFailed = true;
         }
     }
 
     internal void MaybeFlush(double realTime)
     {
-        if (!_dirty || realTime - _lastFlush < FlushInterval) return;
+        if (!_dirty || _writeFailed || realTime - _lastFlush < FlushInterval) return;
         _lastFlush = realTime;
         Save();
     }
@@ -91,7 +96,13 @@ public sealed class StoredSettings
     private void Set(string key, JsonElement value)
     {
         _values[key] = value;
+        MarkChanged();
+    }
+
+    private void MarkChanged()
+    {
         _dirty = true;
+        _writeFailed = false;
     }
 
     private void Load()

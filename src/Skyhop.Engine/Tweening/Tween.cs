@@ -83,10 +83,14 @@ public abstract class Tween
             if (Killed) return false;
         }
         Elapsed += dt;
-        while (Duration > 0 && Elapsed >= Duration && (Loops < 0 || LoopsDone < Loops - 1))
+        if (Duration > 0 && Elapsed >= Duration && (Loops < 0 || LoopsDone < Loops - 1))
         {
-            Elapsed -= Duration;
-            LoopsDone++;
+            // All finished loops at once: taking off one duration at a time never ends when the
+            // duration is below the float spacing of Elapsed, and is slow when it is just above.
+            var room = Loops < 0 ? int.MaxValue - LoopsDone : Loops - 1 - LoopsDone;
+            var whole = (int)Math.Min(room, Math.Floor((double)Elapsed / Duration));
+            LoopsDone += whole;
+            Elapsed = (float)(Elapsed - (double)whole * Duration);
         }
         if (Duration <= 0 || (Loops > 0 && LoopsDone >= Loops - 1 && Elapsed >= Duration))
         {

@@ -62,20 +62,27 @@ public sealed class TweenRunner
     private int ForEach(Func<Tween, bool> match, int action)
     {
         var n = 0;
-        // Callbacks may add tweens; iterate by index over a stable count.
-        for (var pass = 0; pass < 2; pass++)
+        // Callbacks may add tweens or kill others; iterate by index over a stable count, and let
+        // only the outermost pass compact the list, or a nested kill would shift it under us.
+        var outer = !_updating;
+        _updating = true;
+        try
         {
-            var list = pass == 0 ? _active : _added;
-            var count = list.Count;
-            for (var i = 0; i < count && i < list.Count; i++)
+            for (var pass = 0; pass < 2; pass++)
             {
-                var t = list[i];
-                if (t.Killed || !match(t)) continue;
-                n++;
-                if (action == 2) t.Complete(); else t.Kill();
+                var list = pass == 0 ? _active : _added;
+                var count = list.Count;
+                for (var i = 0; i < count && i < list.Count; i++)
+                {
+                    var t = list[i];
+                    if (t.Killed || !match(t)) continue;
+                    n++;
+                    if (action == 2) t.Complete(); else t.Kill();
+                }
             }
         }
-        if (!_updating) _active.RemoveAll(static t => t.Killed);
+        finally { if (outer) _updating = false; }
+        if (outer) _active.RemoveAll(static t => t.Killed);
         return n;
     }
 }

@@ -35,7 +35,9 @@ public static partial class FileExtend
     /// <summary>The folder saves live in: set explicitly, else the running host's data folder.</summary>
     public static string? persistentDataPath
     {
-        get => _persistentDataPath ?? (GameHost.HasCurrent ? GameHost.Current.DataDir : null);
+        // Made full like a set one: the inside-the-folder check compares full paths, and would
+        // refuse every save in a folder given relative or with "." and ".." parts.
+        get => _persistentDataPath ?? (GameHost.HasCurrent && GameHost.Current.DataDir is { } dir ? Path.GetFullPath(dir) : null);
         set => _persistentDataPath = value == null ? null : Path.GetFullPath(value);
     }
 

@@ -183,4 +183,22 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal("not ours", File.ReadAllText(outside.File("GameData.gd")));
         Assert.Empty(Directory.GetFiles(FileExtend.persistentDataPath!));
     }
+
+    // The host's data folder as a caller may give it: relative to the working folder, or with
+    // "." and ".." parts. The save must still land in (and load from) that folder.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_host_data_folder_given_relative_or_unnormalised_still_saves_and_loads(bool relative)
+    {
+        FileExtend.persistentDataPath = null;
+        Directory.CreateDirectory(_dir.File("sub"));
+        var given = relative ? Path.GetRelativePath(Environment.CurrentDirectory, _dir.Path) : Path.Combine(_dir.Path, "sub", "..", ".");
+        using (new GameHost(new HeadlessBackend(), new HostOptions { DataDir = given }))
+        {
+            FileExtend.SaveData("GameData", WithCoins(8));
+            Assert.True(File.Exists(SavePath));
+            Assert.Equal(8, FileExtend.LoadData<GameData>("GameData")!.user.coin);
+        }
+    }
 }

@@ -414,7 +414,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public void SyncTransforms()
     {
         if (_disposed) return;
-        for (var i = 0; i < _followers.Count; i++)
+        // Backwards: a rescale rebuilds the collider, which moves it to the end of the list and
+        // would make a forward pass skip the one after it.
+        for (var i = _followers.Count - 1; i >= 0; i--)
         {
             var c = _followers[i];
             if (c.Transform.Version != c.SyncedVersion) SyncFollower(c);

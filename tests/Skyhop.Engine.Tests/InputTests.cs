@@ -283,6 +283,35 @@ public class InputTests
         Assert.Equal((2, 2, 1), j.Counts);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void ShuttingDownTheHostCancelsAndDisablesEveryMap(int mapCount)
+    {
+        var maps = new InputActionMap[mapCount];
+        var recorders = new Recorder[mapCount];
+        using (var t = new InputHost())
+        {
+            for (var i = 0; i < mapCount; i++)
+            {
+                maps[i] = new InputActionMap("Map" + i);
+                var fire = maps[i].AddAction("Fire");
+                fire.AddBinding(Key.Space);
+                recorders[i] = new Recorder(fire);
+                maps[i].Enable();
+            }
+            t.State.Keys[(int)Key.Space] = true;
+            t.Step();
+        }
+        for (var i = 0; i < mapCount; i++)
+        {
+            Assert.False(maps[i].Enabled, $"map {i} still enabled");
+            Assert.False(maps[i].Actions[0].IsPressed, $"map {i} still held");
+            Assert.Equal((1, 1, 1), recorders[i].Counts);
+        }
+    }
+
     [Fact]
     public void SetsEnableTogetherFindActionsAndFilterDevices()
     {

@@ -421,6 +421,41 @@ public class InputTests
         Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.Up, InputPointerEventType.Click }, seen.Select(e => e.Type));
     }
 
+    /// <summary>A control whose hit test fails once its screen is torn down mid-press.</summary>
+    private sealed class TornDownControl : IInputPointerHandler
+    {
+        public bool Broken;
+        public readonly List<InputPointerEventType> Events = new();
+        public int PointerOrder => 0;
+        public bool HitTest(Vector2 p) => Broken ? throw new ObjectDisposedException("button") : true;
+        public void OnPointerEvent(in InputPointerEvent e) => Events.Add(e.Type);
+    }
+
+    [Fact]
+    public void AHitTestThatThrowsOnReleaseEndsThePressWithoutBreakingTheFrame()
+    {
+        using var t = new InputHost();
+        var control = new TornDownControl();
+        t.Input.AddPointerHandler(control);
+        var errors = 0;
+        void OnLog(LogLevel level, string _) { if (level == LogLevel.Error) errors++; }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            t.MouseTo(100, 100);
+            t.State.MouseButtons[(int)MouseButton.Left] = true;
+            t.Step();
+            control.Broken = true;
+            t.State.MouseButtons[(int)MouseButton.Left] = false;
+            t.Step();
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Equal(1, errors);
+        Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.Up }, control.Events);
+        Assert.False(t.Input.IsPointerDown);
+        Assert.Null(t.Input.PointerCapture);
+    }
+
     [Fact]
     public void ControlsCaptureTheirPressesAndOnlyFreeDragsOrbit()
     {

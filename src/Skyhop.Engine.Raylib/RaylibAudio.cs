@@ -195,6 +195,9 @@ public sealed class RaylibAudio : IAudioDevice
     {
         seconds = 0;
         if (!TryVoice(voice, out var i) || !IsStream(_voices[i])) return false;
+        // A stream that ran out stops itself and reads 0 again; the engine's clock then carries
+        // the voice to its end instead of restarting it forever.
+        if (!_voices[i].Paused && !RL.IsMusicStreamPlaying(_voices[i].Music)) return false;
         seconds = RL.GetMusicTimePlayed(_voices[i].Music);
         return true;
     }

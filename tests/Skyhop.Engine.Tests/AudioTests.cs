@@ -105,6 +105,28 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void AOneShotOnAPausedSourceWaitsForTheResume()
+    {
+        using var t = new AudioHost();
+        var s = t.NewSource();
+        s.Clip = Assets.Load<AudioClip>(t.WriteWav("tone", 2f));
+        var click = Assets.Load<AudioClip>(t.WriteWav("click", 0.2f));
+        s.Play();
+        t.Step(10);
+        s.Pause();
+        s.PlayOneShot(click);
+        t.Step(30);
+        var shot = t.Device.Voices[1];
+        Assert.True(shot.Paused, "the one-shot must not sound while its clock stands still");
+        Assert.Equal(1, s.OneShotCount);
+        s.UnPause();
+        Assert.False(shot.Paused);
+        t.Step(14);
+        Assert.Equal(0, s.OneShotCount);
+        Assert.True(shot.Stopped);
+    }
+
+    [Fact]
     public void TimeCuesTheNextPlayWhileStoppedAndSeeksWhilePlaying()
     {
         using var t = new AudioHost();

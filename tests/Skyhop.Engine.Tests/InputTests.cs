@@ -283,6 +283,35 @@ public class InputTests
         Assert.Equal((2, 2, 1), j.Counts);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void ShuttingDownTheHostCancelsAndDisablesEveryMap(int mapCount)
+    {
+        var maps = new InputActionMap[mapCount];
+        var recorders = new Recorder[mapCount];
+        using (var t = new InputHost())
+        {
+            for (var i = 0; i < mapCount; i++)
+            {
+                maps[i] = new InputActionMap("Map" + i);
+                var fire = maps[i].AddAction("Fire");
+                fire.AddBinding(Key.Space);
+                recorders[i] = new Recorder(fire);
+                maps[i].Enable();
+            }
+            t.State.Keys[(int)Key.Space] = true;
+            t.Step();
+        }
+        for (var i = 0; i < mapCount; i++)
+        {
+            Assert.False(maps[i].Enabled, $"map {i} still enabled");
+            Assert.False(maps[i].Actions[0].IsPressed, $"map {i} still held");
+            Assert.Equal((1, 1, 1), recorders[i].Counts);
+        }
+    }
+
     [Fact]
     public void SetsEnableTogetherFindActionsAndFilterDevices()
     {
@@ -390,6 +419,41 @@ public class InputTests
         t.State.MouseButtons[(int)MouseButton.Left] = false;
         t.Step();
         Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.Up, InputPointerEventType.Click }, seen.Select(e => e.Type));
+    }
+
+    /// <summary>A control whose hit test fails once its screen is torn down mid-press.</summary>
+    private sealed class TornDownControl : IInputPointerHandler
+    {
+        public bool Broken;
+        public readonly List<InputPointerEventType> Events = new();
+        public int PointerOrder => 0;
+        public bool HitTest(Vector2 p) => Broken ? throw new ObjectDisposedException("button") : true;
+        public void OnPointerEvent(in InputPointerEvent e) => Events.Add(e.Type);
+    }
+
+    [Fact]
+    public void AHitTestThatThrowsOnReleaseEndsThePressWithoutBreakingTheFrame()
+    {
+        using var t = new InputHost();
+        var control = new TornDownControl();
+        t.Input.AddPointerHandler(control);
+        var errors = 0;
+        void OnLog(LogLevel level, string _) { if (level == LogLevel.Error) errors++; }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            t.MouseTo(100, 100);
+            t.State.MouseButtons[(int)MouseButton.Left] = true;
+            t.Step();
+            control.Broken = true;
+            t.State.MouseButtons[(int)MouseButton.Left] = false;
+            t.Step();
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Equal(1, errors);
+        Assert.Equal(new[] { InputPointerEventType.Down, InputPointerEventType.Up }, control.Events);
+        Assert.False(t.Input.IsPointerDown);
+        Assert.Null(t.Input.PointerCapture);
     }
 
     [Fact]

@@ -131,7 +131,10 @@ public sealed class AudioSource : Component
             _shots.RemoveAt(0);
         }
         var scale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f;
-        _shots.Add(StartVoice(clip, 0, false, scale));
+        var shot = StartVoice(clip, 0, false, scale);
+        // The clocks of a paused source stand still, so its device voice must wait with them.
+        if (_paused && shot.DeviceVoice != 0) Device?.SetPaused(shot.DeviceVoice, true);
+        _shots.Add(shot);
     }
 
     public void Pause()

@@ -93,7 +93,8 @@ public sealed partial class InputSystem : EngineSystem
 
     protected override void Shutdown()
     {
-        for (var i = 0; i < _maps.Count; i++) _maps[i]?.DetachFrom(this);
+        // Backwards: each detach unregisters its map, which removes it from this list.
+        for (var i = _maps.Count - 1; i >= 0; i--) _maps[i]?.DetachFrom(this);
         _maps.Clear();
         _handlers.Clear();
     }

@@ -159,7 +159,7 @@ public sealed partial class InputSystem
             var delta = position - _lastPointer;
             Raise(InputPointerEventType.Up, position, delta);
             if (IsDragging) Raise(InputPointerEventType.EndDrag, position, delta);
-            else if (_capture == null || _capture.HitTest(position)) Raise(InputPointerEventType.Click, position, delta);
+            else if (_capture == null || SafeHitTest(_capture, position)) Raise(InputPointerEventType.Click, position, delta);
             _tracking = false;
             IsDragging = false;
             _capture = null;
@@ -197,10 +197,20 @@ public sealed partial class InputSystem
         for (var i = 0; i < _handlers.Count; i++)
         {
             var h = _handlers[i];
-            try { if (h.HitTest(position)) return h; }
-            catch (Exception e) { Log.Exception(e, $"[Input] {h} hit test failed"); }
+            if (SafeHitTest(h, position)) return h;
         }
         return null;
+    }
+
+    // A control torn down mid-press must not throw out of the frame and leave the press held.
+    private static bool SafeHitTest(IInputPointerHandler h, Vector2 position)
+    {
+        try { return h.HitTest(position); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[Input] {h} hit test failed");
+            return false;
+        }
     }
 
     private void Raise(InputPointerEventType type, Vector2 position, Vector2 delta)

@@ -46,6 +46,7 @@ public sealed class CharacterController : Collider
     private int _groundVersion;
     private Vector3 _groundLocalPoint;
     private Quaternion _groundRotation = Quaternion.Identity;
+    private Vector3 _groundSelfPosition;
 
     private struct PendingHit
     {
@@ -224,6 +225,7 @@ public sealed class CharacterController : Collider
         var freed = Depenetrate(center, null);
         if (freed == center) return false;
         Transform.Position = freed - offset;
+        if (_ground != null) SetGround(_ground, Transform.Position);
         if (Body != null) world.SyncFollower(this);
         return true;
     }
@@ -389,6 +391,7 @@ public sealed class CharacterController : Collider
         _groundVersion = gt.Version;
         _groundLocalPoint = gt.InverseTransformPoint(position);
         _groundRotation = gt.Rotation;
+        _groundSelfPosition = Transform.Position;
     }
 
     /// <summary>Follows the collider the character stands on when it has moved or turned.
@@ -399,6 +402,13 @@ public sealed class CharacterController : Collider
         if (ground == null) return false;
         if (!IsActiveAndEnabled || !ground.IsLive || !ground.SceneObject.ActiveInHierarchy)
         {
+            _ground = null;
+            return false;
+        }
+        if (Transform.Position != _groundSelfPosition)
+        {
+            // Placed by game code since the last move (a teleport, a respawn): it no longer stands
+            // where it stood, so the old ground must not pull it back.
             _ground = null;
             return false;
         }

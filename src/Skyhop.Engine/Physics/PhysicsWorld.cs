@@ -414,7 +414,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public void SyncTransforms()
     {
         if (_disposed) return;
-        for (var i = 0; i < _followers.Count; i++)
+        // Backwards: a rescale rebuilds the collider, which moves it to the end of the list and
+        // would make a forward pass skip the one after it.
+        for (var i = _followers.Count - 1; i >= 0; i--)
         {
             var c = _followers[i];
             if (c.Transform.Version != c.SyncedVersion) SyncFollower(c);
@@ -439,6 +441,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         var body = c.Body!;
         c.GetBodyPose(out var p, out var q);
+        if (!ValidPose(p, q, c)) return;
         if ((Vector3)body.Position != p) body.Position = p;
         if ((Quaternion)body.Orientation != q) body.Orientation = q;
     }
@@ -451,6 +454,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rb.SyncedVersion = t.Version;
         var p = t.Position;
         var q = t.Rotation;
+        if (!ValidPose(p, q, rb)) return;
         if ((Vector3)body.Position != p) body.Position = p;
         if ((Quaternion)body.Orientation != q) body.Orientation = q;
         if (teleport && body.MotionType == MotionType.Dynamic)
@@ -458,6 +462,15 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             rb.StepPosition = p;
             rb.StepRotation = q;
         }
+    }
+
+    // A non-finite pose would poison the body's velocity and bounds for good; the body waits where
+    // it was until its transform is valid again.
+    private static bool ValidPose(Vector3 p, Quaternion q, Component owner)
+    {
+        if (MathUtil.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) return true;
+        Log.Warning($"[Physics] {owner} has a non-finite pose; its body keeps the last valid one.");
+        return false;
     }
 
     // --- the step ------------------------------------------------------------------------------

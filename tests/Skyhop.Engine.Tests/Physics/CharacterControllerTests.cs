@@ -219,6 +219,28 @@ public class CharacterControllerTests
         Assert.True(MathF.Abs(p.X) < 0.15f && MathF.Abs(p.Z + 2f) < 0.15f, $"at {p}");
     }
 
+    // A respawn or teleport sets the position directly while the character stands on a ferry.
+    [Fact]
+    public void ATeleportOffAMovingPlatformIsNotUndoneByIt()
+    {
+        using var t = new TestHost();
+        PhysicsScene.Floor();
+        var platform = PhysicsScene.Box("Ferry", new Vector3(0, 1, 0), new Vector3(6, 0.5f, 6));
+        var mover = platform.SceneObject.AddComponent<PlatformMover>();
+        var cc = PhysicsScene.Character(new Vector3(0, 1.3f, 0));
+        cc.SceneObject.AddComponent<TestWalker>();
+        t.Step(20);
+        Assert.Same(platform, cc.Ground);
+        mover.Velocity = new Vector3(1, 0, 0);
+        t.Step(10);
+        var target = new Vector3(20, 0.01f, 20);
+        cc.Transform.Position = target;
+        t.Step(3);
+        Assert.True(Vector3.Distance(cc.Transform.Position, target) < 0.1f, $"pulled back to {cc.Transform.Position}");
+        Assert.True(cc.IsGrounded);
+        Assert.NotSame(platform, cc.Ground);
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(1.2f)]

@@ -183,6 +183,24 @@ public class PhysicsQueryTests
         Assert.Equal(0, t.Host.GetSystem<PhysicsWorld>()!.ColliderCount);
     }
 
+    // A scale tween on one platform rebuilds its shape every frame; the others must still follow.
+    [Fact]
+    public void ACollidersRescaleDoesNotHoldBackTheOthersSync()
+    {
+        using var t = new TestHost();
+        var pulsing = PhysicsScene.Box("Pulsing", new Vector3(-10, 0, 0), Vector3.One);
+        var moving = PhysicsScene.Box("Moving", new Vector3(0, 0, -5), Vector3.One);
+        t.Step(2);
+        for (var i = 1; i <= 10; i++)
+        {
+            pulsing.Transform.LocalScale = Vector3.One * (1f + 0.1f * i);
+            moving.Transform.Position = new Vector3(i, 0, -5);
+            Assert.True(Physics.Raycast(new Vector3(i, 0, 0), -Vector3.UnitZ, out var hit, 10f), $"frame {i}");
+            Assert.Same(moving, hit.Collider);
+            t.Step();
+        }
+    }
+
     [Fact]
     public void BadQueryInputIsRejectedQuietly()
     {

@@ -163,6 +163,30 @@ public class PhysicsSimulationTests
         Assert.True(o.Transform.Position.Y < 3.5f);
     }
 
+    // A path or tween that divides by zero for a frame must not break the collider for good.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    public void ACollidersBodyRecoversFromAFewFramesOfNonFiniteTransform(bool kinematicRigidbody, int badFrames)
+    {
+        using var t = new TestHost();
+        var box = PhysicsScene.Box("Platform", new Vector3(0, 0, -5), Vector3.One);
+        if (kinematicRigidbody) box.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        t.Step(2);
+        for (var i = 0; i < badFrames; i++)
+        {
+            box.Transform.Position = new Vector3(float.NaN, 0, 0);
+            t.Step();
+        }
+        box.Transform.Position = new Vector3(0, 0, -5);
+        t.Step(3);
+        Assert.True(Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
     [Fact]
     public void KinematicPlatformCarriesADynamicBox()
     {

@@ -23,6 +23,9 @@ public static class LevelScene
     /// <summary>The roster entry the player starts the level with.</summary>
     public static int SelectedCharacter { get; set; }
 
+    /// <summary>The run's seed (the dance picked at the target follows it).</summary>
+    public static int Seed { get; set; } = 1;
+
     /// <summary>What the last build made, for the run flow, the bot and tests.</summary>
     public static LevelBuild? Current { get; private set; }
 
@@ -150,7 +153,11 @@ public static class LevelScene
         var roster = new SceneObject("Characters", root.Transform);
         var selection = roster.AddComponent<CharacterSelection>();
         var characters = new SceneObject[CharacterRoster.Count];
-        for (var i = 0; i < characters.Length; i++) characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
+        for (var i = 0; i < characters.Length; i++)
+        {
+            characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
+            characters[i].GetComponent<RPGMotorARPG>()!.danceSeed = Seed + level.Id;
+        }
         selection.characters = characters;
         build.Selection = selection;
 

@@ -107,7 +107,7 @@ public static class LevelScene
         }
 
         // --- checkpoints, in order, each standing on its platform (and riding it if it moves)
-        var world = new SceneObject("World", root.Transform).AddComponent<World>();
+        var worldObject = new SceneObject("World", root.Transform);
         var cps = new List<CheckPoint>();
         for (var i = 0; i < level.Checkpoints.Count; i++)
         {
@@ -121,8 +121,8 @@ public static class LevelScene
             LevelArt.CheckpointFlag(cp.Transform, accent);
             cps.Add(cp.AddComponent<CheckPoint>());
         }
-        world.listCheckPoints = cps.ToArray();
-        build.World = world;
+        // Attached with its list: enabling is what measures the heights and posts them.
+        build.World = worldObject.AddComponent(new World { listCheckPoints = cps.ToArray() });
 
         // --- the target on the summit
         var summit = PlatformObject(level, build, level.Target.Platform);

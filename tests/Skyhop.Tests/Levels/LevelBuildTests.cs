@@ -46,6 +46,8 @@ public class LevelBuildTests
         Assert.True(build.Target.GetComponent<Collider>()!.IsTrigger);
         Assert.True(build.Target.Transform.Position.Y >= cps[^1].Transform.Position.Y);
         Assert.True(build.Selection.characters.Length >= 3);
+        // The heights reached the character once the level started: its progress has a scale.
+        Assert.Equal(MathF.Abs(cps[^1].Transform.Position.Y), run.Motor.maxHeigh);
     }
 
     [Fact]

@@ -151,14 +151,13 @@ public static class LevelScene
         // --- player
         var spawn = LevelLayout.ToVector(level.Spawn);
         var roster = new SceneObject("Characters", root.Transform);
-        var selection = roster.AddComponent<CharacterSelection>();
         var characters = new SceneObject[CharacterRoster.Count];
         for (var i = 0; i < characters.Length; i++)
         {
             characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
             characters[i].GetComponent<RPGMotorARPG>()!.danceSeed = Seed + level.Id;
         }
-        selection.characters = characters;
+        var selection = roster.AddComponent(new CharacterSelection { characters = characters });
         build.Selection = selection;
 
         Input(root.Transform);

@@ -77,7 +77,16 @@ public static class LevelScene
             var p = level.Platforms[i];
             var size = Sanitize(p.Extents);
             var o = new SceneObject(string.IsNullOrEmpty(p.Id) ? $"Platform {i}" : p.Id, root.Transform);
-            o.Transform.Position = p.Center;
+            var center = p.Center;
+            if (!MathUtil.IsFinite(center) || !float.IsFinite(p.Yaw))
+            {
+                // Kept, inactive, so the list stays aligned with the file.
+                Log.Error($"[Level] Platform '{p.Id}' of level {level.Id} has no usable position; it is left out.");
+                o.SetActive(false);
+                build.Platforms.Add(o);
+                continue;
+            }
+            o.Transform.Position = center;
             o.Transform.Rotation = MathUtil.Euler(0, p.Yaw, 0);
             o.AddComponent<BoxCollider>().Size = size;
             var color = Parse(p.Color, platformColor);
@@ -91,7 +100,7 @@ public static class LevelScene
                     LevelArt.PlatformBody(o.Transform, size, color);
                     var mover = o.AddComponent<MovingPlatform>();
                     mover.from = p.Center;
-                    mover.to = LevelLayout.ToVector(p.MoveTo);
+                    mover.to = MathUtil.IsFinite(LevelLayout.ToVector(p.MoveTo)) ? LevelLayout.ToVector(p.MoveTo) : center;
                     mover.period = p.MovePeriod;
                     break;
                 default:

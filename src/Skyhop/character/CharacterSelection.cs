@@ -68,7 +68,8 @@ public sealed class CharacterSelection : Component
         var model = ModelOf(n);
         SmoothCamPivot(chosen);
         if (model != null) model.Transform.LocalPosition = new Vector3(0, -startPos, 0);
-        var particle = ObjectPool.Spawn(onChangeCharacterParticle, new Vector3(Transform.Position.X, 0.3f, 0));
+        // At the chosen character's feet: levels start wherever their spawn is, not at the origin.
+        var particle = ObjectPool.Spawn(onChangeCharacterParticle, chosen.Transform.Position + new Vector3(0, 0.3f, 0));
         if (particle != null) particle.Transform.LocalScale = Vector3.Zero;
         var time = timeAnimation;
         Tween grow = particle != null ? Tweens.Scale(particle.Transform, Vector3.One, time) : Tweens.DelayedCall(time, static () => { });

@@ -31,17 +31,18 @@ public sealed class InGameCharacterSelectButton : Component
     {
         _onSelect = OnSelectCharacter;
         _onClick = OnClick;
-        btn?.OnClick.AddListener(_onClick);
     }
 
     protected override void OnEnable()
     {
         this.RegisterListener(EventID.OnSelectCharacter, _onSelect!, DispatcherType.Normal);
         this.RegisterListener(EventID.OnSwitchCharacter, _onSelect!, DispatcherType.Normal);
+        btn?.OnClick.AddListener(_onClick!);
     }
 
     protected override void OnDisable()
     {
+        btn?.OnClick.RemoveListener(_onClick!);
         var d = LazySingleton<EventDispatcher>.Instance;
         if (d == null) return;
         d.RemoveListener(EventID.OnSelectCharacter, _onSelect!);

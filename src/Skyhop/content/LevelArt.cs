@@ -28,15 +28,19 @@ public static class LevelArt
         // Red and white rings on the mat read as "bouncy" from any distance.
         var mat = new Vector3(size.X * 0.9f, 0.08f, size.Z * 0.9f);
         var y = size.Y / 2 + 0.02f;
-        Primitives.Create("Mat", Mesh.RoundedBoxOf(mat, 0.04f), new Material(Color.White), new Vector3(0, y, 0), parent: parent);
+        var spring = new SceneObject("Mat Spring", parent);
+        spring.Transform.LocalPosition = new Vector3(0, y, 0);
+        var st = spring.Transform;
+        Primitives.Create("Mat", Mesh.RoundedBoxOf(mat, 0.04f), new Material(Color.White), Vector3.Zero, parent: st);
         var ring = new Vector3(mat.X * 0.72f, 0.09f, mat.Z * 0.72f);
-        Primitives.Create("Mat Ring", Mesh.RoundedBoxOf(ring, 0.04f), new Material(accent), new Vector3(0, y + 0.005f, 0), parent: parent);
+        Primitives.Create("Mat Ring", Mesh.RoundedBoxOf(ring, 0.04f), new Material(accent), new Vector3(0, 0.005f, 0), parent: st);
         var inner = new Vector3(mat.X * 0.4f, 0.1f, mat.Z * 0.4f);
-        Primitives.Create("Mat Centre", Mesh.RoundedBoxOf(inner, 0.04f), new Material(Color.White), new Vector3(0, y + 0.01f, 0), parent: parent);
-        var spring = new Material(Color.FromHex("#C9D1D9"));
+        Primitives.Create("Mat Centre", Mesh.RoundedBoxOf(inner, 0.04f), new Material(Color.White), new Vector3(0, 0.01f, 0), parent: st);
+        parent.SceneObject.AddComponent<BedBounce>().mat = st;
+        var steel = new Material(Color.FromHex("#C9D1D9"));
         for (var sx = -1; sx <= 1; sx += 2)
             for (var sz = -1; sz <= 1; sz += 2)
-                Primitives.Create("Spring", Mesh.Cylinder, spring,
+                Primitives.Create("Spring", Mesh.Cylinder, steel,
                     new Vector3(sx * size.X * 0.42f, -size.Y / 2 - 0.12f, sz * size.Z * 0.42f), new Vector3(0.12f, 0.24f, 0.12f), parent: parent);
     }
 
@@ -136,6 +140,39 @@ public static class LevelArt
                 Log.Warning($"[Level] Unknown decoration '{kind}'.");
                 o.Destroy();
                 break;
+        }
+    }
+
+    /// <summary>Squashes the bed's mat and lets it spring back when it throws the character.</summary>
+    public sealed class BedBounce : Component
+    {
+        public Transform? mat;
+        private float _lastVertical;
+        private float _cooldown;
+
+        protected override void OnUpdate()
+        {
+            _cooldown -= Time.DeltaTime;
+            var player = LevelScene.Current?.Player;
+            var motor = player?.GetComponent<RPGMotorARPG>();
+            if (motor == null || mat == null) return;
+            // The motor's own vertical speed: the throw shows there on the frame it happens.
+            var v = motor.MovementDirection.Y;
+            var launched = v > 12f && _lastVertical <= 12f;
+            _lastVertical = v;
+            if (!launched || _cooldown > 0) return;
+            var local = Transform.InverseTransformPoint(player!.Transform.Position);
+            var half = GetComponent<BoxCollider>()?.Size / 2 ?? Vector3.One;
+            if (MathF.Abs(local.X) > half.X + 0.5f || MathF.Abs(local.Z) > half.Z + 0.5f || local.Y < 0 || local.Y > half.Y + 2.5f) return;
+            _cooldown = 0.4f;
+            Tweens.Kill(this);
+            mat.LocalScale = new Vector3(1.08f, 0.35f, 1.08f);
+            Tweens.Scale(mat, Vector3.One, 0.5f).SetDelay(0.06f).SetEase(Ease.OutElastic).SetId(this);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (GameHost.HasCurrent) Tweens.Kill(this);
         }
     }
 

@@ -53,6 +53,7 @@ public sealed class LevelRunFlow : Component
     public static LevelRunFlow Install(GameHost host, GameOptions options)
     {
         LevelScene.Register(host);
+        LevelScene.Seed = options.Seed;
         var flow = new SceneObject("LevelRunFlow").AddComponent<LevelRunFlow>();
         var levels = LevelLibrary.AvailableLevels();
         flow._lastLevel = levels.Count > 0 ? levels[^1] : 1;

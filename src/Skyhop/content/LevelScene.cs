@@ -23,6 +23,9 @@ public static class LevelScene
     /// <summary>The roster entry the player starts the level with.</summary>
     public static int SelectedCharacter { get; set; }
 
+    /// <summary>The run's seed (the dance picked at the target follows it).</summary>
+    public static int Seed { get; set; } = 1;
+
     /// <summary>What the last build made, for the run flow, the bot and tests.</summary>
     public static LevelBuild? Current { get; private set; }
 
@@ -74,7 +77,16 @@ public static class LevelScene
             var p = level.Platforms[i];
             var size = Sanitize(p.Extents);
             var o = new SceneObject(string.IsNullOrEmpty(p.Id) ? $"Platform {i}" : p.Id, root.Transform);
-            o.Transform.Position = p.Center;
+            var center = p.Center;
+            if (!MathUtil.IsFinite(center) || !float.IsFinite(p.Yaw))
+            {
+                // Kept, inactive, so the list stays aligned with the file.
+                Log.Error($"[Level] Platform '{p.Id}' of level {level.Id} has no usable position; it is left out.");
+                o.SetActive(false);
+                build.Platforms.Add(o);
+                continue;
+            }
+            o.Transform.Position = center;
             o.Transform.Rotation = MathUtil.Euler(0, p.Yaw, 0);
             o.AddComponent<BoxCollider>().Size = size;
             var color = Parse(p.Color, platformColor);
@@ -88,7 +100,7 @@ public static class LevelScene
                     LevelArt.PlatformBody(o.Transform, size, color);
                     var mover = o.AddComponent<MovingPlatform>();
                     mover.from = p.Center;
-                    mover.to = LevelLayout.ToVector(p.MoveTo);
+                    mover.to = MathUtil.IsFinite(LevelLayout.ToVector(p.MoveTo)) ? LevelLayout.ToVector(p.MoveTo) : center;
                     mover.period = p.MovePeriod;
                     break;
                 default:
@@ -104,7 +116,7 @@ public static class LevelScene
         }
 
         // --- checkpoints, in order, each standing on its platform (and riding it if it moves)
-        var world = new SceneObject("World", root.Transform).AddComponent<World>();
+        var worldObject = new SceneObject("World", root.Transform);
         var cps = new List<CheckPoint>();
         for (var i = 0; i < level.Checkpoints.Count; i++)
         {
@@ -118,8 +130,8 @@ public static class LevelScene
             LevelArt.CheckpointFlag(cp.Transform, accent);
             cps.Add(cp.AddComponent<CheckPoint>());
         }
-        world.listCheckPoints = cps.ToArray();
-        build.World = world;
+        // Attached with its list: enabling is what measures the heights and posts them.
+        build.World = worldObject.AddComponent(new World { listCheckPoints = cps.ToArray() });
 
         // --- the target on the summit
         var summit = PlatformObject(level, build, level.Target.Platform);
@@ -148,10 +160,13 @@ public static class LevelScene
         // --- player
         var spawn = LevelLayout.ToVector(level.Spawn);
         var roster = new SceneObject("Characters", root.Transform);
-        var selection = roster.AddComponent<CharacterSelection>();
         var characters = new SceneObject[CharacterRoster.Count];
-        for (var i = 0; i < characters.Length; i++) characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
-        selection.characters = characters;
+        for (var i = 0; i < characters.Length; i++)
+        {
+            characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
+            characters[i].GetComponent<RPGMotorARPG>()!.danceSeed = Seed + level.Id;
+        }
+        var selection = roster.AddComponent(new CharacterSelection { characters = characters });
         build.Selection = selection;
 
         Input(root.Transform);

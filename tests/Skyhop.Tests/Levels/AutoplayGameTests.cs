@@ -32,6 +32,23 @@ public class AutoplayGameTests
     }
 
     [Fact]
+    public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
+    {
+        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 3, LevelsTo = 3 });
+        Assert.True(run.StepUntil(() => LevelScene.Current != null && GameStateManager.CurrentState == GameState.Play, 600));
+        var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
+        var squashed = false;
+        var thrown = false;
+        Assert.False(run.StepUntil(() =>
+        {
+            thrown |= run.Motor.isJumpingHeigh;
+            squashed |= bed.mat!.LocalScale.Y < 0.6f;
+            return LevelRunFlow.instance!.Finished;
+        }, 60 * 120) && !thrown, "the bot never used the bed");
+        Assert.True(squashed, "the mat never squashed");
+    }
+
+    [Fact]
     public void AMissingLevelIsReportedAsFailedNotPlayedAsAnother()
     {
         using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 15, LevelsTo = 16 });

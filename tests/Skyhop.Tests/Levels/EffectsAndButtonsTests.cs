@@ -48,7 +48,7 @@ public class EffectsAndButtonsTests
         for (var i = 0; i < 2; i++)
         {
             var o = new SceneObject("Roster Button " + i);
-            var b = new InGameCharacterSelectButton { index = i, imgBg = o.AddComponent<UIImage>(), adsIcon = new SceneObject("Ads", o.Transform) };
+            var b = new InGameCharacterSelectButton { index = i, imgBg = o.AddComponent<UIImage>(), btn = o.AddComponent<UIButton>(), adsIcon = new SceneObject("Ads", o.Transform) };
             buttons[i] = o.AddComponent(b);
         }
         LevelRun.Post(EventID.OnSelectCharacter, 0);
@@ -62,7 +62,7 @@ public class EffectsAndButtonsTests
         var switches = LevelRun.Count(EventID.OnSwitchCharacter);
         buttons[0].OnClick();
         Assert.Equal(0, switches());
-        buttons[1].OnClick();
+        buttons[1].btn!.OnClick.Invoke();
         Assert.Equal(1, switches());
         Assert.Equal(1, run.Build.Selection.Current);
         Assert.True(buttons[1].isCurrent);

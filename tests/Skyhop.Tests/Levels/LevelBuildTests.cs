@@ -46,6 +46,8 @@ public class LevelBuildTests
         Assert.True(build.Target.GetComponent<Collider>()!.IsTrigger);
         Assert.True(build.Target.Transform.Position.Y >= cps[^1].Transform.Position.Y);
         Assert.True(build.Selection.characters.Length >= 3);
+        // The heights reached the character once the level started: its progress has a scale.
+        Assert.Equal(MathF.Abs(cps[^1].Transform.Position.Y), run.Motor.maxHeigh);
     }
 
     [Fact]
@@ -62,6 +64,25 @@ public class LevelBuildTests
             var expected = PlatformMotion.CenterAt(layout.Platforms[index], LevelClock.Seconds);
             Assert.True(System.Numerics.Vector3.Distance(expected, platform.Transform.Position) < 1e-3f);
         }
+    }
+
+    [Fact]
+    public void DamagedLevelDataIsLoggedAndLeftOutNotThrown()
+    {
+        using var run = LevelRun.Playing(1);
+        var layout = LevelLibrary.Load(2)!;
+        layout.Platforms[0].Position = [float.NaN, 1, 0];
+        layout.Platforms[1].Size = [-3, float.PositiveInfinity, 0];
+        layout.Platforms[2].Color = "not a colour";
+        layout.Checkpoints[0].Platform = "nowhere";
+        layout.Decorations.Add(new DecorationSpec { Kind = "volcano" });
+        var build = LevelScene.Build(layout);
+        Assert.False(build.Platforms[0].ActiveSelf);
+        Assert.True(build.Platforms[1].GetComponent<BoxCollider>()!.Size.X > 0);
+        Assert.Equal(layout.Checkpoints.Count - 1, build.World.listCheckPoints.Length);
+        Assert.Contains(run.Errors, e => e.Contains("has no usable position", StringComparison.Ordinal));
+        Assert.Contains(run.Errors, e => e.Contains("unknown platform 'nowhere'", StringComparison.Ordinal));
+        run.Step(30);
     }
 
     [Fact]

@@ -25,3 +25,37 @@ public class AllocationTests
         Assert.Equal(0, after - before);
     }
 }
+
+public class FailingSystemTests
+{
+    private sealed class Throws : EngineSystem
+    {
+        protected override void Update() => throw new InvalidOperationException("broken");
+    }
+
+    private sealed class Counts : EngineSystem
+    {
+        public override int Order => 10;
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void AFailingSystemIsLoggedAndTheOthersStillRun()
+    {
+        using var t = new TestHost();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            t.Host.AddSystem(new Throws());
+            var counts = t.Host.AddSystem(new Counts());
+            t.Step(3);
+            Assert.Equal(3, counts.Updates);
+            Assert.Equal(3, errors.Count(e => e.Contains("Throws.Update failed", StringComparison.Ordinal)));
+            Assert.Equal(3, t.Host.Time.FrameCount);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+}

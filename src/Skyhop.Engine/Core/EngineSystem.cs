@@ -25,13 +25,17 @@ public abstract class EngineSystem
     /// <summary>After end-of-frame routines and deferred destruction.</summary>
     protected virtual void EndOfFrame() { }
 
-    internal void CallEarlyUpdate() => EarlyUpdate();
-    internal void CallPhysicsStep(float dt) => PhysicsStep(dt);
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallRender(IGraphicsDevice g) => Render(g);
-    internal void CallEndOfFrame() => EndOfFrame();
+    // A failing system is logged and the frame goes on, as with a failing component: one broken
+    // subsystem must not take the whole game loop down with it.
+    internal void CallEarlyUpdate() { try { EarlyUpdate(); } catch (Exception e) { Failed(e, nameof(EarlyUpdate)); } }
+    internal void CallPhysicsStep(float dt) { try { PhysicsStep(dt); } catch (Exception e) { Failed(e, nameof(PhysicsStep)); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Failed(e, nameof(Update)); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Failed(e, nameof(LateUpdate)); } }
+    internal void CallRender(IGraphicsDevice g) { try { Render(g); } catch (Exception e) { Failed(e, nameof(Render)); } }
+    internal void CallEndOfFrame() { try { EndOfFrame(); } catch (Exception e) { Failed(e, nameof(EndOfFrame)); } }
     internal void CallShutdown() => Shutdown();
+
+    private void Failed(Exception e, string phase) => Log.Exception(e, $"[Host] {GetType().Name}.{phase} failed");
 
     /// <summary>When the application quits, after OnApplicationQuit and before objects are destroyed.</summary>
     protected virtual void Shutdown() { }

@@ -35,7 +35,13 @@ namespace Skyhop.Desktop
             var dataDir = DataFolder.Resolve(options.DataDir);
             if (options.SaveDump) return SaveDumpCommand.Run(dataDir, options.SaveDumpFile);
 
-            Directory.CreateDirectory(dataDir);
+            // A path that is a file, or a folder we may not create, is a plain error, not a crash.
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"skyhop: cannot use the data folder {dataDir}: {e.Message}");
+                return 1;
+            }
             Log.OpenFile(Path.Combine(dataDir, "skyhop.log"));
             using var stop = new StopSignals();
             try

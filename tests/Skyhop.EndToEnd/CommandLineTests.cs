@@ -37,6 +37,19 @@ public class CommandLineTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeExitsOneWithOneLine()
+    {
+        using var dir = new TempDir();
+        var notAFolder = dir.File("taken");
+        File.WriteAllText(notAFolder, "a file, not a folder");
+        var (code, stdout, stderr) = SkyhopProcess.Run(["--headless", "--frames", "5", "--data-dir", notAFolder], dir.Path);
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"skyhop: cannot use the data folder {notAFolder}: ", line);
+        Assert.Equal("", stdout.Trim());
+    }
+
+    [Fact]
     public void HeadlessRunPrintsStatsWithoutSteadyAllocation()
     {
         using var dir = new TempDir();

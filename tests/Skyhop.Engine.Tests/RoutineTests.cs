@@ -125,6 +125,9 @@ public class RoutineTests
     {
         { "deactivate object", false },
         { "deactivate parent", false },
+        // Off and on again before the routines run (a pooled object recycled and reused in one frame).
+        { "deactivate and reactivate object", false },
+        { "deactivate and reactivate parent", false },
         { "destroy object", false },
         { "destroy component", false },
         { "disable component", true },
@@ -146,6 +149,8 @@ public class RoutineTests
         {
             case "deactivate object": obj.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
+            case "deactivate and reactivate object": obj.SetActive(false); obj.SetActive(true); break;
+            case "deactivate and reactivate parent": parent.SetActive(false); parent.SetActive(true); break;
             case "destroy object": obj.Destroy(); break;
             case "destroy component": Component.Destroy(h); break;
             case "disable component": h.Enabled = false; break;

@@ -27,6 +27,9 @@ public static class Assets
     public static void RegisterLoader<T>(string[] extensions, Func<string, T?> load) where T : class =>
         Loaders[typeof(T)] = (extensions, path => load(path));
 
+    /// <summary>Whether a loader for the kind is registered (a subsystem registers its kinds when it starts).</summary>
+    public static bool HasLoader<T>() where T : class => Loaders.ContainsKey(typeof(T));
+
     /// <summary>Full path of an asset file, or null when the path is unsafe or nothing matches.</summary>
     public static string? Resolve(string path, IReadOnlyList<string>? extensions = null)
     {

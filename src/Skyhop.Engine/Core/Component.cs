@@ -27,6 +27,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnableCalled; // OnEnable has run and OnDisable has not
     internal bool Destroyed;
+    internal int Deactivations; // times its object left the active hierarchy; ends the routines started before
     internal ComponentHooks Hooks;
 
     /// <summary>True once this component (or its object) has been destroyed.</summary>

@@ -15,6 +15,7 @@ namespace Skyhop.Engine;
 public sealed class Routine
 {
     internal readonly Component? Owner;
+    internal readonly int OwnerDeactivations;
     internal IEnumerator Body;
     internal Routine? WaitingOn;
     internal object? Waiting;
@@ -25,6 +26,7 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
+        OwnerDeactivations = owner?.Deactivations ?? 0;
         Body = body;
     }
 
@@ -136,8 +138,10 @@ public sealed class RoutineScheduler
         _endOfFrameSpare.Clear();
     }
 
+    // Deactivated counts even when the object is active again by now: off and on within one
+    // frame (a pooled object recycled and reused) must not keep the old routines alive.
     private static bool OwnerGone(Routine r) =>
-        r.Owner != null && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy);
+        r.Owner != null && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy || r.Owner.Deactivations != r.OwnerDeactivations);
 
     private bool Ready(Routine r)
     {

@@ -194,7 +194,11 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (now) ActivateComponent(c);
-            else RefreshComponentState(c);
+            else
+            {
+                c.Deactivations++;
+                RefreshComponentState(c);
+            }
         }
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)

@@ -197,6 +197,12 @@ public static partial class FileExtend
             else result((T)(object)System.Text.Encoding.UTF8.GetBytes(text.Asset), FileStatus.Success);
             yield break;
         }
+        if (!Assets.HasLoader<T>())
+        {
+            // A kind nothing loads is the caller's mistake, told apart from a missing resource.
+            result(null, FileStatus.Fail);
+            yield break;
+        }
         var request = Assets.LoadAsync<T>(fileName);
         while (!request.IsDone) { OnProcessChanged?.Invoke(request.Progress); yield return null; }
         if (request.Asset == null) result(null, FileStatus.NotFound);

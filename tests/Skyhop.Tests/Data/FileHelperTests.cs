@@ -110,6 +110,8 @@ public sealed class FileHelperTests : IDisposable
         Assert.Equal(FileStatus.Success, status);
         Assert.Contains("_goldByAds", text);
         Assert.Equal(FileStatus.NotFound, Run<byte[]>(r => FileExtend.DOGetRes(r, "config/not_there")).Status);
+        // A kind no loader serves is a wrong request, not a missing file, even where the file exists.
+        Assert.Equal(FileStatus.Fail, Run<ConfigAsset>(r => FileExtend.DOGetRes(r, "config/game_config")).Status);
     }
 
     [Theory]

@@ -59,3 +59,28 @@ public class FailingSystemTests
         finally { Log.MessageLogged -= OnLog; }
     }
 }
+
+public class HostGuardTests
+{
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    public void AnUnusableFrameClampIsIgnored(float clamp)
+    {
+        using var t = new TestHost();
+        t.Host.Time.MaximumDeltaTime = clamp;
+        Assert.Equal(0.25f, t.Host.Time.MaximumDeltaTime);
+        t.Step(2);
+        Assert.Equal(2, t.Host.Time.FrameCount);
+    }
+
+    [Fact]
+    public void AFailingFrameEndHandlerDoesNotStopTheLoop()
+    {
+        using var t = new TestHost();
+        t.Host.FrameEnded += () => throw new IOException("disk full");
+        t.Step(3);
+        Assert.Equal(3, t.Host.Time.FrameCount);
+    }
+}

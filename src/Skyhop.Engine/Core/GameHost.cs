@@ -180,7 +180,8 @@ public sealed class GameHost : IDisposable
 
         Stats.Record(t.FrameCount, updateTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
         t.FrameCount++;
-        FrameEnded?.Invoke();
+        try { FrameEnded?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "[Host] A frame-end handler failed"); }
         Backend.Present();
     }
 

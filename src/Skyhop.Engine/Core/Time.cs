@@ -5,7 +5,14 @@ namespace Skyhop.Engine;
 public sealed class TimeState
 {
     /// <summary>The longest real frame the game accepts; longer stalls are cut to this.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.25f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        // A non-positive or non-finite clamp would stop time or throw in every frame.
+        set => _maximumDeltaTime = float.IsFinite(value) && value > 0 ? value : _maximumDeltaTime;
+    }
+
+    private float _maximumDeltaTime = 0.25f;
 
     /// <summary>Physics step length in game seconds (50 Hz by default).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;

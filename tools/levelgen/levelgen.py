@@ -21,7 +21,7 @@ THEMES = [
     ("#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", "#F9844A", "#9B5DE5"),
     ("#3A86FF", "#BDE0FE", "#BDE0FE", "#80ED99", "#FFBE0B", "#FB5607"),
 ]
-PLATFORM_COLORS = ["#F6B352", "#6EC6FF", "#FF8FAB", "#A0E426", "#FFD166", "#B388FF"]
+PLATFORM_COLORS = ["#F6B352", "#6EC6FF", "#FF8FAB", "#F2665C", "#FFD166", "#B388FF"]
 NAMES = [
     "First Steps", "Garden Hop", "Bouncy Start", "Sky Stairs", "Drifting Decks",
     "Cloud Ladder", "Breezy Spiral", "Sunset Tower", "Spring Fling", "High Wire",
@@ -284,7 +284,8 @@ def level(n):
                             "scale": r2(rng.uniform(0.8, 1.8)), "color": ""})
     for k in range(8 + n // 2):
         a = rng.uniform(0, math.tau)
-        r = rng.uniform(12, 36)
+        # Beyond the orbit camera's reach around the course, so the view never sinks into a cloud.
+        r = rng.uniform(radius + 16, radius + 40)
         decorations.append({"kind": "cloud",
                             "position": [r2(math.cos(a) * r), r2(rng.uniform(6, y_top + 12)), r2(math.sin(a) * r)],
                             "scale": r2(rng.uniform(1.5, 3.5)), "color": "#FFFFFF"})

@@ -17,12 +17,14 @@ public sealed class RPGCameraARPG : Component
     /// <summary>The orbit centre; a child of the character at local height <see cref="pivotHeight"/>.</summary>
     public Transform? CameraPivot;
     public float pivotHeight = 1f;
-    public float distance = 7.5f;
+    // Far and flat enough that the platform above the character is in view before the jump: the
+    // portrait frame is narrow, and a climb is read from the next step up.
+    public float distance = 9f;
     public float minDistance = 1.2f;
     /// <summary>Range the mouse wheel zooms within.</summary>
     public float minZoom = 4f;
     public float maxZoom = 12f;
-    public float defaultPitch = 18f;
+    public float defaultPitch = 15f;
     public float minPitch = -25f;
     public float maxPitch = 70f;
     /// <summary>Degrees per second at full drag or stick input.</summary>

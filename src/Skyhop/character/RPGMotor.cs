@@ -207,6 +207,14 @@ public class RPGMotor : Component
 
     public void ResetMoveVector() => _movementDirection = Vector3.Zero;
 
+    /// <summary>Drops a jump asked for but not yet taken (a buffered press, the coyote window).</summary>
+    public void ClearJumpRequests()
+    {
+        _jump = false;
+        _jumpBufferTimer = 0;
+        _coyoteTimer = 0;
+    }
+
     // --- queries -----------------------------------------------------------------------------
 
     public bool IsGrounded() => _grounded;

@@ -385,6 +385,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private void Die()
     {
         _dead = true;
+        // The motor is off until the revive; a press still waiting for the ground would fire then.
+        ClearJumpRequests();
         this.PostEvent(EventID.OnActiveRagdoll);
         GameStateManager.WaitGameOver(null);
     }

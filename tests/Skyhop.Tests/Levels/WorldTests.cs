@@ -168,5 +168,34 @@ public class WorldTests
         Assert.True(Vector3.Distance(before, player.Transform.Position) > 0.5f);
     }
 
+    // A player mashing jump on the way down leaves a press waiting for the ground when the fall
+    // kills; it must not make the character hop by itself once it is back at the start.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void AJumpPressedDuringAFatalFallDoesNotFireAfterTheRestart(int pressEvery)
+    {
+        using var run = LevelRun.Playing(1);
+        var ragdolls = LevelRun.Count(EventID.OnActiveRagdoll);
+        run.Player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+        for (var i = 0; i < 600 && ragdolls() == 0; i++)
+        {
+            InputManager.SetAutoplayInput(Vector2.Zero, i % pressEvery == 0);
+            run.Step();
+        }
+        Assert.Equal(1, ragdolls());
+
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Restart, 600));
+        var rest = run.Player.Transform.Position.Y;
+        var top = rest;
+        for (var i = 0; i < 90; i++)
+        {
+            run.Step();
+            top = MathF.Max(top, run.Player.Transform.Position.Y);
+        }
+        Assert.True(top - rest < 0.2f, $"the character rose {top - rest} m after the restart with no input");
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

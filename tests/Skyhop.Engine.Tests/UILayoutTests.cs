@@ -86,4 +86,18 @@ public class UILayoutTests
         Assert.Equal(22, fit.DrawnSize); // 8 chars * 0.55 * 22 = 96.8 <= 100 < 8 * 0.55 * 23
         Assert.Equal(new[] { "日本語のテ", "キストです" }, Enumerable.Range(0, cjk.LineCount).Select(i => cjk.Line(i).ToString()));
     }
+    // Closing punctuation never starts a line: the character before it moves down with it.
+    [Theory]
+    [InlineData("あいう。", "あい|う。")]
+    [InlineData("あいうえ、お", "あいう|え、お")]
+    [InlineData("あい」う", "あい」|う")]
+    public void EastAsianWrapKeepsClosingPunctuationOffTheLineStart(string text, string expected)
+    {
+        using var t = new TestHost();
+        var canvas = UICanvas.Create("c");
+        // Headless wide glyphs are 1 em: 65 units at size 20 hold three of them.
+        var label = canvas.Rect.Child("label").At(new Vector2(0.5f, 0.5f), new Vector2(65, 200)).Add<UIText>(x => { x.FontSize = 20; x.Text = text; });
+        UISystem.Ensure().Layout();
+        Assert.Equal(expected, string.Join("|", Enumerable.Range(0, label.LineCount).Select(i => label.Line(i).ToString())));
+    }
 }

@@ -158,6 +158,37 @@ public class UIPointerTests
         Assert.True(hit == null || !hit.Transform.IsChildOf(content.Transform));
     }
 
+    // Pulled past its start on either axis, the content lags the pointer (the rubber band).
+    [Theory]
+    [InlineData(true, 1, 0)]   // horizontal list dragged right past its left end
+    [InlineData(false, 0, 1)]  // vertical list dragged down past its top
+    public void ScrollViewDraggedPastItsStartMovesAtHalfSpeed(bool horizontal, int dx, int dy)
+    {
+        using var t = new TestHost();
+        var canvas = UICanvas.Create("c");
+        var view = canvas.Rect.Child("view").At(new Vector2(0.5f, 0.5f), new Vector2(300, 400), pivot: new Vector2(0.5f, 0.5f));
+        view.Add<UIImage>();
+        var scroll = view.Add<UIScrollView>(s => { s.Horizontal = horizontal; s.Vertical = !horizontal; });
+        var content = view.Child("content").Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(900, 1200));
+        scroll.Content = content;
+        t.Step();
+
+        var state = t.Backend.ScriptedInput.State;
+        var start = new Vector2(270, 480);
+        state.MousePosition = Screen.CanvasToWindow(start);
+        state.MouseButtons[0] = true;
+        t.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            state.MousePosition = Screen.CanvasToWindow(start + new Vector2(dx, dy) * 10 * i);
+            t.Step();
+        }
+        var moved = content.AnchoredPosition.Length();
+        state.MouseButtons[0] = false;
+        t.Step();
+        Assert.InRange(moved, 40, 70);
+    }
+
     [Fact]
     public void SteadyFrameOfAWidgetScreenAllocatesNothing()
     {

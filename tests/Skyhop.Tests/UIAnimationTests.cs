@@ -129,6 +129,36 @@ public class UIAnimationTests
         Assert.Equal(UIAnimStatus.IsHide, loner.Status);
     }
 
+    // A child without an animation of its own lands in the parent's end state: hidden with it, not shown again.
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.None, UIAnimation.Type.None)]
+    public void ChildWithoutAnimationHidesWithItsParent(UIAnimation.Type parentIn, UIAnimation.Type parentOut)
+    {
+        using var t = new GameTestHost();
+        var canvas = UICanvas.Create("c");
+        var parent = Element(canvas.Rect, "parent", parentIn, parentOut);
+        var child = Element(parent.RectTransform, "child", UIAnimation.Type.None, UIAnimation.Type.None);
+        var calls = new List<string>();
+        child.OnStart.AddListener(() => calls.Add("start"));
+        child.OnShowCompleted.AddListener(() => calls.Add("shown"));
+        child.OnHideCompleted.AddListener(() => calls.Add("hidden"));
+        t.Step(2);
+
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        Assert.Equal((UIAnimStatus.IsShow, true), (child.Status, child.SceneObject.ActiveSelf));
+        parent.Hide();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsHide);
+        t.Step(2);
+        Assert.Equal((UIAnimStatus.IsHide, false), (child.Status, child.SceneObject.ActiveSelf));
+        Assert.Equal(new[] { "start", "shown", "hidden" }, calls);
+
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        Assert.Equal((UIAnimStatus.IsShow, true), (child.Status, child.SceneObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(UIAnimation.MovePosition.LocalPosition, 0, 0)]
     [InlineData(UIAnimation.MovePosition.TopScreenEdge, 0, 480 + 25)]

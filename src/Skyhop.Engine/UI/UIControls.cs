@@ -372,7 +372,8 @@ public sealed class UIScrollView : UIBehaviour, IPointerHandler
         var d = new Vector2(Horizontal ? e.Delta.X / s.X : 0, Vertical ? -e.Delta.Y / s.Y : 0);
         var over = Overshoot(Content.AnchoredPosition);
         // Past an end the content follows at half speed, which reads as a rubber band.
-        if (over.X != 0 && MathF.Sign(over.X) == -MathF.Sign(d.X)) d.X *= 0.5f;
+        // Both axes keep the overshoot's sign in anchored units, so moving further out shares it.
+        if (over.X != 0 && MathF.Sign(over.X) == MathF.Sign(d.X)) d.X *= 0.5f;
         if (over.Y != 0 && MathF.Sign(over.Y) == MathF.Sign(d.Y)) d.Y *= 0.5f;
         Content.AnchoredPosition += d;
         var dt = MathF.Max(Time.UnscaledDeltaTime, 1e-3f);

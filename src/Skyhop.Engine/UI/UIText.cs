@@ -170,7 +170,8 @@ public sealed class UIText : UIGraphic
                 var next = k + (char.IsHighSurrogate(text[k]) && k + 1 < b ? 2 : 1);
                 if (k > s && text[k] != ' ' && r.MeasureText(text[s..next], size, _font).X > width) break;
                 if (text[k] == ' ') lastBreak = next;
-                else if (NullRenderer2D.IsWide(text[k]) || (next < b && NullRenderer2D.IsWide(text[next]) && !IsClosing(text[next]))) lastBreak = next;
+                // A break after a wide character too must not leave closing punctuation to open the next line.
+                else if ((NullRenderer2D.IsWide(text[k]) || (next < b && NullRenderer2D.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
                 k = next;
             }
             if (k >= b) { AddLine(r, size, s, b); break; }

@@ -214,7 +214,10 @@ public class UIAnimation : Component
     }
 
     /// <summary>Runs one animation now, without the status gate (children, and the requests above).</summary>
-    public void Play(Type type, bool playBack, Action? onStart, Action? onShowCompleted, Action? onHideCompleted)
+    public void Play(Type type, bool playBack, Action? onStart, Action? onShowCompleted, Action? onHideCompleted) =>
+        Play(type, playBack, onStart, onShowCompleted, onHideCompleted, status == UIAnimStatus.IsAnimationHide);
+
+    private void Play(Type type, bool playBack, Action? onStart, Action? onShowCompleted, Action? onHideCompleted, bool hiding)
     {
         try
         {
@@ -238,7 +241,12 @@ public class UIAnimation : Component
                 default:
                     Log.Warning("[UIAnimaion] " + startPos + " not implemented!");
                     // No animation: land in the end state at once instead of staying "animating" forever.
-                    if (status == UIAnimStatus.IsAnimationHide) HideEnding(onHideCompleted);
+                    if (hiding)
+                    {
+                        // As the animated hides do, the children go out too.
+                        HideElements(null);
+                        HideEnding(onHideCompleted);
+                    }
                     else
                     {
                         SceneObject.SetActive(true);
@@ -344,8 +352,9 @@ public class UIAnimation : Component
         {
             var last = i == children.Count - 1 ? actionOnCompleted : null;
             var c = children[i];
-            if (show) c.Play(c.animationIn, false, null, last, null);
-            else c.Play(c.animationOut, false, null, null, last);
+            // A child played along keeps its own status, so the direction is passed, not read from it.
+            if (show) c.Play(c.animationIn, false, null, last, null, hiding: false);
+            else c.Play(c.animationOut, false, null, null, last, hiding: true);
         }
     }
 

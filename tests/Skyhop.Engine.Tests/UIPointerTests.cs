@@ -219,6 +219,32 @@ public class UIPointerTests
         Assert.InRange(content.AnchoredPosition.Y, 0, scroll.ScrollRange.Y);
     }
 
+    // A nested canvas switched to its own layer after it was set up (raised above the rest) is drawn and takes the click.
+    [Fact]
+    public void NestedCanvasThatStartsSortingLaterIsDrawnOnTop()
+    {
+        using var t = new TestHost();
+        var main = UICanvas.Create("main");
+        var panel = main.Rect.Child("panel").Stretch();
+        var nested = panel.Add<UICanvas>();
+        var button = panel.Child("button").At(new Vector2(0.5f, 0.5f), new Vector2(200, 100), pivot: new Vector2(0.5f, 0.5f));
+        button.Add<UIImage>();
+        var clicks = 0;
+        button.Add<UIButton>().OnClick.AddListener(() => clicks++);
+        var cover = main.Rect.Child("cover").Stretch();
+        cover.Add<UIImage>();
+        t.Step();
+        Tap(t, new Vector2(270, 480));
+        Assert.Equal(0, clicks); // under the cover
+
+        nested.OverrideSorting = true;
+        t.Step();
+        var ui = UISystem.Ensure();
+        Assert.Contains(button, ui.DrawList);
+        Tap(t, new Vector2(270, 480));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void SteadyFrameOfAWidgetScreenAllocatesNothing()
     {

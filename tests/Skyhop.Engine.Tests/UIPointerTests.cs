@@ -189,6 +189,62 @@ public class UIPointerTests
         Assert.InRange(moved, 40, 70);
     }
 
+    // A list whose pop-up shrinks away mid-drag (a scale-out to zero) keeps a usable position.
+    [Fact]
+    public void ScrollViewScaledToZeroMidDragKeepsAFinitePosition()
+    {
+        using var t = new TestHost();
+        var canvas = UICanvas.Create("c");
+        var view = canvas.Rect.Child("view").At(new Vector2(0.5f, 0.5f), new Vector2(300, 400), pivot: new Vector2(0.5f, 0.5f));
+        view.Add<UIImage>();
+        var scroll = view.Add<UIScrollView>();
+        var content = view.Child("content").Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1200));
+        scroll.Content = content;
+        t.Step();
+
+        var state = t.Backend.ScriptedInput.State;
+        state.MousePosition = Screen.CanvasToWindow(new Vector2(270, 600));
+        state.MouseButtons[0] = true;
+        t.Step();
+        for (var y = 590; y >= 500; y -= 10)
+        {
+            if (y == 540) view.Transform.LocalScale = Vector3.Zero;
+            state.MousePosition = Screen.CanvasToWindow(new Vector2(270, y));
+            t.Step();
+        }
+        state.MouseButtons[0] = false;
+        view.Transform.LocalScale = Vector3.One;
+        t.Step(60);
+        Assert.True(float.IsFinite(content.AnchoredPosition.X) && float.IsFinite(content.AnchoredPosition.Y), content.AnchoredPosition.ToString());
+        Assert.InRange(content.AnchoredPosition.Y, 0, scroll.ScrollRange.Y);
+    }
+
+    // A nested canvas switched to its own layer after it was set up (raised above the rest) is drawn and takes the click.
+    [Fact]
+    public void NestedCanvasThatStartsSortingLaterIsDrawnOnTop()
+    {
+        using var t = new TestHost();
+        var main = UICanvas.Create("main");
+        var panel = main.Rect.Child("panel").Stretch();
+        var nested = panel.Add<UICanvas>();
+        var button = panel.Child("button").At(new Vector2(0.5f, 0.5f), new Vector2(200, 100), pivot: new Vector2(0.5f, 0.5f));
+        button.Add<UIImage>();
+        var clicks = 0;
+        button.Add<UIButton>().OnClick.AddListener(() => clicks++);
+        var cover = main.Rect.Child("cover").Stretch();
+        cover.Add<UIImage>();
+        t.Step();
+        Tap(t, new Vector2(270, 480));
+        Assert.Equal(0, clicks); // under the cover
+
+        nested.OverrideSorting = true;
+        t.Step();
+        var ui = UISystem.Ensure();
+        Assert.Contains(button, ui.DrawList);
+        Tap(t, new Vector2(270, 480));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void SteadyFrameOfAWidgetScreenAllocatesNothing()
     {

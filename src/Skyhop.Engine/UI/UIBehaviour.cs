@@ -50,7 +50,14 @@ public sealed class UICanvas : UIBehaviour
         set { _sortOrder = value; UISystem.Current?.MarkCanvasOrderDirty(); }
     }
 
-    public bool OverrideSorting { get; set; }
+    private bool _overrideSorting;
+
+    // Changing it moves the canvas in or out of the layer list, which is only rebuilt when marked.
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set { if (_overrideSorting == value) return; _overrideSorting = value; UISystem.Current?.MarkCanvasOrderDirty(); }
+    }
 
     internal int RegistrationIndex;
 

@@ -369,6 +369,8 @@ public sealed class UIScrollView : UIBehaviour, IPointerHandler
     {
         if (Content == null) return;
         var s = Rect.WorldScale;
+        // Scaled away to nothing (a pop-up closing mid-drag): a step would divide by zero and leave the content at NaN.
+        if (s.X == 0 || s.Y == 0) return;
         var d = new Vector2(Horizontal ? e.Delta.X / s.X : 0, Vertical ? -e.Delta.Y / s.Y : 0);
         var over = Overshoot(Content.AnchoredPosition);
         // Past an end the content follows at half speed, which reads as a rubber band.

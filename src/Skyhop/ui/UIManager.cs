@@ -305,6 +305,8 @@ public sealed class UIManager : Component
             onDone?.Invoke(false);
             yield break;
         }
+        // An earlier capture at the same path would pass for this one before the frame is written.
+        TryDelete(path);
         // The capture is written when the next frame has been drawn.
         for (var i = 0; i < 3 && !File.Exists(path); i++) yield return Wait.EndOfFrame;
         if (!File.Exists(path))
@@ -349,7 +351,7 @@ public sealed class UIManager : Component
     private IEnumerator TakeAndShareRoutine(string subject, string description)
     {
         var path = screenshotPath;
-        GameHost.Current.Backend.Graphics.RequestScreenshot(path);
+        if (GameHost.Current.Backend.Graphics.RequestScreenshot(path)) TryDelete(path);
         var waited = 0.0;
         while (!File.Exists(path) && waited <= 1.0)
         {

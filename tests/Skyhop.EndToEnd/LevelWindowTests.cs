@@ -20,17 +20,13 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(colours >= 8, $"only {colours} distinct colours");
         Assert.True(png.DarkShare(0, 0, png.Width, png.Height) < 0.05, "the level is dark");
         // Sky above, a bright meadow below, and a figure that is neither in the middle.
-        // Most of the top band is sky; a platform overhead may cover some of it.
+        // Mostly sky across the top: the camera frames the next platforms up there too.
         var skyPixels = 0;
-        var samples = 0;
-        for (var y = 0; y < 150; y += 10)
-            for (var x = 0; x < png.Width; x += 10)
-            {
-                var c = png[x, y];
-                samples++;
-                if (c.B > c.R && c.B > 150) skyPixels++;
-            }
-        Assert.True(skyPixels > samples / 3, $"only {skyPixels} of {samples} samples of the top band are sky");
+        for (var y = 0; y < 120; y += 4)
+            for (var x = 0; x < png.Width; x += 4)
+                if (png[x, y] is var p && p.B > p.R && p.B > 150) skyPixels++;
+        var skyShare = skyPixels / (30.0 * ((png.Width + 3) / 4));
+        Assert.True(skyShare > 0.5, $"only {skyShare:P0} of the top band is sky");
         var meadow = png[40, 620];
         Assert.True(meadow.G > meadow.R && meadow.G > meadow.B && meadow.G > 150, $"meadow {meadow}");
         Assert.True(png.DistinctColours(200, 380, 340, 600) >= 4, "no character in the middle of the view");

@@ -159,6 +159,28 @@ public class UIAnimationTests
         Assert.Equal((UIAnimStatus.IsShow, true), (child.Status, child.SceneObject.ActiveSelf));
     }
 
+    // Shown again while a child is still fading out from the last hide: the child ends up visible, not shown-but-inactive.
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideOut)]
+    public void ChildStillLeavingWhenItsParentShowsAgainComesBackVisible(UIAnimation.Type childOut)
+    {
+        using var t = new GameTestHost();
+        var canvas = UICanvas.Create("c");
+        var parent = Element(canvas.Rect, "parent");
+        var child = Element(parent.RectTransform, "child", UIAnimation.Type.FadeIn, childOut);
+        child.timeAnimationOut = 1f;
+        t.Step(2);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        parent.Hide();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsHide);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        t.Step(90);
+        Assert.Equal((UIAnimStatus.IsShow, true, 1f), (child.Status, child.SceneObject.ActiveSelf, child.GetComponent<UIGroup>()!.Alpha));
+    }
+
     [Theory]
     [InlineData(UIAnimation.MovePosition.LocalPosition, 0, 0)]
     [InlineData(UIAnimation.MovePosition.TopScreenEdge, 0, 480 + 25)]

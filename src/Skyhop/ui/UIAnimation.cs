@@ -297,11 +297,12 @@ public class UIAnimation : Component
     private void FadeIn(float time, float delay, float end, Ease ease, Action? onStart, Action? onShowCompleted)
     {
         var group = CanvasGroup;
-        group.Alpha = 0;
-        SceneObject.SetActive(true);
         var rect = RectTransform;
+        // Finish a hide still running first: its end deactivates the element, so it must come before this show activates it.
         Tweens.Kill(group, complete: true);
         Tweens.Kill(rect, complete: true);
+        group.Alpha = 0;
+        SceneObject.SetActive(true);
         SlideAnim(rect, startAnchoredPosition2D, 0, 0, null, () => FadeCanvasAnim(group, time, delay, end, () =>
         {
             onStart?.Invoke();

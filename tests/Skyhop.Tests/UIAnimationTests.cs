@@ -161,14 +161,16 @@ public class UIAnimationTests
 
     // Shown again while a child is still fading out from the last hide: the child ends up visible, not shown-but-inactive.
     [Theory]
-    [InlineData(UIAnimation.Type.FadeOut)]
-    [InlineData(UIAnimation.Type.SlideOut)]
-    public void ChildStillLeavingWhenItsParentShowsAgainComesBackVisible(UIAnimation.Type childOut)
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.SlideOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
+    public void ChildStillLeavingWhenItsParentShowsAgainComesBackVisible(UIAnimation.Type childIn, UIAnimation.Type childOut)
     {
         using var t = new GameTestHost();
         var canvas = UICanvas.Create("c");
         var parent = Element(canvas.Rect, "parent");
-        var child = Element(parent.RectTransform, "child", UIAnimation.Type.FadeIn, childOut);
+        var child = Element(parent.RectTransform, "child", childIn, childOut);
         child.timeAnimationOut = 1f;
         t.Step(2);
         parent.Show();
@@ -178,7 +180,7 @@ public class UIAnimationTests
         parent.Show();
         t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
         t.Step(90);
-        Assert.Equal((UIAnimStatus.IsShow, true, 1f), (child.Status, child.SceneObject.ActiveSelf, child.GetComponent<UIGroup>()!.Alpha));
+        Assert.Equal((UIAnimStatus.IsShow, true, 1f), (child.Status, child.SceneObject.ActiveSelf, child.GetComponent<UIGroup>()?.Alpha ?? 1f));
     }
 
     [Theory]

@@ -274,7 +274,12 @@ public class UIAnimation : Component
     private void SlideIn(Vector2 from, float time, float delay, Ease ease, Action? onStart, Action? onShowCompleted)
     {
         var group = GetComponent<UIGroup>();
-        if (group != null) group.Alpha = 1;
+        if (group != null)
+        {
+            // A fade-out still running would take the element away again once this slide has brought it in.
+            Tweens.Kill(group, complete: true);
+            group.Alpha = 1;
+        }
         SceneObject.SetActive(true);
         var rect = RectTransform;
         Tweens.Kill(rect);

@@ -183,6 +183,29 @@ public class UIAnimationTests
         Assert.Equal((UIAnimStatus.IsShow, true, 1f), (child.Status, child.SceneObject.ActiveSelf, child.GetComponent<UIGroup>()?.Alpha ?? 1f));
     }
 
+    // Hidden while a slow child is still coming in: that child ends hidden with its parent, not shown.
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.SlideOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
+    public void ChildStillComingInWhenItsParentHidesEndsHidden(UIAnimation.Type childIn, UIAnimation.Type childOut)
+    {
+        using var t = new GameTestHost();
+        var canvas = UICanvas.Create("c");
+        var parent = Element(canvas.Rect, "parent");
+        var slow = Element(parent.RectTransform, "slow", childIn, childOut);
+        slow.timeAnimationIn = 1f;
+        Element(parent.RectTransform, "last"); // the parent counts as shown once this one is in
+        t.Step(2);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        parent.Hide();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsHide);
+        t.Step(90);
+        Assert.Equal((UIAnimStatus.IsHide, false), (slow.Status, slow.SceneObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(UIAnimation.MovePosition.LocalPosition, 0, 0)]
     [InlineData(UIAnimation.MovePosition.TopScreenEdge, 0, 480 + 25)]

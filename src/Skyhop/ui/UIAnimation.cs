@@ -295,6 +295,8 @@ public class UIAnimation : Component
     {
         var rect = RectTransform;
         Tweens.Kill(rect, complete: true);
+        // A fade-in still running would end after this hide and mark the element shown while it is gone.
+        if (GetComponent<UIGroup>() is { } group) Tweens.Kill(group, complete: true);
         SlideAnim(rect, to, time, delay, m_HideStartEvent.Invoke, () => HideEnding(onHideCompleted), ease);
         HideElements(null);
     }
@@ -318,6 +320,8 @@ public class UIAnimation : Component
     private void FadeOut(float time, float delay, Ease ease, Action? onHideCompleted)
     {
         var group = CanvasGroup;
+        // Likewise a slide-in still running; the rectangle goes first, as a fade-in waits on it.
+        Tweens.Kill(RectTransform, complete: true);
         Tweens.Kill(group, complete: true);
         FadeCanvasAnim(group, time, delay, 0, m_HideStartEvent.Invoke, () => HideEnding(onHideCompleted), ease);
         HideElements(null);

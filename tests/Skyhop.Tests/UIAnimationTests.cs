@@ -159,6 +159,53 @@ public class UIAnimationTests
         Assert.Equal((UIAnimStatus.IsShow, true), (child.Status, child.SceneObject.ActiveSelf));
     }
 
+    // Shown again while a child is still fading out from the last hide: the child ends up visible, not shown-but-inactive.
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.SlideOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
+    public void ChildStillLeavingWhenItsParentShowsAgainComesBackVisible(UIAnimation.Type childIn, UIAnimation.Type childOut)
+    {
+        using var t = new GameTestHost();
+        var canvas = UICanvas.Create("c");
+        var parent = Element(canvas.Rect, "parent");
+        var child = Element(parent.RectTransform, "child", childIn, childOut);
+        child.timeAnimationOut = 1f;
+        t.Step(2);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        parent.Hide();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsHide);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        t.Step(90);
+        Assert.Equal((UIAnimStatus.IsShow, true, 1f), (child.Status, child.SceneObject.ActiveSelf, child.GetComponent<UIGroup>()?.Alpha ?? 1f));
+    }
+
+    // Hidden while a slow child is still coming in: that child ends hidden with its parent, not shown.
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.FadeIn, UIAnimation.Type.SlideOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
+    public void ChildStillComingInWhenItsParentHidesEndsHidden(UIAnimation.Type childIn, UIAnimation.Type childOut)
+    {
+        using var t = new GameTestHost();
+        var canvas = UICanvas.Create("c");
+        var parent = Element(canvas.Rect, "parent");
+        var slow = Element(parent.RectTransform, "slow", childIn, childOut);
+        slow.timeAnimationIn = 1f;
+        Element(parent.RectTransform, "last"); // the parent counts as shown once this one is in
+        t.Step(2);
+        parent.Show();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsShow);
+        parent.Hide();
+        t.StepUntil(() => parent.Status == UIAnimStatus.IsHide);
+        t.Step(90);
+        Assert.Equal((UIAnimStatus.IsHide, false), (slow.Status, slow.SceneObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(UIAnimation.MovePosition.LocalPosition, 0, 0)]
     [InlineData(UIAnimation.MovePosition.TopScreenEdge, 0, 480 + 25)]

@@ -274,7 +274,12 @@ public class UIAnimation : Component
     private void SlideIn(Vector2 from, float time, float delay, Ease ease, Action? onStart, Action? onShowCompleted)
     {
         var group = GetComponent<UIGroup>();
-        if (group != null) group.Alpha = 1;
+        if (group != null)
+        {
+            // A fade-out still running would take the element away again once this slide has brought it in.
+            Tweens.Kill(group, complete: true);
+            group.Alpha = 1;
+        }
         SceneObject.SetActive(true);
         var rect = RectTransform;
         Tweens.Kill(rect);
@@ -290,6 +295,8 @@ public class UIAnimation : Component
     {
         var rect = RectTransform;
         Tweens.Kill(rect, complete: true);
+        // A fade-in still running would end after this hide and mark the element shown while it is gone.
+        if (GetComponent<UIGroup>() is { } group) Tweens.Kill(group, complete: true);
         SlideAnim(rect, to, time, delay, m_HideStartEvent.Invoke, () => HideEnding(onHideCompleted), ease);
         HideElements(null);
     }
@@ -297,11 +304,12 @@ public class UIAnimation : Component
     private void FadeIn(float time, float delay, float end, Ease ease, Action? onStart, Action? onShowCompleted)
     {
         var group = CanvasGroup;
-        group.Alpha = 0;
-        SceneObject.SetActive(true);
         var rect = RectTransform;
+        // Finish a hide still running first: its end deactivates the element, so it must come before this show activates it.
         Tweens.Kill(group, complete: true);
         Tweens.Kill(rect, complete: true);
+        group.Alpha = 0;
+        SceneObject.SetActive(true);
         SlideAnim(rect, startAnchoredPosition2D, 0, 0, null, () => FadeCanvasAnim(group, time, delay, end, () =>
         {
             onStart?.Invoke();
@@ -312,6 +320,8 @@ public class UIAnimation : Component
     private void FadeOut(float time, float delay, Ease ease, Action? onHideCompleted)
     {
         var group = CanvasGroup;
+        // Likewise a slide-in still running; the rectangle goes first, as a fade-in waits on it.
+        Tweens.Kill(RectTransform, complete: true);
         Tweens.Kill(group, complete: true);
         FadeCanvasAnim(group, time, delay, 0, m_HideStartEvent.Invoke, () => HideEnding(onHideCompleted), ease);
         HideElements(null);

@@ -26,12 +26,8 @@ public static class SkyhopGame
             return;
         }
         LevelScene.Register(host);
-        if (options.Level != null || options.Autoplay)
-        {
-            LevelRunFlow.Install(host, options);
-            return;
-        }
-        // Until the home screen exists, the game opens on the showcase.
-        ShowcaseScene.Build(host);
+        // Until the home screen exists, the game opens straight into play (level 1 unless --level
+        // says otherwise); the pipeline showcase is `--scene showcase`.
+        LevelRunFlow.Install(host, options);
     }
 }

@@ -49,8 +49,8 @@ public static class LevelScene
     {
         var build = new LevelBuild(level);
         var theme = level.Theme;
-        var accent = Parse(theme.Accent, Color.FromHex("#FF6F91"));
-        var platformColor = Parse(theme.Platform, Color.FromHex("#F6B352"));
+        var accent = Color.FromHex(theme.Accent, Color.FromHex("#FF6F91"));
+        var platformColor = Color.FromHex(theme.Platform, Color.FromHex("#F6B352"));
 
         var root = new SceneObject("Level " + level.Id);
         root.AddComponent<LevelClock>();
@@ -64,7 +64,7 @@ public static class LevelScene
         var floor = new SceneObject("Ground", root.Transform) { Tag = RPGMotorARPG.groundTag };
         floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(half * 2, 1f, half * 2);
-        var floorColor = Parse(theme.Floor, Color.FromHex("#8BD36B"));
+        var floorColor = Color.FromHex(theme.Floor, Color.FromHex("#8BD36B"));
         Primitives.Create("Grass", Mesh.RoundedBoxOf(new Vector3(half * 2, 1f, half * 2), 0.4f), new Material(floorColor) { Rim = 0.1f }, Vector3.Zero, parent: floor.Transform);
         Primitives.Create("Start Pad", Mesh.SoftDisc, Material.Unlit(LevelArt.Lighter(floorColor, 0.35f).WithAlpha(0.8f)),
             LevelLayout.ToVector(level.Spawn) + new Vector3(0, 0.02f, 0), new Vector3(3.2f, 1f, 3.2f), parent: root.Transform);
@@ -95,7 +95,7 @@ public static class LevelScene
             o.Transform.Position = center;
             o.Transform.Rotation = MathUtil.Euler(0, p.Yaw, 0);
             o.AddComponent<BoxCollider>().Size = size;
-            var color = Parse(p.Color, platformColor);
+            var color = Color.FromHex(p.Color, platformColor);
             switch (p.Kind)
             {
                 case PlatformKind.JumpingBed:
@@ -159,7 +159,7 @@ public static class LevelScene
         for (var i = 0; i < level.Decorations.Count; i++)
         {
             var d = level.Decorations[i];
-            LevelArt.Decoration(d.Kind, LevelLayout.ToVector(d.Position), d.Scale, Parse(d.Color, DecorColor(d.Kind, theme, i)), decor.Transform, i + level.Id * 31);
+            LevelArt.Decoration(d.Kind, LevelLayout.ToVector(d.Position), d.Scale, Color.FromHex(d.Color, DecorColor(d.Kind, theme, i)), decor.Transform, i + level.Id * 31);
         }
         Balloons(level, build, decor.Transform, accent);
 
@@ -200,9 +200,9 @@ public static class LevelScene
     {
         var theme = level.Theme;
         var render = RenderSystem.For(GameHost.Current);
-        render.SkyTop = Parse(theme.SkyTop, Color.FromHex("#5AB4F0"));
-        render.SkyHorizon = Parse(theme.SkyBottom, Color.FromHex("#CDEBFA"));
-        render.FogColor = Parse(theme.Fog, render.SkyHorizon);
+        render.SkyTop = Color.FromHex(theme.SkyTop, Color.FromHex("#5AB4F0"));
+        render.SkyHorizon = Color.FromHex(theme.SkyBottom, Color.FromHex("#CDEBFA"));
+        render.FogColor = Color.FromHex(theme.Fog, render.SkyHorizon);
         render.FogEnabled = true;
         render.FogStart = 30f;
         render.FogEnd = 110f;
@@ -274,16 +274,14 @@ public static class LevelScene
     {
         "tree" => i % 2 == 0 ? Color.FromHex("#4DBA6A") : Color.FromHex("#62C370"),
         "rock" => Color.FromHex("#A8A8B8"),
-        "flower" => (i % 3) switch { 0 => Color.FromHex("#FF8FAB"), 1 => Color.FromHex("#FFFFFF"), _ => Parse(theme.Accent, Color.FromHex("#FF6F91")) },
-        "balloon" => Parse(theme.Accent, Color.FromHex("#FF6F91")),
+        "flower" => (i % 3) switch { 0 => Color.FromHex("#FF8FAB"), 1 => Color.FromHex("#FFFFFF"), _ => Color.FromHex(theme.Accent, Color.FromHex("#FF6F91")) },
+        "balloon" => Color.FromHex(theme.Accent, Color.FromHex("#FF6F91")),
         _ => Color.White,
     };
 
     private static Vector3 Sanitize(Vector3 size) =>
         new(Math.Clamp(float.IsFinite(size.X) ? size.X : 1, 0.05f, 200f), Math.Clamp(float.IsFinite(size.Y) ? size.Y : 1, 0.05f, 200f),
             Math.Clamp(float.IsFinite(size.Z) ? size.Z : 1, 0.05f, 200f));
-
-    private static Color Parse(string? hex, Color fallback) => string.IsNullOrWhiteSpace(hex) ? fallback : Color.FromHex(hex, fallback);
 }
 
 /// <summary>The objects a level build made.</summary>

@@ -279,9 +279,9 @@ public static class LevelScene
         _ => Color.White,
     };
 
-    private static Vector3 Sanitize(Vector3 size) =>
-        new(Math.Clamp(float.IsFinite(size.X) ? size.X : 1, 0.05f, 200f), Math.Clamp(float.IsFinite(size.Y) ? size.Y : 1, 0.05f, 200f),
-            Math.Clamp(float.IsFinite(size.Z) ? size.Z : 1, 0.05f, 200f));
+    private static Vector3 Sanitize(Vector3 size) => new(Side(size.X), Side(size.Y), Side(size.Z));
+
+    private static float Side(float v) => Math.Clamp(float.IsFinite(v) ? v : 1, 0.05f, 200f);
 }
 
 /// <summary>The objects a level build made.</summary>

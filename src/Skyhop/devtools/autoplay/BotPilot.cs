@@ -484,8 +484,7 @@ public sealed class BotPilot
     {
         if (_launch != Launch.Standing) return; // a running jump or a throw cannot be steered
         var to = RoutePlanner.PlatformOf(_land);
-        var movement = new Vector3(body.Velocity.X, body.Velocity.Y, body.Velocity.Z);
-        command.Move = Steer(body.Feet, movement, to, body.LevelTime);
+        command.Move = Steer(body.Feet, body.Velocity, to, body.LevelTime);
     }
 
     // Mid-air steering toward the aim: the horizontal speed that arrives as the feet come down to

@@ -215,6 +215,7 @@ public sealed class LevelRunFlow : Component
     {
         var build = LevelScene.Current;
         _levelStart = Time.GameTime;
+        _completedIn = -1;
         _deaths = 0;
         // The scene falls back to the first level when a file is missing; the bot must not pass
         // that off as the level it was asked to play.
@@ -225,9 +226,6 @@ public sealed class LevelRunFlow : Component
         }
         _botInput = new LevelAutoplayInput(build);
         _driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: 1f / 60f), _botInput);
-        _levelStart = Time.GameTime;
-        _completedIn = -1;
-        _deaths = 0;
     }
 
     private void Finish(bool completed, string? reason = null)

@@ -29,11 +29,8 @@ public sealed class GameCoreManager : GameManagerBase<GameCoreManager>
 
     protected override void OnEnable() => this.RegisterListener(EventID.OnSpawnCamera, _onSpawnCamera, DispatcherType.Normal);
 
-    protected override void OnDisable()
-    {
-        var dispatcher = LazySingleton<EventDispatcher>.Instance;
-        if (dispatcher != null) dispatcher.RemoveListener(EventID.OnSpawnCamera, _onSpawnCamera);
-    }
+    // Existing, not Instance: removing a listener must not build a fresh dispatcher during teardown.
+    protected override void OnDisable() => EventDispatcher.Existing?.RemoveListener(EventID.OnSpawnCamera, _onSpawnCamera);
 
     protected override void OnDestroy()
     {

@@ -91,7 +91,8 @@ public class UserAnalysic : UserBase
         var flags = new bool[3];
         for (var i = 0; i < 3; i++) flags[i] = GetLuckyWheelOpenedGiftState(i);
         flags[Math.Clamp(index, 0, 2)] = value;
-        isGiftOpenedString = string.Join("_", flags[0] ? "True" : "False", flags[1] ? "True" : "False", flags[2] ? "True" : "False");
+        // bool prints "True"/"False", the form the saved text uses.
+        isGiftOpenedString = string.Join("_", flags);
     }
 
     public static void SetUserProperty(string title, object? value)

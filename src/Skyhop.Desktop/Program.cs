@@ -109,9 +109,6 @@ namespace Skyhop.Desktop
             }
         }
 
-        /// <summary>The signal that asked us to stop, or 0.</summary>
-        public int Signal => _signal;
-
         public void Attach(GameHost host)
         {
             _host = host;
@@ -128,17 +125,9 @@ namespace Skyhop.Desktop
         private void OnFrameEnded()
         {
             if (_signal == 0 || _host == null || _host.QuitRequested) return;
-            Log.Info($"[Launcher] Stopping on {SignalName(_signal)}.");
+            Log.Info($"[Launcher] Stopping on {(PosixSignal)_signal}.");
             _host.Quit();
         }
-
-        private static string SignalName(int signal) => (PosixSignal)signal switch
-        {
-            PosixSignal.SIGTERM => "SIGTERM",
-            PosixSignal.SIGINT => "SIGINT",
-            PosixSignal.SIGHUP => "SIGHUP",
-            _ => signal.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        };
 
         public void Dispose()
         {

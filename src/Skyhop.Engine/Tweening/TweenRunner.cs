@@ -45,12 +45,12 @@ public sealed class TweenRunner
         _active.RemoveAll(static t => t.Killed);
     }
 
-    public int Kill(object id, bool complete = false) => ForEach(t => Equals(t.Id, id), complete ? 2 : 1);
-    public int KillByTag(string tag, bool complete = false) => ForEach(t => t.Tag == tag, complete ? 2 : 1);
-    public int Complete(object id) => ForEach(t => Equals(t.Id, id), 2);
-    public int CompleteByTag(string tag) => ForEach(t => t.Tag == tag, 2);
+    public int Kill(object id, bool complete = false) => ForEach(t => Equals(t.Id, id), complete);
+    public int KillByTag(string tag, bool complete = false) => ForEach(t => t.Tag == tag, complete);
+    public int Complete(object id) => ForEach(t => Equals(t.Id, id), complete: true);
+    public int CompleteByTag(string tag) => ForEach(t => t.Tag == tag, complete: true);
     public bool IsTweening(object id) => Any(t => Equals(t.Id, id));
-    public void KillAll() => ForEach(static _ => true, 1);
+    public void KillAll() => ForEach(static _ => true, complete: false);
 
     private bool Any(Func<Tween, bool> match)
     {
@@ -59,7 +59,7 @@ public sealed class TweenRunner
         return false;
     }
 
-    private int ForEach(Func<Tween, bool> match, int action)
+    private int ForEach(Func<Tween, bool> match, bool complete)
     {
         var n = 0;
         // Callbacks may add tweens or kill others; iterate by index over a stable count, and let
@@ -77,7 +77,7 @@ public sealed class TweenRunner
                     var t = list[i];
                     if (t.Killed || !match(t)) continue;
                     n++;
-                    if (action == 2) t.Complete(); else t.Kill();
+                    if (complete) t.Complete(); else t.Kill();
                 }
             }
         }

@@ -177,7 +177,9 @@ public sealed class Animator : Component
     public AnimatorStateInfo GetNextStateInfo() => _inTransition ? Info(_next) : default;
 
     public AnimatorTransitionInfo GetTransitionInfo() =>
-        _inTransition ? new AnimatorTransitionInfo(MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f)), _transitionDuration, _controller!.States[_next.State].Name) : default;
+        _inTransition ? new AnimatorTransitionInfo(TransitionProgress, _transitionDuration, _controller!.States[_next.State].Name) : default;
+
+    private float TransitionProgress => MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f));
 
     public T? GetBehaviour<T>() where T : StateBehaviour
     {
@@ -432,7 +434,7 @@ public sealed class Animator : Component
         if (_inTransition)
         {
             SamplePlayback(_next, _poseNext);
-            var w = MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f));
+            var w = TransitionProgress;
             w = w * w * (3f - 2f * w);
             _pose.BlendToward(_poseNext, w);
             rootDelta = Vector3.Lerp(rootDelta, RootDelta(_next), w);

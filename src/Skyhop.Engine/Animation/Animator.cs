@@ -177,7 +177,9 @@ public sealed class Animator : Component
     public AnimatorStateInfo GetNextStateInfo() => _inTransition ? Info(_next) : default;
 
     public AnimatorTransitionInfo GetTransitionInfo() =>
-        _inTransition ? new AnimatorTransitionInfo(MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f)), _transitionDuration, _controller!.States[_next.State].Name) : default;
+        _inTransition ? new AnimatorTransitionInfo(TransitionProgress, _transitionDuration, _controller!.States[_next.State].Name) : default;
+
+    private float TransitionProgress => MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f));
 
     public T? GetBehaviour<T>() where T : StateBehaviour
     {
@@ -432,7 +434,7 @@ public sealed class Animator : Component
         if (_inTransition)
         {
             SamplePlayback(_next, _poseNext);
-            var w = MathUtil.Clamp01(_transitionElapsed / MathF.Max(_transitionDuration, 1e-6f));
+            var w = TransitionProgress;
             w = w * w * (3f - 2f * w);
             _pose.BlendToward(_poseNext, w);
             rootDelta = Vector3.Lerp(rootDelta, RootDelta(_next), w);
@@ -626,28 +628,14 @@ public sealed class Animator : Component
 /// <summary>Advances every enabled animator once per frame, after the components' updates.</summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    private readonly List<Animator> _animators = new();
+    private readonly Registry<Animator> _animators = new();
 
     public static AnimationSystem For(GameHost host) => host.GetSystem<AnimationSystem>() ?? host.AddSystem(new AnimationSystem());
 
     public int Count => _animators.Count;
 
-    internal void Add(Animator a)
-    {
-        if (a.RegistryIndex >= 0) return;
-        a.RegistryIndex = _animators.Count;
-        _animators.Add(a);
-    }
-
-    internal void Remove(Animator a)
-    {
-        var i = a.RegistryIndex;
-        if (i < 0 || i >= _animators.Count || _animators[i] != a) { a.RegistryIndex = -1; return; }
-        var last = _animators.Count - 1;
-        if (i != last) { _animators[i] = _animators[last]; _animators[i].RegistryIndex = i; }
-        _animators.RemoveAt(last);
-        a.RegistryIndex = -1;
-    }
+    internal void Add(Animator a) => _animators.Add(a, ref a.RegistryIndex);
+    internal void Remove(Animator a) => _animators.Remove(a, ref a.RegistryIndex, static (x, i) => x.RegistryIndex = i);
 
     protected override void Update()
     {

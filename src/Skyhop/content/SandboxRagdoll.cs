@@ -113,10 +113,9 @@ public static class SandboxRagdoll
 
     private static void Dress(SceneObject part, Mesh mesh, Material material, Vector3 offset, Vector3? scale = null)
     {
-        var o = new SceneObject(part.Name + " Mesh", part.Transform) { Layer = part.Layer };
-        o.Transform.LocalPosition = offset;
-        if (scale.HasValue) o.Transform.LocalScale = scale.Value;
-        var r = o.AddComponent<MeshRenderer>().Set(mesh, material);
+        var o = Primitives.Create(part.Name + " Mesh", mesh, material, offset, scale, parent: part.Transform);
+        o.Layer = part.Layer;
+        var r = o.GetComponent<MeshRenderer>()!;
         r.ReceiveShadows = false;
         r.CastShadows = false;
     }

@@ -59,35 +59,35 @@ public static class SandboxScene
     private static void BuildCourse()
     {
         // The island: grass on a soil slab.
-        Solid("Ground", Mesh.RoundedBoxOf(new Vector3(36, 1, 56), 0.5f), Grass, new Vector3(0, -0.5f, -16), new Vector3(36, 1, 56));
+        Solid("Ground", new Vector3(36, 1, 56), 0.5f, Grass, new Vector3(0, -0.5f, -16));
         Primitives.Create("Soil", Mesh.RoundedBoxOf(new Vector3(35, 4, 55), 0.8f), GrassEdge, new Vector3(0, -2.8f, -16));
 
         // Staircase of 0.25 steps on the left; its tall neighbour (0.7) must be jumped.
         for (var i = 0; i < 6; i++)
         {
             var h = 0.25f * (i + 1);
-            Solid($"Step {i}", Mesh.RoundedBoxOf(new Vector3(2.4f, h, 1f), 0.06f), i % 2 == 0 ? Sand : Cream, new Vector3(-5f, h / 2, -3f - i), new Vector3(2.4f, h, 1f));
+            Solid($"Step {i}", new Vector3(2.4f, h, 1f), 0.06f, i % 2 == 0 ? Sand : Cream, new Vector3(-5f, h / 2, -3f - i));
         }
-        Solid("Top Landing", Mesh.RoundedBoxOf(new Vector3(4f, 1.5f, 4f), 0.1f), Sand, new Vector3(-5f, 0.75f, -10.5f), new Vector3(4f, 1.5f, 4f));
-        Solid("Tall Step", Mesh.RoundedBoxOf(new Vector3(1.6f, 0.7f, 1.6f), 0.08f), Coral, new Vector3(-8.2f, 0.35f, -3.5f), new Vector3(1.6f, 0.7f, 1.6f));
+        Solid("Top Landing", new Vector3(4f, 1.5f, 4f), 0.1f, Sand, new Vector3(-5f, 0.75f, -10.5f));
+        Solid("Tall Step", new Vector3(1.6f, 0.7f, 1.6f), 0.08f, Coral, new Vector3(-8.2f, 0.35f, -3.5f));
 
         // A walkable ramp (20 degrees) up to a ledge on the right, and a steep one (55) beside it.
         Ramp("Gentle Ramp", new Vector3(5.5f, 0, -4f), 20f, 4.4f, 3f, Mint);
-        Solid("Right Ledge", Mesh.RoundedBoxOf(new Vector3(5f, 1.5f, 5f), 0.12f), Mint, new Vector3(5.5f, 0.75f, -10.5f), new Vector3(5f, 1.5f, 5f));
+        Solid("Right Ledge", new Vector3(5f, 1.5f, 5f), 0.12f, Mint, new Vector3(5.5f, 0.75f, -10.5f));
         Ramp("Steep Ramp", new Vector3(9.5f, 0, -6f), 55f, 3.6f, 2.5f, Coral);
 
         // Moving platform between the two ledges, and a lift at the far right.
-        var shuttle = Solid("Shuttle", Mesh.RoundedBoxOf(new Vector3(2.6f, 0.4f, 2.6f), 0.12f), Lilac, new Vector3(0, 1.3f, -10.5f), new Vector3(2.6f, 0.4f, 2.6f));
+        var shuttle = Solid("Shuttle", new Vector3(2.6f, 0.4f, 2.6f), 0.12f, Lilac, new Vector3(0, 1.3f, -10.5f));
         var m = shuttle.AddComponent<PingPongMover>();
         m.From = new Vector3(-1.55f, 1.3f, -10.5f);
         m.To = new Vector3(1.55f, 1.3f, -10.5f);
         m.Period = 4f;
-        var lift = Solid("Lift", Mesh.RoundedBoxOf(new Vector3(2.4f, 0.4f, 2.4f), 0.12f), Sky, new Vector3(11f, 0.2f, -13f), new Vector3(2.4f, 0.4f, 2.4f));
+        var lift = Solid("Lift", new Vector3(2.4f, 0.4f, 2.4f), 0.12f, Sky, new Vector3(11f, 0.2f, -13f));
         var l = lift.AddComponent<PingPongMover>();
         l.From = new Vector3(11f, 0.2f, -13f);
         l.To = new Vector3(11f, 4.2f, -13f);
         l.Period = 6f;
-        Solid("High Perch", Mesh.RoundedBoxOf(new Vector3(3f, 0.6f, 3f), 0.12f), Sky, new Vector3(11f, 4.1f, -16.4f), new Vector3(3f, 0.6f, 3f));
+        Solid("High Perch", new Vector3(3f, 0.6f, 3f), 0.12f, Sky, new Vector3(11f, 4.1f, -16.4f));
 
         // Crates to hop across toward the goal.
         var crates = new[] { new Vector3(-2f, 0.5f, -18f), new Vector3(0.2f, 0.9f, -20f), new Vector3(-1.5f, 1.4f, -22.5f), new Vector3(1f, 1.9f, -24.5f), new Vector3(0, 2.4f, -27f) };
@@ -95,9 +95,9 @@ public static class SandboxScene
         {
             var c = crates[i];
             var size = new Vector3(1.6f, c.Y * 2, 1.6f);
-            Solid($"Crate {i}", Mesh.RoundedBoxOf(size, 0.1f), i % 2 == 0 ? Coral : Sand, new Vector3(c.X, c.Y, c.Z), size);
+            Solid($"Crate {i}", size, 0.1f, i % 2 == 0 ? Coral : Sand, new Vector3(c.X, c.Y, c.Z));
         }
-        Solid("Goal Pad", Mesh.RoundedBoxOf(new Vector3(4f, 5f, 4f), 0.2f), Cream, new Vector3(0, 2.5f, -31f), new Vector3(4f, 5f, 4f));
+        Solid("Goal Pad", new Vector3(4f, 5f, 4f), 0.2f, Cream, new Vector3(0, 2.5f, -31f));
         var goal = Primitives.Create("Goal Star", StarMesh(), Gold, new Vector3(0, 6.1f, -31f));
         goal.AddComponent<Spin>();
         var sparkle = new SceneObject("Goal Sparkles", goal.Transform).AddComponent<ParticleSystem>();
@@ -130,9 +130,9 @@ public static class SandboxScene
         Label("Goal", new Vector3(0, 7.3f, -31f));
 
         // A few loose boxes and a low wall to bump into.
-        Solid("Wall", Mesh.RoundedBoxOf(new Vector3(6f, 1.2f, 0.6f), 0.1f), Lilac, new Vector3(-6f, 0.6f, 3.5f), new Vector3(6f, 1.2f, 0.6f));
-        Solid("Block A", Mesh.RoundedBoxOf(new Vector3(1.2f, 1.2f, 1.2f), 0.12f), Sky, new Vector3(4f, 0.6f, 3f), new Vector3(1.2f), MathUtil.Euler(0, 25, 0));
-        Solid("Block B", Mesh.RoundedBoxOf(new Vector3(0.8f, 0.8f, 0.8f), 0.1f), Sand, new Vector3(5.3f, 0.4f, 2.2f), new Vector3(0.8f), MathUtil.Euler(0, -10, 0));
+        Solid("Wall", new Vector3(6f, 1.2f, 0.6f), 0.1f, Lilac, new Vector3(-6f, 0.6f, 3.5f));
+        Solid("Block A", new Vector3(1.2f), 0.12f, Sky, new Vector3(4f, 0.6f, 3f), MathUtil.Euler(0, 25, 0));
+        Solid("Block B", new Vector3(0.8f), 0.1f, Sand, new Vector3(5.3f, 0.4f, 2.2f), MathUtil.Euler(0, -10, 0));
 
         // Scenery: trees along the edges, clouds and far islands for depth.
         var trees = new[] { new Vector3(-14, 0, 4), new Vector3(-13, 0, -8), new Vector3(-15, 0, -22), new Vector3(14, 0, 3), new Vector3(15, 0, -24), new Vector3(-9, 0, -36), new Vector3(9, 0, -38) };
@@ -170,10 +170,11 @@ public static class SandboxScene
         c.Flag = cloth.GetComponent<MeshRenderer>();
     }
 
-    private static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position, Vector3 colliderSize, Quaternion? rotation = null)
+    /// <summary>A rounded box whose collider matches its mesh, walkable as ground.</summary>
+    private static SceneObject Solid(string name, Vector3 size, float cornerRadius, Material material, Vector3 position, Quaternion? rotation = null)
     {
-        var o = Primitives.Create(name, mesh, material, position, null, rotation);
-        o.AddComponent<BoxCollider>().Size = colliderSize;
+        var o = Primitives.Create(name, Mesh.RoundedBoxOf(size, cornerRadius), material, position, null, rotation);
+        o.AddComponent<BoxCollider>().Size = size;
         o.Tag = "Ground";
         return o;
     }
@@ -186,7 +187,7 @@ public static class SandboxScene
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var along = Vector3.Transform(-Vector3.UnitZ, rot);
         var centre = foot + along * (length / 2) - up * (thickness / 2);
-        Solid(name, Mesh.RoundedBoxOf(new Vector3(width, thickness, length), 0.08f), material, centre, new Vector3(width, thickness, length), rot);
+        Solid(name, new Vector3(width, thickness, length), 0.08f, material, centre, rot);
     }
 
     private static void Tree(Vector3 at)

@@ -43,7 +43,7 @@ public static class ShowcaseScene
         var cube = Primitives.Create("Showcase Cube", Mesh.RoundedBoxOf(Vector3.One, 0.18f), coral, new Vector3(2.2f, 1.6f, -0.6f), new Vector3(0.7f));
         cube.AddComponent<Spinner>();
 
-        var ball = Primitives.Create("Ball", Mesh.Sphere, sky, new Vector3(-1.35f, 0.3f, -0.2f), new Vector3(0.6f));
+        Primitives.Create("Ball", Mesh.Sphere, sky, new Vector3(-1.35f, 0.3f, -0.2f), new Vector3(0.6f));
 
         var dancer = Humanoid.Build("Dancer");
         dancer.Transform.Position = new Vector3(0, 0, 0.6f);

@@ -152,8 +152,11 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(px.Right) - x), Math.Max(0, (int)MathF.Ceiling(px.Bottom) - y));
     }
 
-    private Raylib_cs.Rectangle ToPixels(RectF r) =>
-        new(_origin.X + r.X * _scale, _origin.Y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
+    private Raylib_cs.Rectangle ToPixels(RectF r)
+    {
+        var p = ToPixelRect(r);
+        return new(p.X, p.Y, p.Width, p.Height);
+    }
 
     private RectF ToPixelRect(RectF r) => new(_origin.X + r.X * _scale, _origin.Y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
 

@@ -24,8 +24,6 @@ public static class UIKit
 
     public static Color Darker(Color c, float k = 0.72f) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    public static UIRect Rect(UIRect parent, string name) => parent.Child(name);
-
     /// <summary>A rounded card with a soft drop shadow.</summary>
     public static UIImage Panel(UIRect r, Color color, float radius = 24, bool shadow = true)
     {

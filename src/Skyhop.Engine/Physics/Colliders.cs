@@ -101,8 +101,6 @@ public abstract class Collider : Component
         return c == Vector3.Zero ? shape : new TransformedShape(shape, (JVector)c);
     }
 
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
-
     internal static float Positive(float v, float min = 1e-4f) => float.IsFinite(v) && v > min ? v : min;
 }
 
@@ -119,7 +117,7 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(_size * scale);
+        var s = Vector3.Abs(_size * scale);
         into.Add(WithCenter(new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), scale));
     }
 }
@@ -136,7 +134,7 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(scale);
+        var s = Vector3.Abs(scale);
         var k = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         into.Add(WithCenter(new SphereShape(Positive(_radius * k)), scale));
     }
@@ -171,7 +169,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(scale);
+        var s = Vector3.Abs(scale);
         float axisScale, radiusScale;
         switch (_direction)
         {

@@ -179,18 +179,17 @@ public sealed class CapsuleCollider : Collider
         }
         var r = Positive(_radius * radiusScale);
         var length = MathF.Max(0, _height * axisScale - 2 * r);
-        RigidBodyShape shape = new CapsuleShape(r, length);
-        var c = (JVector)(Center * scale);
+        var shape = new CapsuleShape(r, length);
         if (_direction == CapsuleDirection.Y)
         {
-            into.Add(c == JVector.Zero ? shape : new TransformedShape(shape, c));
+            into.Add(WithCenter(shape, scale));
             return;
         }
         // Jitter's capsule runs along Y; turn it onto the requested axis.
         var rot = _direction == CapsuleDirection.X
             ? JMatrix.CreateRotationZ(MathF.PI / 2)
             : JMatrix.CreateRotationX(MathF.PI / 2);
-        into.Add(new TransformedShape(shape, c, rot));
+        into.Add(new TransformedShape(shape, (JVector)(Center * scale), rot));
     }
 }
 

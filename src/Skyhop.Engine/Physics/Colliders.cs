@@ -61,8 +61,6 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal bool InWorld => Body != null && World != null;
-
     /// <summary>Usable by queries and contacts this frame: in the world and not queued for destruction.</summary>
     internal bool IsLive => Body != null && !Destroyed && !SceneObject.DestroyQueued && !SceneObject.IsDestroyed;
 

@@ -61,8 +61,6 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal bool InWorld => Body != null && World != null;
-
     /// <summary>Usable by queries and contacts this frame: in the world and not queued for destruction.</summary>
     internal bool IsLive => Body != null && !Destroyed && !SceneObject.DestroyQueued && !SceneObject.IsDestroyed;
 
@@ -101,8 +99,6 @@ public abstract class Collider : Component
         return c == Vector3.Zero ? shape : new TransformedShape(shape, (JVector)c);
     }
 
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
-
     internal static float Positive(float v, float min = 1e-4f) => float.IsFinite(v) && v > min ? v : min;
 }
 
@@ -119,7 +115,7 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(_size * scale);
+        var s = Vector3.Abs(_size * scale);
         into.Add(WithCenter(new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), scale));
     }
 }
@@ -136,7 +132,7 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(scale);
+        var s = Vector3.Abs(scale);
         var k = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         into.Add(WithCenter(new SphereShape(Positive(_radius * k)), scale));
     }
@@ -171,7 +167,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Abs(scale);
+        var s = Vector3.Abs(scale);
         float axisScale, radiusScale;
         switch (_direction)
         {
@@ -181,18 +177,17 @@ public sealed class CapsuleCollider : Collider
         }
         var r = Positive(_radius * radiusScale);
         var length = MathF.Max(0, _height * axisScale - 2 * r);
-        RigidBodyShape shape = new CapsuleShape(r, length);
-        var c = (JVector)(Center * scale);
+        var shape = new CapsuleShape(r, length);
         if (_direction == CapsuleDirection.Y)
         {
-            into.Add(c == JVector.Zero ? shape : new TransformedShape(shape, c));
+            into.Add(WithCenter(shape, scale));
             return;
         }
         // Jitter's capsule runs along Y; turn it onto the requested axis.
         var rot = _direction == CapsuleDirection.X
             ? JMatrix.CreateRotationZ(MathF.PI / 2)
             : JMatrix.CreateRotationX(MathF.PI / 2);
-        into.Add(new TransformedShape(shape, c, rot));
+        into.Add(new TransformedShape(shape, (JVector)(Center * scale), rot));
     }
 }
 

@@ -65,60 +65,56 @@ public static class Physics
     // --- overlaps ------------------------------------------------------------------------------
 
     public static int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereOverlap(center, radius, results, false, layerMask, queryTriggers);
+
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereOverlap(center, radius, default, true, layerMask, queryTriggers) > 0;
+
+    /// <summary>Colliders overlapping the capsule whose cap spheres are centred at the two points.</summary>
+    public static int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, Span<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        CapsuleOverlap(point0, point1, radius, results, false, layerMask, queryTriggers);
+
+    public static bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        CapsuleOverlap(point0, point1, radius, default, true, layerMask, queryTriggers) > 0;
+
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        BoxOverlap(center, halfExtents, orientation, results, false, layerMask, queryTriggers);
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
+        BoxOverlap(center, halfExtents, orientation, default, true, layerMask, queryTriggers) > 0;
+
+    private static int SphereOverlap(Vector3 center, float radius, Span<Collider> results, bool checkOnly, int layerMask,
+        QueryTriggerInteraction queryTriggers)
     {
         var w = World;
         if (w == null || !(radius > 0) || !float.IsFinite(radius)) return 0;
         var sphere = new SupportPrimitives.Sphere(radius);
-        return w.Overlap(in sphere, Quaternion.Identity, center, results, false, layerMask, queryTriggers);
+        return w.Overlap(in sphere, Quaternion.Identity, center, results, checkOnly, layerMask, queryTriggers);
     }
 
-    public static bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
-    {
-        var w = World;
-        if (w == null || !(radius > 0) || !float.IsFinite(radius)) return false;
-        var sphere = new SupportPrimitives.Sphere(radius);
-        return w.Overlap(in sphere, Quaternion.Identity, center, default, true, layerMask, queryTriggers) > 0;
-    }
-
-    /// <summary>Colliders overlapping the capsule whose cap spheres are centred at the two points.</summary>
-    public static int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, Span<Collider> results, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    private static int CapsuleOverlap(Vector3 point0, Vector3 point1, float radius, Span<Collider> results, bool checkOnly, int layerMask,
+        QueryTriggerInteraction queryTriggers)
     {
         var w = World;
         if (w == null || !(radius > 0) || !float.IsFinite(radius) || !MathUtil.IsFinite(point0) || !MathUtil.IsFinite(point1)) return 0;
         PhysicsWorld.CapsulePose(point0, point1, out var center, out var rotation, out var halfLength);
         var capsule = new SupportPrimitives.Capsule(radius, halfLength);
-        return w.Overlap(in capsule, rotation, center, results, false, layerMask, queryTriggers);
+        return w.Overlap(in capsule, rotation, center, results, checkOnly, layerMask, queryTriggers);
     }
 
-    public static bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
-    {
-        var w = World;
-        if (w == null || !(radius > 0) || !float.IsFinite(radius) || !MathUtil.IsFinite(point0) || !MathUtil.IsFinite(point1)) return false;
-        PhysicsWorld.CapsulePose(point0, point1, out var center, out var rotation, out var halfLength);
-        var capsule = new SupportPrimitives.Capsule(radius, halfLength);
-        return w.Overlap(in capsule, rotation, center, default, true, layerMask, queryTriggers) > 0;
-    }
-
-    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    private static int BoxOverlap(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results, bool checkOnly,
+        int layerMask, QueryTriggerInteraction queryTriggers)
     {
         var w = World;
         if (w == null || !MathUtil.IsFinite(halfExtents) || halfExtents.X <= 0 || halfExtents.Y <= 0 || halfExtents.Z <= 0) return 0;
         var box = new SupportPrimitives.Box(halfExtents);
-        return w.Overlap(in box, Quaternion.Normalize(orientation), center, results, false, layerMask, queryTriggers);
-    }
-
-    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
-    {
-        var w = World;
-        if (w == null || !MathUtil.IsFinite(halfExtents) || halfExtents.X <= 0 || halfExtents.Y <= 0 || halfExtents.Z <= 0) return false;
-        var box = new SupportPrimitives.Box(halfExtents);
-        return w.Overlap(in box, Quaternion.Normalize(orientation), center, default, true, layerMask, queryTriggers) > 0;
+        return w.Overlap(in box, Quaternion.Normalize(orientation), center, results, checkOnly, layerMask, queryTriggers);
     }
 
     // --- sweeps --------------------------------------------------------------------------------

@@ -37,15 +37,12 @@ public static class RagdollDummy
         return root;
     }
 
-    private static SceneObject Part(Transform parent, string name, Vector3 local, int layer, Vector3? box = null, float? sphere = null,
+    private static SceneObject Part(Transform parent, string name, Vector3 local, int layer, Vector3? box = null,
         (float Radius, float Height)? capsule = null, float mass = 1f)
     {
         var o = new SceneObject(name, parent) { Layer = layer };
-        var root = parent;
-        while (root.Parent != null) root = root.Parent;
-        o.Transform.Position = root.TransformPoint(local);
+        o.Transform.Position = ToWorld(o, local);
         if (box is { } b) o.AddComponent<BoxCollider>().Size = b;
-        else if (sphere is { } r) o.AddComponent<SphereCollider>().Radius = r;
         else if (capsule is { } c)
         {
             var cc = o.AddComponent<CapsuleCollider>();

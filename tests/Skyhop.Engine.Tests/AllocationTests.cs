@@ -19,6 +19,7 @@ public class AllocationTests
         var value = 0f;
         Tweens.To(() => value, v => value = v, 10f, 1000f).SetLoops(-1, LoopType.Yoyo);
         t.Step(200);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(500);
         var after = GC.GetAllocatedBytesForCurrentThread();

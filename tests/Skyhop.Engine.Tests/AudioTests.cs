@@ -355,6 +355,7 @@ public class AudioAllocationTests
         var fx = t.NewSource("fx");
         for (var i = 0; i < 4; i++) fx.PlayOneShot(clip);
         t.Step(10);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -609,6 +609,7 @@ public class InputTests
             t.Step();
         }
         for (var i = 0; i < 200; i++) Frame(i);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 200; i < 700; i++) Frame(i);
         var after = GC.GetAllocatedBytesForCurrentThread();

@@ -49,6 +49,7 @@ public class RenderAllocationTests
         }
         t.Host.FrameEnded += Drive;
         t.Step(300);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(600);
         var after = GC.GetAllocatedBytesForCurrentThread();

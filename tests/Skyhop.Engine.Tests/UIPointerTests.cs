@@ -268,6 +268,7 @@ public class UIPointerTests
         state.MousePosition = Screen.CanvasToWindow(new Vector2(270, 480));
         state.MouseButtons[0] = true;
         t.Step(10);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -197,6 +197,7 @@ public class AudioStartupTests
         using var t = new AudioGameHost();
         t.Install();
         t.Step(200);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

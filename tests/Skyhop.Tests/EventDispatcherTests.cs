@@ -219,6 +219,7 @@ public class EventDispatcherTests
         for (var i = 0; i < 10; i++) bus.RegisterListener(EventID.OnUpdateProgres, _ => sum++);
         var payload = (object)0.5f;
         bus.PostEvent(EventID.OnUpdateProgres, payload);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++) bus.PostEvent(EventID.OnUpdateProgres, payload);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -24,6 +24,8 @@ public class GalleryTests
         Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
         Assert.True(UISystem.Current!.DrawList.Count > 120, $"{UISystem.Current.DrawList.Count} drawn");
 
+        using var noCollections = AllocationMeter.NoCollections();
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -87,6 +87,7 @@ public class SandboxTests
         Hold(h, Key.W, true);
         Hold(h, Key.D, true);
         h.Step(200);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -129,6 +129,7 @@ public class MainThreadQueueTests
         {
             new SceneObject("queue").AddComponent<MainThreadQueue>();
             h.Step(130);
+            using var noCollections = AllocationMeter.NoCollections();
             var before = GC.GetAllocatedBytesForCurrentThread();
             h.Step(100);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

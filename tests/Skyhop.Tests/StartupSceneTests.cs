@@ -24,6 +24,7 @@ public class StartupSceneTests
         Assert.Equal(GameState.Play, GameStateManager.CurrentState);
 
         h.Step(150);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

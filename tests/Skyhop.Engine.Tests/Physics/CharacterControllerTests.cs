@@ -334,6 +334,7 @@ public class CharacterControllerTests
         cc.SceneObject.AddComponent<HitProbe>();
         walker.Input = new Vector3(0.3f, 0, -1);
         t.Step(120);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -299,6 +299,7 @@ public class PhysicsSimulationTests
         var cc = PhysicsScene.Character(new Vector3(0, 0, 10));
         cc.SceneObject.AddComponent<TestWalker>().Input = new Vector3(0, 0, -0.2f);
         t.Step(60 * 6);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(200);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

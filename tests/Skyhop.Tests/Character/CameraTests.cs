@@ -127,6 +127,7 @@ public class CameraTests
         rig.Hold(Key.W);
         rig.Hold(Key.D);
         rig.Step(120);
+        using var noCollections = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 6; i++)
         {

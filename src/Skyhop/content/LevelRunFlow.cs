@@ -225,7 +225,9 @@ public sealed class LevelRunFlow : Component
             return;
         }
         _botInput = new LevelAutoplayInput(build);
-        _driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: 1f / 60f), _botInput);
+        // The pilot predicts frame by frame, so it plans at the frame time the game runs at.
+        var dt = Time.UnscaledDeltaTime;
+        _driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: dt > 0 && float.IsFinite(dt) ? dt : 1f / 60f), _botInput);
     }
 
     private void Finish(bool completed, string? reason = null)

@@ -4,8 +4,9 @@
 // and teleport pose. The orbit camera follows it and turns by drag, right mouse or right stick.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public sealed class SandboxPlayer : Component, IControllerColliderHit
 {

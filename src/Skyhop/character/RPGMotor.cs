@@ -11,8 +11,9 @@
 // landing frame. Each is used at most once per press.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public enum MidairMovement
 {

@@ -42,8 +42,8 @@ public class SaveReaderTests
     {
         // A UserData record with only "coin", plus a member this version does not know.
         var b = new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("user", Nrbf.ClassOf("Skyhop.Data.UserData"))).Ref(2)
-            .Class(2, "Skyhop.Data.UserData", ("coin", Nrbf.Int32), ("futureFlag", Nrbf.Bool), ("futureText", Nrbf.Text)).I32(77).U8(1).Str(3, "later")
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(2)
+            .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int32), ("futureFlag", Nrbf.Bool), ("futureText", Nrbf.Text)).I32(77).U8(1).Str(3, "later")
             .End();
         var result = NrbfSaveReader.Read(b);
         Assert.Null(result.Error);
@@ -59,30 +59,30 @@ public class SaveReaderTests
         var lib = new Nrbf().Header().Library();
         yield return Case("empty file", Array.Empty<byte>(), "empty");
         yield return Case("not a save", Encoding.UTF8.GetBytes("{\"user\":{}}"), "header");
-        yield return Case("wrong root class", new Nrbf().Header().Library().Class(1, "Skyhop.Data.UserData").End(), "root");
+        yield return Case("wrong root class", new Nrbf().Header().Library().Class(1, "Skyhop.UserData").End(), "root");
         yield return Case("unknown class", new Nrbf().Header().Library().Class(1, "Evil.Gadget").End(), "unknown class 'Evil.Gadget'");
         yield return Case("unknown system class", new Nrbf().Header().SystemClass(1, "System.Windows.Data.ObjectDataProvider").End(), "unknown class");
-        yield return Case("our class name from another library", new Nrbf().Header().Library(2, "Evil, Version=1.0.0.0").Class(1, "Skyhop.Data.GameData").End(), "unknown class");
+        yield return Case("our class name from another library", new Nrbf().Header().Library(2, "Evil, Version=1.0.0.0").Class(1, "Skyhop.GameData").End(), "unknown class");
         yield return Case("reference cycle", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("user", Nrbf.ClassOf("Skyhop.Data.UserData"))).Ref(1).End(), "expected Skyhop.Data.UserData");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(1).End(), "expected Skyhop.UserData");
         yield return Case("list that holds itself", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
-            .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.Data.SaveData[]")), ("_size", Nrbf.Int32)).Ref(3).I32(0).End(), "does not refer to an array");
+            .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
+            .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(3).I32(0).End(), "does not refer to an array");
         yield return Case("dangling reference", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("user", Nrbf.ClassOf("Skyhop.Data.UserData"))).Ref(99).End(), "object 99");
-        yield return Case("duplicate id", new Nrbf().Header().Library().Class(1, "Skyhop.Data.GameData").Class(1, "Skyhop.Data.GameData").End(), "twice");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(99).End(), "object 99");
+        yield return Case("duplicate id", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").Class(1, "Skyhop.GameData").End(), "twice");
         yield return Case("member of the wrong type", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("user", Nrbf.ClassOf("Skyhop.Data.UserData"))).Ref(2)
-            .Class(2, "Skyhop.Data.UserData", ("coin", Nrbf.Int64)).I64(5).End(), "wrong type");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(2)
+            .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int64)).I64(5).End(), "wrong type");
         yield return Case("string where a class belongs", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.Data.GameData", ("user", Nrbf.ClassOf("Skyhop.Data.UserData"))).Str(2, "x").End(), "expected Skyhop.Data.UserData");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Str(2, "x").End(), "expected Skyhop.UserData");
         yield return Case("huge string length", lib.Copy().Raw(6).I32(1).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End(), "runs past");
-        yield return Case("huge member count", lib.Copy().Raw(5).I32(1).Lps("Skyhop.Data.GameData").I32(int.MaxValue).End(), "members");
+        yield return Case("huge member count", lib.Copy().Raw(5).I32(1).Lps("Skyhop.GameData").I32(int.MaxValue).End(), "members");
         yield return Case("huge array", lib.Copy().Raw(16).I32(1).I32(int.MaxValue).End(), "elements");
         yield return Case("huge primitive array", lib.Copy().Raw(15).I32(1).I32(1 << 20).U8(8).End(), "runs past");
         yield return Case("null run past the array", lib.Copy().Raw(16).I32(1).I32(4).Raw(14).I32(1000).End(), "overruns");
         yield return Case("invalid text", lib.Copy().Raw(6).I32(1).Raw(2, 0xC3, 0x28).End(), "UTF-8");
-        yield return Case("bytes after the end", new Nrbf().Header().Library().Class(1, "Skyhop.Data.GameData").End().Concat(new byte[] { 0 }).ToArray(), "follow the end");
+        yield return Case("bytes after the end", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").End().Concat(new byte[] { 0 }).ToArray(), "follow the end");
         yield return Case("undefined enum value", ListWithUnlockType(57), "no UnlockType");
         yield return Case("deeply nested graph", Nested(200), "nested");
         yield return Case("reused member list larger than the rest of the file", ReusedMembers(), "more members");
@@ -92,17 +92,17 @@ public class SaveReaderTests
     private static object[] Case(string name, byte[] bytes, string reason) => new object[] { name, bytes, reason };
 
     private static byte[] ListWithUnlockType(int value) => new Nrbf().Header().Library()
-        .Class(1, "Skyhop.Data.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
-        .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.Data.SaveData[]")), ("_size", Nrbf.Int32)).Ref(4).I32(1)
-        .Raw(7).I32(4).U8(0).I32(1).I32(1).U8(4).Lps("Skyhop.Data.SaveData").I32(2).Ref(5)
-        .Class(5, "Skyhop.Data.SaveData", ("unlockType", Nrbf.ClassOf("Skyhop.Data.UnlockType")))
-        .Class(-6, "Skyhop.Data.UnlockType", ("value__", Nrbf.Int32)).I32(value)
+        .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
+        .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(4).I32(1)
+        .Raw(7).I32(4).U8(0).I32(1).I32(1).U8(4).Lps("Skyhop.SaveData").I32(2).Ref(5)
+        .Class(5, "Skyhop.SaveData", ("unlockType", Nrbf.ClassOf("Skyhop.UnlockType")))
+        .Class(-6, "Skyhop.UnlockType", ("value__", Nrbf.Int32)).I32(value)
         .End();
 
     private static byte[] ReusedMembers()
     {
         var members = Enumerable.Range(0, 10).Select(i => ("m" + i, Nrbf.Bool)).ToArray();
-        var b = new Nrbf().Header().Library().Class(1, "Skyhop.Data.SaveData", members);
+        var b = new Nrbf().Header().Library().Class(1, "Skyhop.SaveData", members);
         for (var i = 0; i < 10; i++) b.U8(0);
         return b.Raw(1).I32(2).I32(1).End();
     }

@@ -1,7 +1,7 @@
 // What the executable asks of the game for this run (parsed from the command line), and the
 // developer tools it plugs in: the game itself has no bot and no developer scenes.
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Content;
 
 namespace Skyhop;
 

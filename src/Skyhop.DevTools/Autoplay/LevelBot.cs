@@ -1,5 +1,6 @@
 // The autoplay bot as the level flow sees it: the route pilot for the level, driven through the
 // game's input front end.
+
 using Skyhop.Content;
 
 namespace Skyhop.DevTools.Autoplay;

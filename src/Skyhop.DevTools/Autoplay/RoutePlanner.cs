@@ -3,6 +3,7 @@
 // checks levels with). Re-planned whenever the body ends up somewhere else; plans reuse buffers,
 // so re-planning during play allocates nothing.
 
+
 using Skyhop.Content.Levels;
 
 namespace Skyhop.DevTools.Autoplay;

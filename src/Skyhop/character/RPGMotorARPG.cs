@@ -175,7 +175,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
         if (!_enable3dMovement) _movementDirection.Y -= Gravity * dt;
 
-        Move(_movementDirection * dt, isJumpingHeigh ? 3f : 1f);
+        Move(_movementDirection * dt, isJumpingHeigh ? JumpingBedSpeedFactor : 1f);
         Turn(dt);
         WriteAnimation(d, dt);
         _surface = false;

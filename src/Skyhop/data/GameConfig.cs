@@ -1,5 +1,6 @@
 // The tuning record, authored in assets/config/game_config.json; fields the file leaves out keep
 // the defaults below. Guarded reads replace an out-of-range value by its fallback once.
+
 using Skyhop.Core;
 
 namespace Skyhop.Data;

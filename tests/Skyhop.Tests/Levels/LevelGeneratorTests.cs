@@ -1,5 +1,6 @@
 // The shipped levels are the generator's output: regenerating must give the files byte for byte,
 // so a hand edit, or a change to the generator or the jump tuning not followed by a run of it, shows here.
+
 using Skyhop.LevelGen;
 
 namespace Skyhop.Tests.Levels;

@@ -5,8 +5,9 @@
 // and on demand.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class SandboxScene
 {

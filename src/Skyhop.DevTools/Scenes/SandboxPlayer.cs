@@ -10,8 +10,9 @@
 // the sandbox has; the figure is here to exercise the engine's controller, animation and effects.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public sealed class SandboxPlayer : Component, IControllerColliderHit
 {

@@ -11,6 +11,7 @@
 // on a top while its centre is over it, slides off an edge otherwise, is pushed out of box sides,
 // steps up to StepOffset while grounded, and stops rising under a ceiling without losing speed.
 using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Content.Levels;
 
 namespace Skyhop.DevTools.Autoplay;
@@ -355,7 +356,7 @@ public sealed class MotorModel
             To = Moving ? LevelLayout.ToVector(p.MoveTo) : From;
             Period = p.MovePeriod;
             Half = p.Extents / 2;
-            var yaw = p.Yaw * Engine.MathUtil.Deg2Rad;
+            var yaw = p.Yaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
             Cos = MathF.Cos(yaw);
             Sin = MathF.Sin(yaw);
             Reach = MathF.Sqrt(Half.X * Half.X + Half.Z * Half.Z);

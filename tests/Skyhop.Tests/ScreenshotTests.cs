@@ -86,25 +86,25 @@ public class ScreenshotTests
         try
         {
             using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
-            DevTools.DebugMode.events.Clear();
+            Diagnostics.DebugMode.events.Clear();
             var canvas = UICanvas.Create("c");
             var hidden = canvas.Rect.Child("hidden").Add<UIButton>();
             var debug = UIBuilders.DebugPanel(canvas.Rect, "Debug", hidden, out var shot);
             var manager = canvas.SceneObject.AddComponent<UIManager>();
             manager.takeScreenshot = shot;
             host.StepFrames(2);
-            DevTools.DebugMode.IsDebugMode = true;
+            Diagnostics.DebugMode.IsDebugMode = true;
             shot.Click();
-            Assert.True(host.StepUntil(() => DevTools.DebugMode.events.Count >= 2, 30));
+            Assert.True(host.StepUntil(() => Diagnostics.DebugMode.events.Count >= 2, 30));
             host.StepFrames(3);
-            var entries = DevTools.DebugMode.events.Select(e => e[(e.IndexOf(" - ", StringComparison.Ordinal) + 3)..].Trim()).ToList();
+            var entries = Diagnostics.DebugMode.events.Select(e => e[(e.IndexOf(" - ", StringComparison.Ordinal) + 3)..].Trim()).ToList();
             Assert.DoesNotContain("", entries);
             Assert.Contains(entries, e => e.Contains("Screenshot", StringComparison.Ordinal) && e.Contains(UIManager.screenshotPath, StringComparison.Ordinal) && !e.StartsWith("DOSaveScreenShot", StringComparison.Ordinal));
         }
         finally
         {
-            DevTools.DebugMode.IsDebugMode = false;
-            DevTools.DebugMode.events.Clear();
+            Diagnostics.DebugMode.IsDebugMode = false;
+            Diagnostics.DebugMode.events.Clear();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyhop.DevTools;
+using Skyhop.Diagnostics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;

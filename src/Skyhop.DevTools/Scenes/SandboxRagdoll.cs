@@ -3,7 +3,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public sealed class RagdollDropper : Component
 {

@@ -5,8 +5,9 @@
 // and on demand.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class SandboxScene
 {
@@ -16,7 +17,7 @@ public static class SandboxScene
     public static void Build(GameHost host)
     {
         Physics.EnsureWorld(host);
-        Physics.Gravity = new Vector3(0, -20f, 0);
+        Physics.Gravity = new Vector3(0, -JumpTuning.Default.Gravity, 0);
         var render = RenderSystem.For(host);
         render.FogStart = 35;
         render.FogEnd = 120;

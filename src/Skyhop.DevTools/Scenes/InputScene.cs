@@ -5,7 +5,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class InputScene
 {

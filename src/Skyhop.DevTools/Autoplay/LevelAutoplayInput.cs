@@ -2,10 +2,13 @@
 // feet are, how it moves, what it stands on) and the one thing it may do, set this frame's stick
 // and jump press on the input front end, the same path the keyboard and the joystick take.
 using System.Numerics;
-using Skyhop.DevTools.Autoplay;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Autoplay;
 
 public sealed class LevelAutoplayInput : IAutoplayInput
 {

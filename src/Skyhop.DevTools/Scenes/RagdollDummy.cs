@@ -3,7 +3,7 @@
 // orientation from it), facing -Z, feet at the given position.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.DevTools.Scenes;
 
 public static class RagdollDummy
 {

@@ -5,6 +5,7 @@
 // onto beds at the speed that throws the body onto the intended landing, and re-plan from
 // wherever it ends up. A move that keeps failing is taken out of the plan.
 using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Content.Levels;
 
 namespace Skyhop.DevTools.Autoplay;
@@ -64,7 +65,7 @@ public sealed class BotPilot
         for (var i = 0; i < n; i++)
         {
             _half[i] = level.Platforms[i].Extents / 2;
-            var yaw = level.Platforms[i].Yaw * Engine.MathUtil.Deg2Rad;
+            var yaw = level.Platforms[i].Yaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
             _cos[i] = MathF.Cos(yaw);
             _sin[i] = MathF.Sin(yaw);
         }

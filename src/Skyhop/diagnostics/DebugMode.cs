@@ -5,21 +5,22 @@
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 using Skyhop.UI;
 
-namespace Skyhop.DevTools;
+namespace Skyhop.Diagnostics;
 
 public sealed class DebugMode : Component
 {
     public const string Separator = "--------------------\n";
 
-    public UIToggle? debugModeToggle;
+    public UISwitch? debugModeToggle;
     public UIButton? buttonDebugModeButton;
     public readonly AnimEvent debugModeIsOnEvent = new();
     public readonly AnimEvent debugModeIsOffEvent = new();
     public List<SceneObject> debugGroup = new();
     public UIButton? sendDebugButton;
-    public UIToggle? showLogPanelToggle;
+    public UISwitch? showLogPanelToggle;
     public SceneObject? logPanel;
     public UIText? textLog;
     public int eventsDebugShow = 20;
@@ -68,11 +69,11 @@ public sealed class DebugMode : Component
     protected override void OnStart()
     {
         if (showLogPanelToggle != null) showLogPanelToggle.OnValueChanged.AddListener(ShowLogPanel);
-        else Engine.Log.Warning("[UILog] showLogPanel is NULL");
+        else Skyhop.Engine.Core.Log.Warning("[UILog] showLogPanel is NULL");
         if (sendDebugButton != null) sendDebugButton.OnClick.AddListener(SendDebugMode);
-        else Engine.Log.Warning("[UILog] sendDebugButton is NULL");
+        else Skyhop.Engine.Core.Log.Warning("[UILog] sendDebugButton is NULL");
         if (buttonDebugModeButton != null) buttonDebugModeButton.OnClick.AddListener(ShowDebugMode);
-        else Engine.Log.Warning("[UILog] buttonDebugModeButton is NULL");
+        else Skyhop.Engine.Core.Log.Warning("[UILog] buttonDebugModeButton is NULL");
         if (debugModeToggle != null)
         {
             IsDebugMode = Settings.GetInt(Name) == 1;
@@ -111,7 +112,7 @@ public sealed class DebugMode : Component
         var d = instance;
         if (d == null || d.IsDestroyed)
         {
-            if (isError) Engine.Log.Error(log); else Engine.Log.Info(log);
+            if (isError) Skyhop.Engine.Core.Log.Error(log); else Skyhop.Engine.Core.Log.Info(log);
             return;
         }
         try
@@ -123,18 +124,18 @@ public sealed class DebugMode : Component
                 events.Insert(0, Separator);
                 events.Insert(0, time + " - [ERROR] - " + log + "\n");
                 events.Insert(0, Separator);
-                Engine.Log.Error(log);
+                Skyhop.Engine.Core.Log.Error(log);
             }
             else
             {
                 events.Insert(0, time + " - " + log + "\n");
-                Engine.Log.Info(log);
+                Skyhop.Engine.Core.Log.Info(log);
             }
             d.SetLog(false);
         }
         catch (Exception e)
         {
-            Engine.Log.Error("[UILog] : " + e.Message);
+            Skyhop.Engine.Core.Log.Error("[UILog] : " + e.Message);
         }
     }
 

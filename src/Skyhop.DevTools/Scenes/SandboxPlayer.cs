@@ -2,17 +2,24 @@
 // jump, gravity, a short grace period after leaving an edge, turning toward the move direction,
 // and an animator fed with speed, grounded and jump. Emote keys play the cheer, power-up, dances
 // and teleport pose. The orbit camera follows it and turns by drag, right mouse or right stick.
+//
+// Speeds, jump height and gravity are the character's own (JumpTuning), so a jump here is as
+// high and as long as in a level. It does not run the game's motor itself: that motor moves only
+// in the game's playable phases, steers by the game's joystick front end and camera companion and
+// turns every touch into a game rule (beds, checkpoints, deaths on the ground), none of which
+// the sandbox has; the figure is here to exercise the engine's controller, animation and effects.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public sealed class SandboxPlayer : Component, IControllerColliderHit
 {
-    public float RunSpeed { get; set; } = 6f;
+    public float RunSpeed { get; set; } = JumpTuning.Default.RunSpeed;
     public float WalkSpeed { get; set; } = 2f;
-    public float JumpHeight { get; set; } = 1.5f;
-    public float Gravity { get; set; } = 20f;
+    public float JumpHeight { get; set; } = JumpTuning.Default.JumpHeight;
+    public float Gravity { get; set; } = JumpTuning.Default.Gravity;
     public float TurnSpeed { get; set; } = 720f;
 
     private const float CoyoteTime = 0.12f;

@@ -2,8 +2,9 @@
 // end until the home screen takes the start-up scene over.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class ShowcaseScene
 {

@@ -40,7 +40,7 @@ public sealed class ModelLevelRun : IAutoplayInput
             _checkpointActive[i] = true;
         }
         _target = level.Platforms.FindIndex(p => p.Id == level.Target.Platform);
-        var yaw = cameraYawDegrees * Engine.MathUtil.Deg2Rad;
+        var yaw = cameraYawDegrees * Skyhop.Engine.Core.MathUtil.Deg2Rad;
         // The camera's right axis for a heading of yaw about +Y (0 looks along -Z).
         CameraRight = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
         CheckpointReached = -1;

@@ -1,15 +1,17 @@
 // A fast, deterministic stand-in for the character motor over a level's boxes: the bot predicts
 // its jumps with it, and tests play whole levels on it without a scene.
 //
-// The per-frame rules are the motor's: ground speed = stick x RunSpeed, a jump leaves at
-// sqrt(2 h g), a running jump cannot be steered while a standing one (or a walk off an edge) steers
-// at MidairSpeed, a grounded frame presses down at -FallingThreshold before gravity, a bed throws
-// at sqrt(2 h g x 10) with no input and three times the horizontal speed until the first ground
-// check (which runs from the top of the arc on), and the moving ground carries the body.
+// The tuning is the motor's own (JumpTuning, through JumpReach), and so are the per-frame rules:
+// ground speed = stick x RunSpeed, a jump leaves at sqrt(2 h g), a running jump cannot be steered
+// while a standing one (or a walk off an edge) steers at MidairSpeed, a grounded frame presses
+// down at -FallingThreshold before gravity, a bed throws at sqrt(2 h g x 10) with no input and
+// three times the horizontal speed until the first ground check (which runs from the top of the
+// arc on), and the moving ground carries the body.
 // What the motor leaves to the physics is approximated: the body is an upright capsule that stands
 // on a top while its centre is over it, slides off an edge otherwise, is pushed out of box sides,
 // steps up to StepOffset while grounded, and stops rising under a ceiling without losing speed.
 using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Content.Levels;
 
 namespace Skyhop.DevTools.Autoplay;
@@ -34,6 +36,7 @@ public sealed class MotorModel
     {
         _level = level;
         Reach = reach ?? new JumpReach();
+        FallingThreshold = Reach.FallingThreshold;
         FrameTime = frameTime > 0 && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
         _floorHalf = level.FloorHalfSize > 0 ? level.FloorHalfSize : 40;
         _boxes = new Box[level.Platforms.Count];
@@ -52,7 +55,7 @@ public sealed class MotorModel
     public float Height { get; init; } = 1.8f;
     public float StepOffset { get; init; } = 0.3f;
     public float GroundedTolerance { get; init; } = 0.16f;
-    public float FallingThreshold { get; init; } = 6f;
+    public float FallingThreshold { get; init; }
     public bool EnableMidairJumps { get; set; }
     public int AllowedMidairJumps { get; init; } = 1;
 
@@ -353,7 +356,7 @@ public sealed class MotorModel
             To = Moving ? LevelLayout.ToVector(p.MoveTo) : From;
             Period = p.MovePeriod;
             Half = p.Extents / 2;
-            var yaw = p.Yaw * Engine.MathUtil.Deg2Rad;
+            var yaw = p.Yaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
             Cos = MathF.Cos(yaw);
             Sin = MathF.Sin(yaw);
             Reach = MathF.Sqrt(Half.X * Half.X + Half.Z * Half.Z);

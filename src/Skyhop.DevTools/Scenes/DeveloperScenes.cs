@@ -1,7 +1,7 @@
 // Developer scenes opened with --scene NAME instead of the game: places to look at one subsystem.
 using Skyhop.Engine;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class DeveloperScenes
 {

@@ -2,8 +2,9 @@
 // playing a different clip, to judge the looks without playing a level.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class RosterScene
 {

@@ -2,6 +2,8 @@
 // level order, to the target, over the level's reach graph (the same jump reach the validator
 // checks levels with). Re-planned whenever the body ends up somewhere else; plans reuse buffers,
 // so re-planning during play allocates nothing.
+
+
 using Skyhop.Content.Levels;
 
 namespace Skyhop.DevTools.Autoplay;
@@ -159,7 +161,7 @@ public sealed class RoutePlanner
     {
         var hx = p.Size[0] / 2;
         var hz = p.Size[2] / 2;
-        var yaw = p.Yaw * Engine.MathUtil.Deg2Rad;
+        var yaw = p.Yaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
         var c = MathF.Cos(yaw);
         var s = MathF.Sin(yaw);
         var x0 = p.Position[0];

@@ -5,7 +5,7 @@ using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
 
-namespace Skyhop.DevTools;
+namespace Skyhop.Diagnostics;
 
 public sealed class CameraTakeScreenShot1 : Component
 {

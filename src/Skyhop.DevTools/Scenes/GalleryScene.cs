@@ -2,12 +2,12 @@
 // each animation mode in turn, the four toasts, the message pop-up, a language switcher that
 // relabels everything live, and the debug panel (tap the title ten times, or use its button).
 using System.Numerics;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 using Skyhop.UI;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class GalleryScene
 {

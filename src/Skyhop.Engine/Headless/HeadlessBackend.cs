@@ -2,6 +2,8 @@
 // Input comes from ScriptedInput, which tests and bots set frame by frame. Same inputs and seed,
 // same run: nothing here reads the wall clock.
 using System.Numerics;
+using Skyhop.Engine.Fonts;
+using Skyhop.Engine.UI;
 
 namespace Skyhop.Engine.Headless;
 
@@ -135,12 +137,40 @@ public sealed class NullRenderer3D : IRenderer3D
 
 /// <summary>
 /// Measures text as a fixed-advance font (wide East Asian glyphs count double) so layout works the
-/// same with no fonts loaded; records how many draws a frame made, for tests.
+/// same with no fonts loaded, or with real faces when <see cref="Fonts"/> is set (checks of how
+/// texts fit); records how many draws a frame made, for tests.
 /// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
     public const float Advance = 0.55f;
     public const float LineHeight = 1.2f;
+
+    private FontSet? _fonts;
+    private string _language = "";
+    private FontScript _script;
+
+    /// <summary>Real faces to measure with; null measures with the fixed advance.</summary>
+    public FontSet? Fonts
+    {
+        get => _fonts;
+        set { _fonts = value; UIText.InvalidateAllLayouts(); }
+    }
+
+    public string TextLanguage
+    {
+        get => _language;
+        set
+        {
+            value ??= "";
+            if (value == _language) return;
+            _language = value;
+            _script = SystemFonts.ScriptFor(value);
+            UIText.InvalidateAllLayouts();
+        }
+    }
+
+    public bool CanDraw(ReadOnlySpan<char> text, string language) =>
+        _fonts == null || _fonts.CanDraw(text, SystemFonts.ScriptFor(language));
 
     public int DrawCalls { get; private set; }
     public int TextDraws { get; private set; }
@@ -157,6 +187,7 @@ public sealed class NullRenderer2D : IRenderer2D
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default)
     {
+        if (_fonts?.Regular != null) return new Vector2(_fonts.Measure(text, size, font.Id == 1, _script), size * LineHeight);
         var units = 0f;
         foreach (var c in text) units += IsWide(c) ? 1f : Advance;
         return new Vector2(units * size, size * LineHeight);

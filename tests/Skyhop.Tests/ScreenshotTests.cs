@@ -59,7 +59,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
             UICanvas.Create("c").SceneObject.AddComponent<UIManager>();
             host.StepFrames(2);
             File.WriteAllText(UIManager.screenshotPath, "old");

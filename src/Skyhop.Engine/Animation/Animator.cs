@@ -54,7 +54,7 @@ public sealed class Animator : Component
     public Skeleton? Skeleton { get; set; }
     /// <summary>Playback speed of the whole animator.</summary>
     public float Speed { get; set; } = 1f;
-    /// <summary>Advance on real time (menus, the win dance during slow motion) instead of game time.</summary>
+    /// <summary>Advance on real time (menus, a pose held through slow motion) instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
     /// <summary>Move the object by the clips' horizontal root offset instead of offsetting the hips.</summary>
     public bool ApplyRootMotion { get; set; }

@@ -54,7 +54,7 @@ public sealed partial class InputSystem
     /// <summary>Movement from the press point, in canvas units, before a press becomes a drag (the UI's, so both agree).</summary>
     public const float DefaultDragThreshold = UI.UISystem.DragThreshold;
 
-    /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is 540).</summary>
+    /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is its width).</summary>
     public const float DefaultOrbitStickSpeed = 400f;
 
     private readonly List<IInputPointerHandler> _handlers = new();

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     private enum TriggerPhase { Enter, Stay, Exit }
 
     /// <summary>Trigger overlaps are found by testing each moving collider (rigid bodies, controllers)
-    /// against the tree, so a static trigger among static level geometry costs nothing.</summary>
+    /// against the tree, so a static trigger among static world geometry costs nothing.</summary>
     private void UpdateTriggers()
     {
         var next = _triggerPairsNext;

@@ -8,7 +8,7 @@
 //   5. the world steps (single-threaded: deterministic, and filters need no locks)
 //   6. dynamic bodies write their pose back, parents first
 //   7. queued contact events, then trigger overlaps, are delivered to the objects' components
-// Level geometry is static and sleeps; the broad phase keeps it out of the step. Nothing here
+// Static world geometry and sleeps; the broad phase keeps it out of the step. Nothing here
 // allocates in steady state: filters are cached delegates and scratch lists are reused.
 // The rest of the class lives in PhysicsWorld.*.cs, one file per concern (bodies, step, queries...).
 using System.Numerics;

@@ -13,7 +13,7 @@ public class DebugModeTests
         var h = canvas.Rect.Child("hidden");
         h.Add<UIImage>();
         hidden = h.Add<UIButton>();
-        return UIBuilders.DebugPanel(canvas.Rect, "Debug", hidden, out _);
+        return DebugPanel.Build(canvas.Rect, "Debug", hidden, out _);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public static class UIBuilders
         return r;
     }
 
-    public static UIToast Toast(int sortOrder = 30)
+    public static UIToast Toast(int sortOrder = UILayers.Toast)
     {
         var canvas = UICanvas.Create("Toast", sortOrder);
         var main = canvas.Rect.Child("Main").Stretch();
@@ -65,7 +65,7 @@ public static class UIBuilders
         return toast;
     }
 
-    public static PopupMes Popup(int sortOrder = 20)
+    public static PopupMes Popup(int sortOrder = UILayers.Popup)
     {
         var canvas = UICanvas.Create("PopupMes", sortOrder);
         var box = canvas.Rect.Child("Box").Stretch();

@@ -87,7 +87,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
             Diagnostics.DebugMode.events.Clear();
             var canvas = UICanvas.Create("c");
             var hidden = canvas.Rect.Child("hidden").Add<UIButton>();

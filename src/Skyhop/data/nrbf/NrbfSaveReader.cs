@@ -12,7 +12,7 @@
 // honoured when its items back it.
 using System.Text;
 
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal sealed class SaveFormatException(string message) : Exception(message);
 

@@ -77,7 +77,7 @@ public class UITextTests
         foreach (var d in drawn)
         {
             Assert.True(d.Position.X >= box.X - 0.01f && d.Position.X + measure.MeasureText(d.Text, d.Size).X <= box.Right + 0.01f, $"'{d.Text}' leaves the box");
-            Assert.True(d.Position.Y >= box.Y - 0.01f && d.Position.Y + d.Size * NullRenderer2D.LineHeight <= box.Bottom + d.Size * 0.1f, $"'{d.Text}' leaves the box vertically");
+            Assert.True(d.Position.Y >= box.Y - 0.01f && d.Position.Y + d.Size * TextMetrics.LineHeight <= box.Bottom + d.Size * 0.1f, $"'{d.Text}' leaves the box vertically");
         }
         if (cut) Assert.EndsWith("\u2026", drawn[^1].Text);
         else Assert.Equal(text.Replace(" ", ""), string.Concat(drawn.Select(d => d.Text)).Replace(" ", ""));

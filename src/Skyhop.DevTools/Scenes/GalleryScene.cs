@@ -136,7 +136,7 @@ public static class GalleryScene
 
         // --- debug panel card
         var debugCard = Card(root, "DebugCard", 700, 108, null);
-        var debug = UIBuilders.DebugPanel(debugCard, DebugObjectName, hidden, out var screenshotButton);
+        var debug = DebugPanel.Build(debugCard, DebugObjectName, hidden, out var screenshotButton);
         manager.takeScreenshot = screenshotButton;
         state.debug = debug;
 

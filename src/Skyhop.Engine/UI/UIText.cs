@@ -116,7 +116,7 @@ public sealed class UIText : UIGraphic
         }
     }
 
-    private float LineHeightFor(float size) => size * NullRenderer2D.LineHeight * _spacing;
+    private float LineHeightFor(float size) => size * TextMetrics.LineHeight * _spacing;
 
     private float Floor => MathF.Max(LegibleFloor, _min);
 
@@ -353,7 +353,7 @@ public sealed class UIText : UIGraphic
                 if (k > s && text[k] != ' ' && w > width) break;
                 if (text[k] == ' ') lastBreak = next;
                 // A break after a wide character too must not leave closing punctuation to open the next line.
-                else if ((NullRenderer2D.IsWide(text[k]) || (next < b && NullRenderer2D.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
+                else if ((TextMetrics.IsWide(text[k]) || (next < b && TextMetrics.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
                 k = next;
             }
             if (k >= b) { AddLine(r, size, s, b); break; }
@@ -404,7 +404,7 @@ public sealed class UIText : UIGraphic
             var m = _lineMax[i];
             var lh = LineHeightFor(m);
             // Centre the largest run's em box inside the line box; smaller runs share its baseline.
-            var top = y + (lh - m * NullRenderer2D.LineHeight) / 2 + m * 0.08f;
+            var top = y + (lh - m * TextMetrics.LineHeight) / 2 + m * 0.08f;
             var x = hAlign == 0 ? lr.X : hAlign == 1 ? lr.X + (lr.Width - _lineWidth[i]) / 2 : lr.Right - _lineWidth[i];
             var k = _lineStart[i];
             var end = k + _lineLength[i];

@@ -17,7 +17,7 @@ public class UILayerTests
         {
             var screen = UICanvas.Create("Screen");
             var hidden = screen.Rect.Child("hidden").Add<UIButton>();
-            var debug = UIBuilders.DebugPanel(screen.Rect, "Debug", hidden, out _);
+            var debug = DebugPanel.Build(screen.Rect, "Debug", hidden, out _);
             var popup = UIBuilders.Popup();
             t.Step(2);
             DebugMode.IsDebugMode = true;

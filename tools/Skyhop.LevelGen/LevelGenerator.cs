@@ -9,6 +9,7 @@
 //
 // Placement works in doubles on values rounded to hundredths, as the files store them, and only
 // the finished level becomes the game's LevelLayout.
+
 using Skyhop.Content.Levels;
 
 namespace Skyhop.LevelGen;

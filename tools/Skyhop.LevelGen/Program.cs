@@ -1,7 +1,7 @@
+using Skyhop.LevelGen;
 // Writes the fifteen shipped levels:
 //   dotnet run -c Release --project tools/Skyhop.LevelGen -- assets/levels
 // The output is the same byte for byte on every run; a test checks it against assets/levels.
-using Skyhop.LevelGen;
 
 if (args.Length != 1 || args[0].StartsWith('-'))
 {

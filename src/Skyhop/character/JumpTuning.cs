@@ -1,7 +1,7 @@
 // The character's jump tuning in one record. The motor takes its defaults from it, the reach model
 // (and through it the level validator, the level generator and the bot's motor model) plans with
 // it, and the sandbox figure moves by it, so a change here changes every one of them together.
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed record JumpTuning
 {

@@ -13,8 +13,9 @@
 // The jump and speed defaults come from JumpTuning, which the level tools and the bot read too.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public enum MidairMovement
 {

@@ -9,8 +9,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerListener
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Engine;
 
 namespace Skyhop.Tests.Character;

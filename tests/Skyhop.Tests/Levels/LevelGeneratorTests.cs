@@ -1,5 +1,7 @@
 // The shipped levels are the generator's output: regenerating must give the files byte for byte,
 // so a hand edit, or a change to the generator or the jump tuning not followed by a run of it, shows here.
+
+using Skyhop.Character;
 using Skyhop.LevelGen;
 
 namespace Skyhop.Tests.Levels;
@@ -28,7 +30,7 @@ public class LevelGeneratorTests
     public void FallsKillFromLevelThreeOnWithACheckpointBeforeTheDrop()
     {
         var config = System.Text.Json.JsonSerializer.Deserialize(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "game_config.json")), Skyhop.ContentJson.Default.ConfigAsset)!;
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "game_config.json")), Skyhop.Data.ContentJson.Default.ConfigAsset)!;
         Assert.Equal(LevelCurve.DeadlyFallTime, config.gameConfig.timeFallBeforeReviveOffer, 3);
 
         var generator = new LevelGenerator();

@@ -2,6 +2,8 @@
 // validator, the level generator and the autoplay bot all plan with this, so a level that
 // validates is one the character can climb.
 
+using Skyhop.Character;
+
 namespace Skyhop.Content.Levels;
 
 public sealed class JumpReach

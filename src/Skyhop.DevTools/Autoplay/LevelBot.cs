@@ -1,0 +1,30 @@
+// The autoplay bot as the level flow sees it: the route pilot for the level, driven through the
+// game's input front end.
+
+using Skyhop.Content;
+using Skyhop.Engine;
+
+namespace Skyhop.DevTools.Autoplay;
+
+public sealed class LevelBot : ILevelBot
+{
+    private readonly LevelAutoplayInput _input;
+
+    public LevelBot(LevelBuild build)
+    {
+        _input = new LevelAutoplayInput(build);
+        // The pilot predicts frame by frame, so it plans at the frame time the game runs at.
+        var dt = Time.UnscaledDeltaTime;
+        Driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: dt > 0 && float.IsFinite(dt) ? dt : 1f / 60f), _input);
+    }
+
+    /// <summary>The factory the level flow takes (GameOptions.Bot).</summary>
+    public static ILevelBot Create(LevelBuild build) => new LevelBot(build);
+
+    public AutoplayDriver Driver { get; }
+
+    public void Tick()
+    {
+        if (_input.IsReady) Driver.Tick();
+    }
+}

@@ -145,6 +145,8 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
+        // The host being run is the current one, whoever made it and wherever it is stepped from.
+        _current.Value = this;
         var real = Backend.BeginFrame();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
@@ -229,13 +231,18 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Shutdown();
-        if (_current.Value == this) _current.Value = null;
+        // Teardown may run on another flow than the one that made the host (a test's Dispose):
+        // the host is current while it shuts down, then the flow's own host, if another, is back.
+        var outer = _current.Value;
+        _current.Value = this;
+        try { Shutdown(); }
+        finally { _current.Value = outer == this ? null : outer; }
     }
 
     /// <summary>Sends pause to every component as the window would when minimised (tests use this).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        _current.Value = this;
         if (_paused == paused) return;
         _paused = paused;
         if (paused) Settings.Save();
@@ -248,6 +255,7 @@ public sealed class GameHost : IDisposable
 
     public void SetApplicationFocused(bool focused)
     {
+        _current.Value = this;
         if (_focused == focused) return;
         _focused = focused;
         BroadcastFocus(focused);

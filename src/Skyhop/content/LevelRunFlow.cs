@@ -221,7 +221,7 @@ public sealed class LevelRunFlow : Component
         // that off as the level it was asked to play.
         if (build == null || build.Layout.Id != _level)
         {
-            Finish(completed: false, reason: "no such level");
+            Finish(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
             return;
         }
         _botInput = new LevelAutoplayInput(build);

@@ -3,7 +3,7 @@
 // log panel) see every line. Logging never throws. The file is rotated so it cannot grow for ever:
 // when it reaches MaxFileBytes (checked after each line, and when it is opened) it becomes
 // NAME.1, the older ones move up, and only KeptFiles of them are kept.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -9,8 +9,9 @@
 using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.Data.Nrbf;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public enum FileStatus
 {

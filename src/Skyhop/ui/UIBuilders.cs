@@ -1,9 +1,9 @@
 // Builds the process-wide UI pieces (toast, message pop-up, debug panel) in the game's look, so
 // the start-up scene and the developer scenes share them.
 using System.Numerics;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 
 namespace Skyhop.UI;
 

@@ -5,9 +5,9 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 
 namespace Skyhop.UI;
 
@@ -220,7 +220,7 @@ public sealed class UIManager : Component
         OnOrientationChanged?.Invoke(v);
     }
 
-    public void SupportLandScape(UIToggle toggle)
+    public void SupportLandScape(UISwitch toggle)
     {
         _supportLandscape = toggle.IsOn;
         CheckDeviceOrientation();

@@ -1,6 +1,8 @@
 // The save must be what a standard .NET binary formatter writes for these classes: checked with
 // Microsoft's own safe decoder, plus the layout details that decoder does not expose.
 using System.Formats.Nrbf;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 

@@ -2,6 +2,8 @@
 // quickly and without throwing.
 using System.Diagnostics;
 using System.Text;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 

@@ -8,7 +8,7 @@
 // and a list's capacity is only honoured when its items back it.
 using System.Text;
 
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal sealed class SaveFormatException(string message) : Exception(message);
 

@@ -2,7 +2,7 @@
 // members in the order a standard formatter lists them (a class's own fields first, then those of
 // each base class). The writer and the reader both work from these tables, so the two cannot
 // drift apart. The library name is part of the format and never changes with the game's version.
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal enum SaveKind : byte
 {

@@ -27,7 +27,7 @@ public class AutoplayGameTests
     [InlineData(1, "completed 1/3 (interrupted)")]
     public void AStoppedRunSaysSoAndFails(int levelsPlayed, string summary)
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 3 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 3 });
         var flow = LevelRunFlow.instance!;
         Assert.True(run.StepUntil(() => flow.Report.Count == levelsPlayed && GameStateManager.CurrentState == GameState.Play, 60 * 60 * 3));
         run.Step(30);
@@ -41,7 +41,7 @@ public class AutoplayGameTests
     [Fact]
     public void AFinishedRunPrintsOneSummaryWhenItQuits()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 2, LevelsTo = 2 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 2, LevelsTo = 2 });
         var flow = LevelRunFlow.instance!;
         Assert.True(run.StepUntil(() => flow.Finished, 60 * 60 * 2));
         run.Host.Run();

@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Skyhop.Content;
 using Skyhop.Content.Levels;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
+using Skyhop.DevTools.Autoplay;
 using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests.Levels;
@@ -99,7 +101,7 @@ public class LevelFileTests
     {
         using var folder = new LevelFolder();
         folder.Write(1, Spoil(Shipped(1), """{"path":"spawn","value":[0,1e308,0]}"""));
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 2 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 2 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 3), "the run did not finish");
         var report = LevelRunFlow.instance!.Report;
         Assert.StartsWith("level 1: failed, levels/level_01.json: spawn: must be three finite numbers", report[0]);

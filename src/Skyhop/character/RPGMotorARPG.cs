@@ -37,6 +37,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Random _danceRandom = new(1);
     private bool _targetReached;
     private bool _dead;
+    private bool _midAirListening;
+    private Transform? _restingOn;
+    private Vector3 _restingLocal;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
     private readonly object _progressBox = 0f;
@@ -91,7 +94,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
             bus.RegisterListener(EventID.OnDestroyPortal, _onDestroyPortal);
             bus.RegisterListener(EventID.OnTouchJoystick, _onTouchJoystick);
             bus.RegisterListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-            bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            if (!_midAirListening) bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            _midAirListening = true;
             bus.RegisterListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
             bus.RegisterListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
             bus.RegisterListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -112,7 +116,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         bus.RemoveListener(EventID.OnDestroyPortal, _onDestroyPortal);
         bus.RemoveListener(EventID.OnTouchJoystick, _onTouchJoystick);
         bus.RemoveListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-        bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        // Dead, the ragdoll has switched the motor off; a power-up bought on the game-over screen
+        // must still reach it, so that one listener stays until the revive switches it back on.
+        if (!_dead) StopListeningForMidAirJump(bus);
         bus.RemoveListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
         bus.RemoveListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
         bus.RemoveListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -130,6 +136,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     public override void StartMotor()
     {
+        RideRestingGround();
         var dt = Time.DeltaTime;
         BaseStep(dt);
 
@@ -317,7 +324,31 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     private void SetCapsuleEnabled(bool on)
     {
-        if (_controller != null) _controller.Enabled = on;
+        if (_controller == null) return;
+        if (on) _restingOn = null;
+        else if (_controller.Enabled) RestOn(_controller.Ground);
+        _controller.Enabled = on;
+    }
+
+    // With the capsule off nothing carries the character, so it holds its place on what it stood on
+    // itself: a checkpoint on a moving platform must not leave it hanging in the air.
+    private void RestOn(Collider? ground)
+    {
+        ground ??= ColliderUnderFeet();
+        _restingOn = ground != null && !ground.SceneObject.IsDestroyed ? ground.Transform : null;
+        if (_restingOn != null) _restingLocal = _restingOn.InverseTransformPoint(Transform.Position);
+    }
+
+    private void RideRestingGround()
+    {
+        var on = _restingOn;
+        if (on == null) return;
+        if (_dead || _controller == null || _controller.Enabled || on.SceneObject.IsDestroyed)
+        {
+            _restingOn = null;
+            return;
+        }
+        Transform.Position = on.TransformPoint(_restingLocal);
     }
 
     // --- touches -----------------------------------------------------------------------------
@@ -473,6 +504,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnEnableMidAirJump(object? obj)
     {
         EnableMidairJumps = true;
+        if (!IsActiveAndEnabled) return; // dead: the cheer has no body to play on
         Log.Error(string.Format("Ads Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
@@ -504,5 +536,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         _dead = false;
     }
 
-    protected override void OnDestroy() => Tweens.Kill(this);
+    private void StopListeningForMidAirJump(EventDispatcher bus)
+    {
+        if (_midAirListening) bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        _midAirListening = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EventDispatcher.Existing is { } bus) StopListeningForMidAirJump(bus);
+        Tweens.Kill(this);
+    }
 }

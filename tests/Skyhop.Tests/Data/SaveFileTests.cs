@@ -101,6 +101,10 @@ public sealed class SaveFileTests : IDisposable
                 File.WriteAllBytes(SavePath, next);
                 break;
         }
+        // Planning the load (what "save dump" reports) changes nothing and agrees with the load.
+        var before = Directory.GetFiles(_dir.Path).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList();
+        Assert.Equal(expectedCoins, FileExtend.PlanLoad(SavePath).Data?.user.coin);
+        Assert.Equal(before, Directory.GetFiles(_dir.Path).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList());
         Assert.Equal(expectedCoins, FileExtend.LoadData<GameData>("GameData")!.user.coin);
         Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
     }

@@ -213,7 +213,7 @@ public sealed class DataManagerTests : IDisposable
     {
         Start();
         Quit();
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         if (bundleVersion is { } v) new SceneObject("UIManager").AddComponent<UIManager>().bundleVersion = v;
         DataBootstrap.Install(_host);
         Assert.True(_host.StepUntil(() => DataManager.gameData != null, 5));

@@ -40,6 +40,9 @@ public static class Log
             try
             {
                 CloseFile();
+                // Appending to a pipe would block the game on its first line.
+                if (FileChecks.KindOf(path) is var kind and (PathKind.Directory or PathKind.Other))
+                    throw new IOException("it " + FileChecks.Describe(kind));
                 path = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 _path = path;

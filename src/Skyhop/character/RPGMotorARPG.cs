@@ -39,6 +39,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private bool _dead;
     private bool _midAirListening;
     private Transform? _restingOn;
+    private Transform? _arrivedAt;
     private Vector3 _restingLocal;
     private bool _inStep;
     private bool _groundTouched;
@@ -390,6 +391,13 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     private void RideRestingGround()
     {
+        // Rising out of the portal the character takes no steps, so it keeps to the checkpoint it
+        // arrived at (which rides its platform) until the teleport is over.
+        if (_arrivedAt != null)
+        {
+            if (isTeleporting && !_dead && !_arrivedAt.SceneObject.IsDestroyed) Transform.Position = _arrivedAt.Position;
+            else _arrivedAt = null;
+        }
         var on = _restingOn;
         if (on == null) return;
         if (_dead || _controller == null || _controller.Enabled || on.SceneObject.IsDestroyed)
@@ -529,6 +537,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (!inStep) SetCapsuleEnabled(true);
         _movementDirection = Vector3.Zero;
         fallingTimer = 0;
+        _arrivedAt = target;
         TweenModelHeight(0.5f, 0.5f, () => TweenModelHeight(0f, 0.15f, FinishTeleport));
         this.PostEvent(EventID.OnTeleportToTarget);
     }

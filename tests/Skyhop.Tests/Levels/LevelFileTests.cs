@@ -12,7 +12,7 @@ namespace Skyhop.Tests.Levels;
 
 public class LevelFileTests
 {
-    private static string Shipped(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", $"level_{n:00}.json"));
+    internal static string Shipped(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", $"level_{n:00}.json"));
 
     // Each case: how level 5's file is spoiled, and the field and rule its line must name.
     public static TheoryData<string, string, string> BadFiles => new()
@@ -44,32 +44,6 @@ public class LevelFileTests
         if (int.TryParse(last, out var index)) node!.AsArray()[index] = value;
         else node!.AsObject()[last] = value;
         return root.ToJsonString();
-    }
-
-    private sealed class LevelFolder : IDisposable
-    {
-        private readonly string _oldRoot = Assets.Root;
-        private readonly TempFolder _dir = new();
-
-        public LevelFolder()
-        {
-            var from = Path.Combine(AppContext.BaseDirectory, "assets");
-            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(_dir.Path, Path.GetRelativePath(from, f));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(f, to);
-            }
-            Assets.Root = _dir.Path;
-        }
-
-        public void Write(int n, string text) => File.WriteAllText(Path.Combine(_dir.Path, "levels", $"level_{n:00}.json"), text);
-
-        public void Dispose()
-        {
-            Assets.Root = _oldRoot;
-            _dir.Dispose();
-        }
     }
 
     [Theory]

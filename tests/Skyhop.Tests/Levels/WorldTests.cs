@@ -208,10 +208,20 @@ public class WorldTests
     [InlineData("revived there")]
     public void ACharacterWaitingOnAMovingCheckpointRidesItsPlatform(string how)
     {
-        using var run = LevelRun.Playing(15);
+        // Level 4 with its second checkpoint's platform set moving, two units along x and back.
+        using var folder = new LevelFolder();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(LevelFileTests.Shipped(4))!;
+        const int index = 1;
+        var platformId = json["checkpoints"]![index]!["platform"]!.GetValue<string>();
+        var spec = json["platforms"]!.AsArray().First(p => p!["id"]!.GetValue<string>() == platformId)!;
+        var at = spec["position"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        spec["kind"] = "Moving";
+        spec["moveTo"] = new System.Text.Json.Nodes.JsonArray(at[0] + 2, at[1], at[2]);
+        spec["movePeriod"] = 4;
+        folder.Write(4, json.ToJsonString());
+        using var run = LevelRun.Playing(4);
         var level = run.Build;
-        var index = level.Layout.Checkpoints.FindIndex(c => level.Layout.FindPlatform(c.Platform)!.Kind == PlatformKind.Moving && c != level.Layout.Checkpoints[0]);
-        Assert.True(index > 0, "level 15 should have a checkpoint on a moving platform");
+        Assert.Equal(PlatformKind.Moving, level.Layout.FindPlatform(platformId)!.Kind);
         var cp = level.World.listCheckPoints[index];
         var reached = LevelRun.Count(EventID.OnReachCheckPoint);
         if (how == "touched")

@@ -1,0 +1,6 @@
+namespace Skyhop.Ads;
+
+public static class AdsDebugSwitches
+{
+    public static void Install() { }
+}

@@ -1,0 +1,47 @@
+// The ads layer's process-wide state, owned by the running host: a new host is a fresh game, so
+// counters, pacing and start-up flags never leak from one run (or test) into the next.
+using Skyhop.Engine;
+
+namespace Skyhop.Ads;
+
+internal sealed class AdsState
+{
+    private static AdsState? _state;
+    private static GameHost? _host;
+
+    public static AdsState Current
+    {
+        get
+        {
+            var host = GameHost.HasCurrent ? GameHost.Current : null;
+            if (_state == null || _host != host)
+            {
+                _state = new AdsState();
+                _host = host;
+            }
+            return _state;
+        }
+    }
+
+    public AdsSettings? Settings;
+    public bool IsInit;
+    public bool InitRunning;
+    public int totalInterSuccess, totalRewardSuccess, totalSuccess;
+    public DateTime? LastTimeShowAd;
+    public AdEvent LastAdEvent = AdEvent.Load;
+    public AdType LastAdType = AdType.Inter;
+    public AdMediation LastMediation = AdMediation.NONE;
+    public bool isTimeToShowAds = true, isTimeToShowAdOpen = true;
+    public UserData? userData;
+    public GameConfig? gameConfig;
+    public readonly List<AdsBannerArea> AdsBannerAreaList = new();
+    public readonly List<AdsBannerObj> AdsBannerObjList = new();
+
+    // What the ad pause took, so it gives back only that.
+    public bool PausedTime;
+    public float TimeScaleBeforeAd = 1f;
+    public bool FadedSound;
+    public float VolumeBeforeAd = 1f;
+    public Platform.ConsentStatus? Consent;
+    public UI.UIAnimation? CountDownPanel;
+}

@@ -136,7 +136,7 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) =>
-        new(Fonts.Measure(text, size, font), size * NullRenderer2D.LineHeight);
+        new(Fonts.Measure(text, size, font), size * TextMetrics.LineHeight);
 
     public void SetClip(RectF clip) => Scissor(RectF.Intersect(ToPixelRect(clip), _viewport));
 

@@ -3,11 +3,12 @@
 // same run: nothing here reads the wall clock.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Headless;
 
 public sealed class HeadlessBackend : IBackend
 {
-    public HeadlessBackend(double frameTime = 1.0 / 60.0, int width = 540, int height = 960)
+    /// <summary>A window of <paramref name="width"/> x <paramref name="height"/> pixels; none given, the host makes it its canvas size.</summary>
+    public HeadlessBackend(double frameTime = 1.0 / 60.0, int width = 0, int height = 0)
     {
         FrameTime = frameTime;
         WindowWidth = width;
@@ -134,14 +135,11 @@ public sealed class NullRenderer3D : IRenderer3D
 }
 
 /// <summary>
-/// Measures text as a fixed-advance font (wide East Asian glyphs count double) so layout works the
+/// Measures text with the fixed-advance measure of <see cref="TextMetrics"/>, so layout works the
 /// same with no fonts loaded; records how many draws a frame made, for tests.
 /// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
-    public const float Advance = 0.55f;
-    public const float LineHeight = 1.2f;
-
     public int DrawCalls { get; private set; }
     public int TextDraws { get; private set; }
 
@@ -155,16 +153,9 @@ public sealed class NullRenderer2D : IRenderer2D
     public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
 
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default)
-    {
-        var units = 0f;
-        foreach (var c in text) units += IsWide(c) ? 1f : Advance;
-        return new Vector2(units * size, size * LineHeight);
-    }
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) => TextMetrics.MeasureFixed(text, size);
 
     public void SetClip(RectF clip) { }
     public void ResetClip() { }
     public void End() { }
-
-    internal static bool IsWide(char c) => c >= '\u1100' && (c <= '\u115F' || (c >= '\u2E80' && c <= '\uA4CF') || (c >= '\uAC00' && c <= '\uD7A3') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFF60'));
 }

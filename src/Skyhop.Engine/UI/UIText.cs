@@ -74,7 +74,7 @@ public sealed class UIText : UIGraphic
     public int LineCount => _lineCount;
     public ReadOnlySpan<char> Line(int i) => _text.AsSpan(_lineStart[i], _lineLength[i]);
 
-    private float LineHeightFor(float size) => size * NullRenderer2D.LineHeight * _spacing;
+    private float LineHeightFor(float size) => size * TextMetrics.LineHeight * _spacing;
 
     /// <summary>Height the text needs at its size for a given width (for panels that grow with their text).</summary>
     public float PreferredHeight(float width)
@@ -171,7 +171,7 @@ public sealed class UIText : UIGraphic
                 if (k > s && text[k] != ' ' && r.MeasureText(text[s..next], size, _font).X > width) break;
                 if (text[k] == ' ') lastBreak = next;
                 // A break after a wide character too must not leave closing punctuation to open the next line.
-                else if ((NullRenderer2D.IsWide(text[k]) || (next < b && NullRenderer2D.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
+                else if ((TextMetrics.IsWide(text[k]) || (next < b && TextMetrics.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
                 k = next;
             }
             if (k >= b) { AddLine(r, size, s, b); break; }
@@ -212,7 +212,7 @@ public sealed class UIText : UIGraphic
         var hAlign = (int)Alignment % 3;
         var y = v == 0 ? lr.Y : v == 1 ? lr.Y + (lr.Height - total) / 2 : lr.Bottom - total;
         // Centre the glyphs' em box inside the line box.
-        y += (lh - size * NullRenderer2D.LineHeight) / 2 + size * 0.08f;
+        y += (lh - size * TextMetrics.LineHeight) / 2 + size * 0.08f;
         var s = rect.WorldScale;
         var drawSize = size * s.Y;
         var color = Fade(Color * Tint, alpha);

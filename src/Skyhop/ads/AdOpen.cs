@@ -6,6 +6,8 @@ using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 
@@ -210,7 +212,7 @@ public sealed class AdOpen : Component
             _status = AdEvent.Load;
             _loadStarted = Now;
             AdsManager.SetStatus(AdType.AppOpen, AdEvent.Load, _placementName, _placementName, mediation);
-            if (screenOrientation == 0) screenOrientation = Engine.Screen.WindowWidth > Engine.Screen.WindowHeight ? 2 : 1;
+            if (screenOrientation == 0) screenOrientation = Skyhop.Engine.Core.Screen.WindowWidth > Skyhop.Engine.Core.Screen.WindowHeight ? 2 : 1;
             Client.LoadAppOpen(unit, screenOrientation, (loaded, error) =>
             {
                 if (loaded != null && error == null)

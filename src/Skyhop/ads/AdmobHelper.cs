@@ -6,6 +6,7 @@ using System.Collections;
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Core;
 
 namespace Skyhop.Ads;
 

@@ -11,6 +11,8 @@ using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 

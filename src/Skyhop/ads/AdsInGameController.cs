@@ -3,6 +3,7 @@
 // the placement "inter_ingame". Whatever the answer, the timer runs again from 0; the ads
 // manager's own pacing still applies.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Ads;
 

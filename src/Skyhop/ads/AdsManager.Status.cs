@@ -4,6 +4,7 @@ using System.Globalization;
 using Skyhop.Analytics;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 

@@ -10,11 +10,13 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Skyhop.Analytics;
-using Skyhop.DevTools;
 using Skyhop.Engine;
+using Skyhop.Data;
 using Skyhop.Engine.UI;
 using Skyhop.Platform;
 using Skyhop.UI;
+using Skyhop.Core;
+using Skyhop.Diagnostics;
 
 namespace Skyhop.Ads;
 
@@ -31,7 +33,7 @@ public sealed partial class AdsManager : Component
     public List<AdMediation> adsNetWork = new() { AdMediation.IRON };
     public UIButton? interstitialButton;
     public UIButton? videoRewarded;
-    public UIToggle? removeAdsToggle;
+    public UISwitch? removeAdsToggle;
     public bool loadBackupOnInitDone;
     public bool testForceBackup;
     public string testDeviceId = "";
@@ -211,14 +213,14 @@ public sealed partial class AdsManager : Component
         removeAdsToggle?.OnValueChanged.AddListener(static _ => UpdateBannerArea());
         _onVip = OnVIPChanged;
         _onRemovedAds = OnRemovedAdsChanged;
-        global::Skyhop.UserData.OnVIPChanged += _onVip;
-        global::Skyhop.UserData.OnRemovedAdsChanged += _onRemovedAds;
+        global::Skyhop.Data.UserData.OnVIPChanged += _onVip;
+        global::Skyhop.Data.UserData.OnRemovedAdsChanged += _onRemovedAds;
     }
 
     protected override void OnDestroy()
     {
-        if (_onVip != null) global::Skyhop.UserData.OnVIPChanged -= _onVip;
-        if (_onRemovedAds != null) global::Skyhop.UserData.OnRemovedAdsChanged -= _onRemovedAds;
+        if (_onVip != null) global::Skyhop.Data.UserData.OnVIPChanged -= _onVip;
+        if (_onRemovedAds != null) global::Skyhop.Data.UserData.OnRemovedAdsChanged -= _onRemovedAds;
         if (_onAppState != null) Services.Current.Admod.AppStateChanged -= _onAppState;
         if (instance == this) instance = null;
     }

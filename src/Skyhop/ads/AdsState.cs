@@ -1,6 +1,7 @@
 // The ads layer's process-wide state, owned by the running host: a new host is a fresh game, so
 // counters, pacing and start-up flags never leak from one run (or test) into the next.
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 

@@ -4,6 +4,8 @@
 using System.Collections;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 
@@ -14,7 +16,7 @@ public sealed class AdvertyHelper : Component
     public bool autoInit;
     public string androidKey = "", iphoneKey = "";
     public bool isLazyLoadAllowed = true;
-    public UIToggle? hideAdInGameToggle;
+    public UISwitch? hideAdInGameToggle;
 
     public static AdvertyHelper? instance { get; private set; }
     public static bool IsHideAdInGame { get; private set; }

@@ -3,6 +3,7 @@
 // network would report on failure. Its key and unit ids are settings like every other network's.
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Data;
 
 namespace Skyhop.Ads;
 

@@ -3,6 +3,7 @@
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Data;
 
 namespace Skyhop.Analytics;
 
@@ -39,7 +40,7 @@ public sealed class AppsflyerHelper : Component
     protected override void OnStart()
     {
         try { Services.Current.Attribution.SetDebug(false); }
-        catch (Exception e) { Engine.Log.Error(TAG + " Init Exception: " + e.Message); }
+        catch (Exception e) { Skyhop.Engine.Core.Log.Error(TAG + " Init Exception: " + e.Message); }
     }
 
     public void LoadEvent()
@@ -90,20 +91,20 @@ public sealed class AppsflyerHelper : Component
             var values = new Dictionary<string, string> { [name] = count.ToString(CultureInfo.InvariantCulture) };
             var attribution = Services.Current.Attribution;
             attribution.SendEvent(name, values);
-            Engine.Log.Info(self.TAG + "Log " + name + " " + count);
+            Skyhop.Engine.Core.Log.Info(self.TAG + "Log " + name + " " + count);
             if (id is eventId.session or eventId.level_up) return;
             var milestone = Milestone(id, count);
             if (milestone == null)
             {
-                Engine.Log.Info(self.TAG + "Log " + name + " RETURN " + count);
+                Skyhop.Engine.Core.Log.Info(self.TAG + "Log " + name + " RETURN " + count);
                 return;
             }
             attribution.SendEvent(milestone, values);
-            Engine.Log.Info(self.TAG + "Log " + milestone);
+            Skyhop.Engine.Core.Log.Info(self.TAG + "Log " + milestone);
         }
         catch (Exception e)
         {
-            Engine.Log.Error(self.TAG + "Log " + e.Message);
+            Skyhop.Engine.Core.Log.Error(self.TAG + "Log " + e.Message);
         }
     }
 
@@ -112,6 +113,6 @@ public sealed class AppsflyerHelper : Component
         var self = instance;
         if (self == null) return;
         Services.Current.Attribution.SendEvent(eventName.ToLowerInvariant(), new Dictionary<string, string>());
-        Engine.Log.Info(self.TAG + "LogUser " + eventName);
+        Skyhop.Engine.Core.Log.Info(self.TAG + "LogUser " + eventName);
     }
 }

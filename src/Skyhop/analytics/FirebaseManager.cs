@@ -12,6 +12,7 @@ using System.Globalization;
 using System.Text.Json;
 using Skyhop.Engine;
 using Skyhop.Platform;
+using Skyhop.Data;
 
 namespace Skyhop.Analytics;
 

@@ -3,9 +3,10 @@
 using Skyhop.Ads;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 using Skyhop.UI;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class InGameCharacterSelectButton : Component
 {

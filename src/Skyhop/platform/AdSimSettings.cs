@@ -79,7 +79,7 @@ public static class AdSimSettingsFile
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Engine.Log.Warning($"[Services] {AdSimSettings.FileName} is unreadable ({e.Message}); the simulation runs on its defaults.");
+            Skyhop.Engine.Core.Log.Warning($"[Services] {AdSimSettings.FileName} is unreadable ({e.Message}); the simulation runs on its defaults.");
             return new AdSimSettings();
         }
     }

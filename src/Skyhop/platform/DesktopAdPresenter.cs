@@ -363,7 +363,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         var size = new Vector2(RectangleWidth, RectangleHeight);
         if (b.ByPosition)
         {
-            var scale = GameHost.HasCurrent ? MathF.Max(0.01f, Engine.Screen.Scale) : 1;
+            var scale = GameHost.HasCurrent ? MathF.Max(0.01f, Skyhop.Engine.Core.Screen.Scale) : 1;
             rect.At(new Vector2(0, 1), size, new Vector2(b.X / scale, -b.Y / scale), new Vector2(0, 1));
         }
         else

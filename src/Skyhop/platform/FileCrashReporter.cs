@@ -52,7 +52,7 @@ public sealed class FileCrashReporter(IClock clock, string? dataDir) : ICrashRep
         }
         catch (Exception io) when (io is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Warning("[Crash] Cannot write " + name + ": " + io.Message);
+            Skyhop.Engine.Core.Log.Warning("[Crash] Cannot write " + name + ": " + io.Message);
             return null;
         }
     }

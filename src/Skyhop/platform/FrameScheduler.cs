@@ -72,7 +72,7 @@ public sealed class FrameScheduler : IServiceScheduler, IDisposable
         }
         catch (Exception e)
         {
-            Engine.Log.Error("[Services] A service callback failed: " + e.Message);
+            Skyhop.Engine.Core.Log.Error("[Services] A service callback failed: " + e.Message);
         }
     }
 

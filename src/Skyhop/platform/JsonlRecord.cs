@@ -38,7 +38,7 @@ public sealed class JsonlRecord(string? path)
             {
                 // One line, then the file is given up for this run; the game goes on.
                 _failed = true;
-                Engine.Log.Warning($"[Services] Cannot write {System.IO.Path.GetFileName(path)}: {e.Message}");
+                Skyhop.Engine.Core.Log.Warning($"[Services] Cannot write {System.IO.Path.GetFileName(path)}: {e.Message}");
             }
         }
     }

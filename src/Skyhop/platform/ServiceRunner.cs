@@ -1,6 +1,7 @@
 // Ticks the services' scheduler once per frame in real time, and knows the main thread, so code
 // that may be called back from a service's thread can tell whether it must hop.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Platform;
 

@@ -1,6 +1,8 @@
 // A headless game with the ads layer and the services' stand-ins, on a fresh data folder, with the
 // player's part scripted: what the ads manager, the adapters and the fronts do, frame by frame.
 using Skyhop.Ads;
+using Skyhop.Core;
+using Skyhop.Data;
 using Skyhop.Analytics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;

@@ -1,6 +1,8 @@
 // Rewarded videos end to end through the simulated IRON network: one answer per request, a reward
 // only for a completed video, the pause around the ad, and what analytics and attribution get.
 using Skyhop.Ads;
+using Skyhop.Core;
+using Skyhop.Data;
 using Skyhop.Analytics;
 using Skyhop.Engine;
 using Skyhop.Platform;

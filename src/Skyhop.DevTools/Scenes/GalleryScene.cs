@@ -277,7 +277,7 @@ public static class GalleryScene
 
         private void RefreshLanguage()
         {
-            if (languageName != null) languageName.Text = LocalizedManager.Current?.name ?? LocalizedManager.stringCode;
+            if (languageName != null) languageName.Text = LocalizedManager.Current is { } l ? LocalizedManager.ShownName(l) : LocalizedManager.stringCode;
         }
 
         public void AddCoins(int delta)

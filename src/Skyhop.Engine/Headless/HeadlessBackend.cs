@@ -2,6 +2,8 @@
 // Input comes from ScriptedInput, which tests and bots set frame by frame. Same inputs and seed,
 // same run: nothing here reads the wall clock.
 using System.Numerics;
+using Skyhop.Engine.Fonts;
+using Skyhop.Engine.UI;
 
 namespace Skyhop.Engine.Headless;
 
@@ -136,10 +138,38 @@ public sealed class NullRenderer3D : IRenderer3D
 
 /// <summary>
 /// Measures text with the fixed-advance measure of <see cref="TextMetrics"/>, so layout works the
-/// same with no fonts loaded; records how many draws a frame made, for tests.
+/// same with no fonts loaded, or with real faces when <see cref="Fonts"/> is set (checks of how
+/// texts fit); records how many draws a frame made, for tests.
 /// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
+    private FontSet? _fonts;
+    private string _language = "";
+    private FontScript _script;
+
+    /// <summary>Real faces to measure with; null measures with the fixed advance.</summary>
+    public FontSet? Fonts
+    {
+        get => _fonts;
+        set { _fonts = value; UIText.InvalidateAllLayouts(); }
+    }
+
+    public string TextLanguage
+    {
+        get => _language;
+        set
+        {
+            value ??= "";
+            if (value == _language) return;
+            _language = value;
+            _script = SystemFonts.ScriptFor(value);
+            UIText.InvalidateAllLayouts();
+        }
+    }
+
+    public bool CanDraw(ReadOnlySpan<char> text, string language) =>
+        _fonts == null || _fonts.CanDraw(text, SystemFonts.ScriptFor(language));
+
     public int DrawCalls { get; private set; }
     public int TextDraws { get; private set; }
 
@@ -153,7 +183,8 @@ public sealed class NullRenderer2D : IRenderer2D
     public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
 
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) => TextMetrics.MeasureFixed(text, size);
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) =>
+        _fonts?.Regular != null ? new Vector2(_fonts.Measure(text, size, font.Id == 1, _script), size * TextMetrics.LineHeight) : TextMetrics.MeasureFixed(text, size);
 
     public void SetClip(RectF clip) { }
     public void ResetClip() { }

@@ -37,6 +37,13 @@ public class UILayerTests
                 var hit = ui.HitTest(new Vector2(wr.X + wr.Width / 2, wr.Y + wr.Height / 2));
                 Assert.Same(toggle.Rect, hit);
             }
+
+            // What the log draws stays inside its panel.
+            var panel = debug.logPanel!.GetComponent<UIRect>()!.WorldRect;
+            var text = debug.textLog!;
+            var lines = text.TextHeight;
+            Assert.True(lines <= text.Rect.Height + 0.5f, $"the log draws {lines} units in a {text.Rect.Height} box");
+            Assert.True(text.Rect.WorldRect.Bottom <= panel.Bottom + 0.5f);
         }
         finally
         {

@@ -38,7 +38,7 @@ public static class AdsBootstrap
                 }
             }
         });
-        AdsDebugSwitches.Install();
+        host.Scenes.BuildStartup(_ => AdsDebugSwitches.Install());
     }
 
     /// <summary>The ads object: manager, the three adapters, app-open ads and the in-game timer.</summary>

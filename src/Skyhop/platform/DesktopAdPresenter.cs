@@ -14,7 +14,7 @@ namespace Skyhop.Platform;
 
 public sealed class DesktopAdPresenter : Component, IAdPresenter
 {
-    public const int SortOrder = 100;
+    public const int SortOrder = UILayers.Ads;
     public const float SkipAfterSeconds = 2f;
     public const float RectangleWidth = 300, RectangleHeight = 250;
 

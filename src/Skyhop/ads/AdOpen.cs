@@ -32,7 +32,8 @@ public sealed class AdOpen : Component
     private DateTime _loadStarted;
     private AdEvent _status = AdEvent.Offer;
 
-    public static AdOpen? instance { get; private set; }
+    private static readonly HostLocal<AdOpen?> _instance = new();
+    public static AdOpen? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public static bool IsInit => instance?._isInit ?? false;
     public static AdEvent Status => instance?._status ?? AdEvent.Offer;

@@ -22,10 +22,10 @@ public abstract class AdsBase<T> : Component where T : AdsBase<T>
     /// <summary>How long a close without a reward waits for a late reward before answering Cancel.</summary>
     public const double LateRewardGrace = 1.0;
 
-    private static T? _current;
+    private static readonly HostLocal<T?> _current = new();
 
     /// <summary>The live adapter of this kind, or null.</summary>
-    public static T? Current => _current is { IsDestroyed: false } c && c.SceneObject != null ? c : null;
+    public static T? Current => _current.Value is { IsDestroyed: false } c ? c : null;
 
     public AdMediation mediation;
     public Action<AdEvent, AdType>? onInterShowSuccess;
@@ -52,13 +52,13 @@ public abstract class AdsBase<T> : Component where T : AdsBase<T>
             SceneObject.Destroy();
             return;
         }
-        _current = (T)this;
+        _current.Value = (T)this;
         OnAdapterCreate();
     }
 
     protected override void OnDestroy()
     {
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 
     protected virtual void OnAdapterCreate() { }

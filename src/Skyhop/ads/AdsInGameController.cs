@@ -21,7 +21,8 @@ public sealed class AdsInGameController : Component
     private StateDelegate? _onState;
     private Action<AdEvent, AdType>? _onAnswer;
 
-    public static AdsInGameController? instance { get; private set; }
+    private static readonly HostLocal<AdsInGameController?> _instance = new();
+    public static AdsInGameController? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public UI.UIAnimation? Panel => anim is { IsDestroyed: false } a ? a : AdsState.Current.CountDownPanel is { IsDestroyed: false } p ? p : null;
 

@@ -40,10 +40,13 @@ public sealed partial class AdsManager : Component
     public float bannerHeight = 68;
     public UIRect? parentTransform;
 
-    public static AdsManager? instance { get; private set; }
+    private static readonly HostLocal<AdsManager?> _instance = new();
+    public static AdsManager? instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    private static readonly HostLocal<AdsDelegate?> _onStateChanged = new();
 
     /// <summary>Extension point: every status, as it is recorded.</summary>
-    public static AdsDelegate? OnStateChanged;
+    public static AdsDelegate? OnStateChanged { get => _onStateChanged.Value; set => _onStateChanged.Value = value; }
 
     private static AdsState S => AdsState.Current;
 

@@ -7,22 +7,9 @@ namespace Skyhop.Ads;
 
 internal sealed class AdsState
 {
-    private static AdsState? _state;
-    private static GameHost? _host;
+    private static readonly HostLocal<AdsState> _state = new(static () => new AdsState());
 
-    public static AdsState Current
-    {
-        get
-        {
-            var host = GameHost.HasCurrent ? GameHost.Current : null;
-            if (_state == null || _host != host)
-            {
-                _state = new AdsState();
-                _host = host;
-            }
-            return _state;
-        }
-    }
+    public static AdsState Current => _state.Value;
 
     public AdsSettings? Settings;
     public bool IsInit;

@@ -18,10 +18,22 @@ public sealed class AdvertyHelper : Component
     public bool isLazyLoadAllowed = true;
     public UISwitch? hideAdInGameToggle;
 
-    public static AdvertyHelper? instance { get; private set; }
-    public static bool IsHideAdInGame { get; private set; }
-    public static bool IsInit { get; private set; }
-    public static event Action<bool>? OnHideAdInGameChanged;
+    private static readonly HostLocal<AdvertyHelper?> _instance = new();
+    private static readonly HostLocal<bool> _isHideAdInGame = new();
+    private static readonly HostLocal<Action<bool>?> _onHideAdInGameChanged = new();
+
+    public static AdvertyHelper? instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static bool IsHideAdInGame { get => _isHideAdInGame.Value; private set => _isHideAdInGame.Value = value; }
+    /// <summary>Nothing sets it: the placement service is absent.</summary>
+    public static bool IsInit => false;
+
+    public static event Action<bool>? OnHideAdInGameChanged
+    {
+        add => _onHideAdInGameChanged.Value += value;
+        remove => _onHideAdInGameChanged.Value -= value;
+    }
+
+    private static void RaiseHideChanged(bool v) => _onHideAdInGameChanged.Value?.Invoke(v);
 
     private StateDelegate? _onState;
 
@@ -38,11 +50,11 @@ public sealed class AdvertyHelper : Component
             SceneObject.DontDestroyOnLoad();
             if (hideAdInGameToggle == null) return;
             hideAdInGameToggle.IsOn = IsHideAdInGame;
-            OnHideAdInGameChanged?.Invoke(IsHideAdInGame);
+            RaiseHideChanged(IsHideAdInGame);
             hideAdInGameToggle.OnValueChanged.AddListener(static v =>
             {
                 IsHideAdInGame = v;
-                OnHideAdInGameChanged?.Invoke(v);
+                RaiseHideChanged(v);
             });
         }
         catch (Exception e)

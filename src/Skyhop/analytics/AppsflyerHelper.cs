@@ -21,7 +21,8 @@ public enum eventId
 
 public sealed class AppsflyerHelper : Component
 {
-    public static AppsflyerHelper? instance { get; private set; }
+    private static readonly HostLocal<AppsflyerHelper?> _instance = new();
+    public static AppsflyerHelper? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public string TAG = "[AppsflyerHelper] ";
     public Dictionary<eventId, int>? eventDic;

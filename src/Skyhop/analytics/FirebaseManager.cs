@@ -23,7 +23,8 @@ public sealed class FirebaseManager : Component
     public bool initAtStart = true;
     private volatile int _status = (int)FirebaseStatus.UnAvailable;
 
-    public static FirebaseManager? instance { get; private set; }
+    private static readonly HostLocal<FirebaseManager?> _instance = new();
+    public static FirebaseManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     private sealed class State
     {
@@ -37,22 +38,9 @@ public sealed class FirebaseManager : Component
         public bool CoreStarted, CoreDone, DefaultsRegistered, MessagingStarted;
     }
 
-    private static State? _state;
-    private static GameHost? _host;
+    private static readonly HostLocal<State> _state = new(static () => new State());
 
-    private static State S
-    {
-        get
-        {
-            var host = GameHost.HasCurrent ? GameHost.Current : null;
-            if (_state == null || _host != host)
-            {
-                _state = new State();
-                _host = host;
-            }
-            return _state;
-        }
-    }
+    private static State S => _state.Value;
 
     public static FirebaseStatus AnalyticStatus { get => S.AnalyticStatus; private set => S.AnalyticStatus = value; }
     public static FirebaseStatus RemoteStatus { get => S.RemoteStatus; private set => S.RemoteStatus = value; }

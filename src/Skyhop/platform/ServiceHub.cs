@@ -65,27 +65,33 @@ public sealed class ServiceHub : IDisposable
 
 public static class Services
 {
-    private static ServiceHub? _hub;
-    private static GameHost? _host;
+    private static readonly HostLocal<ServiceHub?> _hub = new();
 
     /// <summary>The services of the running game; memory-only stand-ins when nothing was installed.</summary>
     public static ServiceHub Current
     {
         get
         {
-            var host = GameHost.HasCurrent ? GameHost.Current : null;
-            if (_hub != null && _host == host) return _hub;
-            Install(ServiceHub.CreateDesktop(null, null, new HostClock()));
-            return _hub!;
+            if (_hub.Value is { } hub) return hub;
+            hub = ServiceHub.CreateDesktop(null, null, new HostClock());
+            // Without a host nothing keeps it: give it back and let it go.
+            if (GameHost.HasCurrent) _hub.Value = hub;
+            return hub;
         }
     }
 
-    public static bool IsInstalled => _hub != null && _host == (GameHost.HasCurrent ? GameHost.Current : null);
+    public static bool IsInstalled => _hub.Value != null;
 
     public static void Install(ServiceHub hub)
     {
-        if (_hub != null && _hub != hub) _hub.Dispose();
-        _hub = hub;
-        _host = GameHost.HasCurrent ? GameHost.Current : null;
+        if (_hub.Value is { } old && old != hub) old.Dispose();
+        _hub.Value = hub;
+    }
+
+    /// <summary>The game is over: its services' thread and crash hook go with it.</summary>
+    public static void Shutdown()
+    {
+        _hub.Value?.Dispose();
+        _hub.Value = null;
     }
 }

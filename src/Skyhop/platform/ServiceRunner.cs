@@ -7,14 +7,19 @@ namespace Skyhop.Platform;
 
 public sealed class ServiceRunner : Component
 {
-    private static int _mainThreadId = -1;
+    private static readonly HostLocal<int> _mainThreadId = new(-1);
 
     /// <summary>True on the game's main thread (and before any runner exists, when nothing else runs).</summary>
-    public static bool OnMainThread => _mainThreadId < 0 || Environment.CurrentManagedThreadId == _mainThreadId;
+    public static bool OnMainThread => _mainThreadId.Value < 0 || Environment.CurrentManagedThreadId == _mainThreadId.Value;
 
-    protected override void OnCreate() => _mainThreadId = Environment.CurrentManagedThreadId;
+    protected override void OnCreate() => _mainThreadId.Value = Environment.CurrentManagedThreadId;
 
     protected override void OnUpdate() => Services.Current.Frames?.Tick(Time.UnscaledDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        if (GameHost.HasCurrent && GameHost.Current.IsQuitting) Services.Shutdown();
+    }
 }
 
 /// <summary>Runs an action on the main thread: at once when already there, else through the queue.</summary>

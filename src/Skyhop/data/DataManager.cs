@@ -81,7 +81,9 @@ public sealed class DataManager : Component
     protected override void OnApplicationQuit()
     {
         if (UserData != null) UserData.selectedLevel = -1;
-        if (saveOnQuit) Save(true);
+        if (!saveOnQuit) return;
+        if (GameHost.HasCurrent && GameHost.Current.GetSystem<DataQuitSave>() is { } later) later.Pending = true;
+        else Save(true);
     }
 
     /// <summary>Loads the game data unless it is there already; waits up to 5 seconds for it.</summary>

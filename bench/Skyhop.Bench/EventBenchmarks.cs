@@ -1,6 +1,7 @@
 // The bus's hot path: one post delivered to ten listeners.
 using BenchmarkDotNet.Attributes;
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Bench;
 

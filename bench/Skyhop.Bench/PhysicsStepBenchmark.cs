@@ -4,6 +4,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Skyhop.Engine;
+using Skyhop.DevTools.Scenes;
 
 namespace Skyhop.Bench;
 

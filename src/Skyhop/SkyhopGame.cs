@@ -1,6 +1,8 @@
 // Entry point of the game for any backend: registers the scenes and builds the start-up scene.
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Content;
+using Skyhop.Data;
 
 namespace Skyhop;
 
@@ -8,10 +10,6 @@ public static class SkyhopGame
 {
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
     public static int ExitCode { get; set; }
-
-    public static bool IsKnownScene(string name) => DeveloperScenes.All.ContainsKey(name);
-
-    public static IEnumerable<string> SceneNames => DeveloperScenes.All.Keys;
 
     public static void Start(GameHost host, GameOptions options)
     {
@@ -21,7 +19,7 @@ public static class SkyhopGame
         RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
-        if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
+        if (options.DeveloperScene != null && options.DeveloperScenes.TryGetValue(options.DeveloperScene, out var build))
         {
             build(host, options);
             return;

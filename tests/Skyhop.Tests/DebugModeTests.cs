@@ -1,6 +1,6 @@
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;

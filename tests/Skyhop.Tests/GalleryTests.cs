@@ -1,6 +1,6 @@
-using Skyhop.Content;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.DevTools.Scenes;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;

@@ -1,6 +1,7 @@
 // A headless host per test with the log captured. The engine and the game's managers are
 // process-wide while a host runs, so tests run one at a time (see AssemblyInfo.cs).
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 

@@ -1,7 +1,7 @@
 // A headless host per test with its own assets folder (for text tables) and in-memory settings.
 // The game's process-wide UI state is reset so tests do not see each other's languages or logs.
-using Skyhop.DevTools;
 using Skyhop.Engine;
+using Skyhop.Diagnostics;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;

@@ -12,7 +12,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public readonly record struct AnimatorStateInfo(string Name, string Tag, float NormalizedTime, float Length, float Speed, float SpeedMultiplier, bool Loop)
 {

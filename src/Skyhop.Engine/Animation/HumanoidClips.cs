@@ -3,9 +3,9 @@
 // through Pair) lifts it outward; on the spine, neck and head, -X leans forward. Knees bend with
 // -X, elbows with +X, feet point their toes down with -X.
 // Every call builds fresh clips, so a game may add its own events without touching other users.
-using B = Skyhop.Engine.HumanBone;
+using B = Skyhop.Engine.Animation.HumanBone;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public sealed class HumanoidClipSet
 {

@@ -4,7 +4,7 @@
 // textures, fonts) is created once through this interface and referenced by handle.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Backend;
 
 public interface IGraphicsDevice
 {

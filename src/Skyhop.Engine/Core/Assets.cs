@@ -5,7 +5,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public static class Assets
 {

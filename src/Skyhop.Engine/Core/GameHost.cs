@@ -12,7 +12,7 @@
 using System.Collections;
 using System.Diagnostics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class HostOptions
 {

@@ -2,7 +2,7 @@
 // the backend letterboxes that canvas into the window at the largest scale that fits.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public static class Screen
 {

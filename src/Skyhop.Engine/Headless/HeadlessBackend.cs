@@ -3,7 +3,7 @@
 // same run: nothing here reads the wall clock.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Headless;
 
 public sealed class HeadlessBackend : IBackend
 {

@@ -10,7 +10,7 @@
 // Scalar controls (keys, buttons, triggers, the wheel) report their value in X.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Input;
 
 public enum InputActionType { Button, Value, PassThrough }
 

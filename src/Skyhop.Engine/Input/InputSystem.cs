@@ -7,7 +7,7 @@
 // for pointer events; stick and composite values with +Y up; orbit input with +X right, +Y up.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Input;
 
 public sealed partial class InputSystem : EngineSystem
 {

@@ -16,7 +16,7 @@
 // the frame, so whether it took the press is read on the press's second frame, before any drag.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Input;
 
 public enum InputPointerEventType { Down, Up, Click, BeginDrag, Drag, EndDrag }
 

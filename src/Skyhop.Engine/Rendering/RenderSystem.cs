@@ -4,7 +4,7 @@
 // Components register themselves while enabled; the per-frame path allocates nothing.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class RenderSystem : EngineSystem
 {

@@ -174,7 +174,7 @@ public sealed class UIButton : UISelectable
 }
 
 /// <summary>An on/off switch: the target graphic takes the on or off colour, a knob slides, a check mark shows.</summary>
-public sealed class UIToggle : UISelectable
+public sealed class UISwitch : UISelectable
 {
     private bool _isOn;
     private float _knobT;

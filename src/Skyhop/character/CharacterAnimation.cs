@@ -4,7 +4,7 @@
 // One controller serves every character; the clips are built once and shared.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public static class CharacterAnimation
 {

@@ -8,7 +8,7 @@ using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed partial class TouchPanelEventScript : Component
 {
@@ -30,7 +30,7 @@ public sealed partial class TouchPanelEventScript : Component
     private long _dragFrame = -1;
 
     /// <summary>The pointer data of the drag in progress, if any.</summary>
-    public Engine.InputPointerEvent? onDragData { get; private set; }
+    public InputPointerEvent? onDragData { get; private set; }
 
     /// <summary>A drag is in progress and its pointer moved this frame.</summary>
     public static bool isDraging
@@ -67,7 +67,7 @@ public sealed partial class TouchPanelEventScript : Component
         if (instance == this) instance = null;
     }
 
-    private void OnPointer(in Engine.InputPointerEvent e)
+    private void OnPointer(in InputPointerEvent e)
     {
         var p = new Vector3(e.Position.X, e.Position.Y, 0);
         switch (e.Type)

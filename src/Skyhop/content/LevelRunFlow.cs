@@ -5,9 +5,10 @@
 // pause the way the revive button will, and goes on to the next level after a win.
 using System.Collections;
 using System.Globalization;
-using Skyhop.Content.Levels;
-using Skyhop.DevTools.Autoplay;
 using Skyhop.Engine;
+using Skyhop.Content.Levels;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Content;
 
@@ -34,8 +35,8 @@ public sealed class LevelRunFlow : Component
     private int _from, _to;
 
     // One bot run.
-    private AutoplayDriver? _driver;
-    private LevelAutoplayInput? _botInput;
+    private Func<LevelBuild, ILevelBot>? _makeBot;
+    private ILevelBot? _bot;
     private double _levelStart;
     private float _completedIn = -1;
     private int _deaths;
@@ -46,7 +47,7 @@ public sealed class LevelRunFlow : Component
     public int Deaths => _deaths;
     public int CompletedLevels => _completed;
     public bool Finished => _finished;
-    public AutoplayDriver? Driver => _driver;
+    public ILevelBot? Bot => _bot;
     /// <summary>One line per level played by the bot.</summary>
     public List<string> Report { get; } = new();
 
@@ -57,9 +58,10 @@ public sealed class LevelRunFlow : Component
         var flow = new SceneObject("LevelRunFlow").AddComponent<LevelRunFlow>();
         var levels = LevelLibrary.AvailableLevels();
         flow._lastLevel = levels.Count > 0 ? levels[^1] : 1;
-        if (options.Autoplay)
+        if (options.Bot != null)
         {
             flow._autoplay = true;
+            flow._makeBot = options.Bot;
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
             flow.StartLevel(flow._from);
@@ -100,9 +102,9 @@ public sealed class LevelRunFlow : Component
     protected override void OnUpdate()
     {
         if (!_autoplay || _finished) return;
-        if (_driver != null && _botInput != null && _botInput.IsReady) _driver.Tick();
+        _bot?.Tick();
         var s = GameStateManager.CurrentState;
-        if (_driver != null && s is not (GameState.LoadGame or GameState.Init or GameState.WaitComplete or GameState.Complete)
+        if (_bot != null && s is not (GameState.LoadGame or GameState.Init or GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)
         {
             Finish(completed: false);
@@ -224,8 +226,7 @@ public sealed class LevelRunFlow : Component
             Finish(completed: false, reason: "no such level");
             return;
         }
-        _botInput = new LevelAutoplayInput(build);
-        _driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: 1f / 60f), _botInput);
+        _bot = _makeBot!(build);
     }
 
     private void Finish(bool completed, string? reason = null)
@@ -239,8 +240,7 @@ public sealed class LevelRunFlow : Component
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);
-        _driver = null;
-        _botInput = null;
+        _bot = null;
         if (_level < _to)
         {
             StartLevel(_level + 1);

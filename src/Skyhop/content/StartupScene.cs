@@ -2,6 +2,7 @@
 // reaches through their static accessors. Built once, before any other scene.
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 using Skyhop.UI;
 
 namespace Skyhop.Content;

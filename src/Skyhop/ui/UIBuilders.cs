@@ -1,9 +1,9 @@
 // Builds the process-wide UI pieces (toast, message pop-up, debug panel) in the game's look, so
 // the start-up scene and the developer scenes share them.
 using System.Numerics;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 
 namespace Skyhop.UI;
 
@@ -16,7 +16,7 @@ public static class UIBuilders
         return r;
     }
 
-    public static UIToast Toast(int sortOrder = 30)
+    public static UIToast Toast(int sortOrder = UILayers.Toast)
     {
         var canvas = UICanvas.Create("Toast", sortOrder);
         var main = canvas.Rect.Child("Main").Stretch();
@@ -66,7 +66,7 @@ public static class UIBuilders
         return toast;
     }
 
-    public static PopupMes Popup(int sortOrder = 20)
+    public static PopupMes Popup(int sortOrder = UILayers.Popup)
     {
         var canvas = UICanvas.Create("PopupMes", sortOrder);
         var box = canvas.Rect.Child("Box").Stretch();
@@ -113,11 +113,16 @@ public static class UIBuilders
 
     /// <summary>
     /// The debug panel inside <paramref name="parent"/>: the debug switch, the log switch, send and
-    /// screenshot buttons, and the log panel (on its own canvas, above the screens).
+    /// screenshot buttons (on a layer above the message pop-up), and the log panel (on its own
+    /// canvas, above the screens and below the pop-up).
     /// </summary>
     public static DebugMode DebugPanel(UIRect parent, string name, UIButton hiddenButton, out UIButton screenshotButton)
     {
         var panel = parent.Child("DebugPanel").Stretch();
+        // Its own layer: the switches that close the log must not end up under a pop-up's dimmer.
+        var controls = panel.Add<UICanvas>();
+        controls.OverrideSorting = true;
+        controls.SortOrder = UILayers.DebugControls;
         var debugLabel = UIKit.LocalizedLabel(panel.Child("DebugLabel").Place(18, 14, 100, 32), "base_DebugMode", 20, UIKit.InkSoft, TextAlign.Left);
         debugLabel.BestFit = true;
         debugLabel.Wrap = false;
@@ -129,8 +134,9 @@ public static class UIBuilders
         var send = UIKit.Button(panel.Child("Send").Place(236, 40, 120, 56), UIKit.Blue, "base_SendLog", fontSize: 20);
         screenshotButton = UIKit.Button(panel.Child("Screenshot").Place(368, 40, 120, 56), UIKit.Purple, "base_Screenshot", fontSize: 20);
 
-        var logCanvas = UICanvas.Create("DebugLog", 25);
+        var logCanvas = UICanvas.Create("DebugLog", UILayers.DebugLog);
         var logPanel = logCanvas.Rect.Child("LogPanel").Place(20, 120, 500, 420);
+        logPanel.ClipChildren = true;
         UIKit.Panel(logPanel, new Color(0.07f, 0.09f, 0.16f, 0.95f), 20);
         var logText = UIKit.Label(logPanel.Child("Text").Stretch(16, 14, 16, 14), "", 16, Color.FromHex("#B8FFCF"), TextAlign.TopLeft, bold: false);
 

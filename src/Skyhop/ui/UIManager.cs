@@ -5,9 +5,9 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 
 namespace Skyhop.UI;
 
@@ -220,7 +220,7 @@ public sealed class UIManager : Component
         OnOrientationChanged?.Invoke(v);
     }
 
-    public void SupportLandScape(UIToggle toggle)
+    public void SupportLandScape(UISwitch toggle)
     {
         _supportLandscape = toggle.IsOn;
         CheckDeviceOrientation();
@@ -367,7 +367,8 @@ public sealed class UIManager : Component
     /// <summary>Sharing the in-game log itself must not write that log back into it.</summary>
     internal static void Share(string title, string shareSubject, string shareMessage, string filePath, string fileType, string shareUrl, bool logToPanel)
     {
-        if (logToPanel) DebugMode.Log(shareMessage);
+        // A share with no message (the screenshot button) still says what went out.
+        if (logToPanel) DebugMode.Log(shareMessage.Length > 0 ? shareMessage : "Share " + title + (filePath.Length > 0 ? ": " + filePath : ""));
         else Log.Info("[UIManager] Sharing " + title + " (" + shareMessage.Length + " characters)");
         UISeams.ShareSheet(title, shareSubject, shareMessage, filePath, fileType, shareUrl);
     }

@@ -1,8 +1,9 @@
 // Where the UI reaches subsystems that live elsewhere: sound effects, the event bus, the share
 // sheet and the object pool. Each is one delegate, defaulting to the game's own subsystem, so a
 // test or another platform can put its own in.
-using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Core;
 
 namespace Skyhop.UI;
 

@@ -2,6 +2,7 @@
 // long enough, and the configuration file says what the record's defaults say.
 using System.Text.Json;
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 
@@ -62,7 +63,7 @@ public sealed class ContentFilesTests : IDisposable
         {
             Assert.Equal(i, levels[i].levelIndex);
             Assert.Equal($"levels/level_{i + 1:00}", levels[i].gameObject);
-            Assert.True(Skyhop.Engine.Assets.Exists(levels[i].gameObject ?? ""), $"{levels[i].gameObject} is listed but not shipped");
+            Assert.True(Skyhop.Engine.Core.Assets.Exists(levels[i].gameObject ?? ""), $"{levels[i].gameObject} is listed but not shipped");
             Assert.True(levels[i].coins > 0);
         }
         var roster = _manager.characterAsset!;

@@ -1,6 +1,8 @@
 // The data manager in a running headless game: first start, sessions, saving on pause and quit,
 // catalogue ownership across restarts, and start-up on a damaged save.
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 

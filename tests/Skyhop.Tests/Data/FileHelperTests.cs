@@ -3,6 +3,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 

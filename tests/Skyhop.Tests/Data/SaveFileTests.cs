@@ -1,6 +1,8 @@
 // Save files on disk: log lines, crash safety at every step of a save, damaged files kept aside,
 // and deleting only inside the data folder.
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 

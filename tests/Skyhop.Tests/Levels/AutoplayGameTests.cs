@@ -1,6 +1,8 @@
 // The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Content;
+using Skyhop.Core;
+using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests.Levels;
 
@@ -9,7 +11,7 @@ public class AutoplayGameTests
     [Fact]
     public void TheBotCompletesTheFirstLevelsAndTheRunReportsThem()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 3 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 6), "the run did not finish");
         var report = LevelRunFlow.instance!.Report;
         Assert.Equal(4, report.Count);
@@ -22,7 +24,7 @@ public class AutoplayGameTests
     [Fact]
     public void ALevelPastItsTimeLimitCountsAsFailed()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 2, LevelsTo = 2 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 2, LevelsTo = 2 });
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
         LevelRunFlow.instance!.levelTimeLimit = 1f;
         Assert.True(run.StepUntil(() => LevelRunFlow.instance.Finished, 600));
@@ -34,7 +36,7 @@ public class AutoplayGameTests
     [Fact]
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 3, LevelsTo = 3 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => LevelScene.Current != null && GameStateManager.CurrentState == GameState.Play, 600));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
         var squashed = false;
@@ -51,7 +53,7 @@ public class AutoplayGameTests
     [Fact]
     public void AMissingLevelIsReportedAsFailedNotPlayedAsAnother()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 15, LevelsTo = 16 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 15, LevelsTo = 16 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 4));
         var report = LevelRunFlow.instance!.Report;
         Assert.StartsWith("level 15: completed", report[0]);
@@ -65,7 +67,7 @@ public class AutoplayGameTests
     [Fact]
     public void SteadyBotPlayAllocatesNothingPerFrame()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 5, LevelsTo = 5 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 5, LevelsTo = 5 });
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
         run.Step(120);
         const int frames = 600;

@@ -1,8 +1,11 @@
 // A headless game started the way the executable starts it, on a fresh data folder, with the log
 // captured: the level scene, the run flow, the roster and the motor, frame-stepped.
 using System.Numerics;
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content;
+using Skyhop.Core;
+using Skyhop.Data;
 using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests.Levels;

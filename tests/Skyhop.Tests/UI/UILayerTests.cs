@@ -1,0 +1,46 @@
+using System.Numerics;
+using Skyhop.Diagnostics;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.UI;
+
+namespace Skyhop.Tests.UI;
+
+public class UILayerTests
+{
+    // The debug panel on a screen, the message pop-up over it, the log full of long lines.
+    [Fact]
+    public void ThePopupDrawsOverTheDebugLogAndTheDebugSwitchesStayAboveItsDimmer()
+    {
+        using var t = new GameTestHost();
+        try
+        {
+            var screen = UICanvas.Create("Screen");
+            var hidden = screen.Rect.Child("hidden").Add<UIButton>();
+            var debug = UIBuilders.DebugPanel(screen.Rect, "Debug", hidden, out _);
+            var popup = UIBuilders.Popup();
+            t.Step(2);
+            DebugMode.IsDebugMode = true;
+            debug.showLogPanelToggle!.IsOn = true;
+            for (var i = 0; i < 20; i++) DebugMode.Log("A long line of the in-game log that wraps over the width of the panel, number " + i);
+            PopupMes.Show("Title", "The message of the pop-up", "OK");
+            t.StepUntil(() => PopupMes.Status == UIAnimStatus.IsShow);
+            t.Step(1);
+
+            var ui = UISystem.Current!;
+            var order = ui.DrawList.ToList();
+            Assert.True(order.IndexOf(popup.message!.Rect) > order.IndexOf(debug.textLog!.Rect), "the pop-up's text is drawn under the debug log");
+
+            foreach (var toggle in new[] { debug.debugModeToggle!, debug.showLogPanelToggle! })
+            {
+                var wr = toggle.Rect.WorldRect;
+                var hit = ui.HitTest(new Vector2(wr.X + wr.Width / 2, wr.Y + wr.Height / 2));
+                Assert.Same(toggle.Rect, hit);
+            }
+        }
+        finally
+        {
+            DebugMode.IsDebugMode = false;
+        }
+    }
+}

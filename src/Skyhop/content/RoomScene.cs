@@ -4,6 +4,7 @@
 using System.Numerics;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Character;
 
 namespace Skyhop.Content;
 

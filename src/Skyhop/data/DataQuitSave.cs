@@ -3,7 +3,7 @@
 // host calls them, and that state must be in the file.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public sealed class DataQuitSave : EngineSystem
 {

@@ -1,6 +1,7 @@
 // Shows the coin counter on the home side (home, shop, wheel, results) and hides it while a level
 // is being played, where the HUD has the screen.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

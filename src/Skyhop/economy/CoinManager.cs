@@ -3,6 +3,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

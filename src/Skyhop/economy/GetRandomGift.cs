@@ -1,6 +1,7 @@
 // The free gift: a rewarded video that yields a random room item or a random amount of coins,
 // shown in the reward pop-up.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

@@ -3,6 +3,8 @@
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

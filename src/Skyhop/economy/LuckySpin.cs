@@ -6,6 +6,8 @@ using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

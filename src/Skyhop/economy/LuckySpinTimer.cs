@@ -1,5 +1,6 @@
 // The free spin's clock, shared by the wheel and the home screen's badge. Time away from the
 // wheel counts from the moment it was left (TimeOnQuitSpinner).
+using Skyhop.Data;
 namespace Skyhop.Economy;
 
 public static class LuckySpinTimer

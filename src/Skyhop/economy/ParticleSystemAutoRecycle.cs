@@ -1,6 +1,7 @@
 // Hands a pooled particle effect back to its pool once its last particle has died, so the next
 // spawn of the same template reuses it instead of building a new one.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

@@ -1,5 +1,6 @@
 // What claiming a reward grants, by kind. The reward pop-up, the wheel and the gift boxes share it.
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

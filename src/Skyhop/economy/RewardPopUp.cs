@@ -3,6 +3,8 @@
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

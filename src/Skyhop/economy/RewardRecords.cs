@@ -3,6 +3,7 @@
 // at most one prepared room item: the one of its kind.
 using System.Text.Json.Serialization;
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

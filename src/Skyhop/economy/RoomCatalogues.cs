@@ -1,6 +1,7 @@
 // The eight room catalogues seen through one door: by reward kind or by item. The catalogues are
 // typed per item, so the rewards, the shop and the room go through here instead of repeating an
 // eight-way switch each.
+using Skyhop.Data;
 namespace Skyhop.Economy;
 
 public static class RoomCatalogues

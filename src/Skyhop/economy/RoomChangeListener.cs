@@ -1,5 +1,6 @@
 // Listens to all eight catalogues' change events with one handler. The events are typed per item,
 // so it keeps one delegate per catalogue to be able to unsubscribe exactly what it subscribed.
+using Skyhop.Data;
 namespace Skyhop.Economy;
 
 public sealed class RoomChangeListener

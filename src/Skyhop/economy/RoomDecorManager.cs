@@ -3,6 +3,8 @@
 // straight at them, placed so the room's width fills the window's width.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

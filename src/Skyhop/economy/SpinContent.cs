@@ -1,6 +1,7 @@
 // One slot of the lucky wheel: its coloured sector and the picture of its reward.
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

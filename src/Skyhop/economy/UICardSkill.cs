@@ -4,6 +4,7 @@ using System.Numerics;
 using Skyhop.Audio;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 
 namespace Skyhop.Economy;
 

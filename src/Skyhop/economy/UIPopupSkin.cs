@@ -4,6 +4,8 @@ using System.Collections;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

@@ -5,6 +5,7 @@ using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Economy;
 

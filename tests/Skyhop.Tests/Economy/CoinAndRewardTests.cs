@@ -2,6 +2,8 @@
 using Skyhop.Ads;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Economy;
 

@@ -5,6 +5,8 @@ using Skyhop.Economy;
 using Skyhop.Engine;
 using Skyhop.Tests.Data;
 using Skyhop.UI;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Economy;
 

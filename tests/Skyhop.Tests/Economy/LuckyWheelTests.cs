@@ -3,6 +3,8 @@
 using Skyhop.Ads;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Economy;
 

@@ -3,6 +3,9 @@ using System.Numerics;
 using Skyhop.Content;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
+using Skyhop.Data;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Economy;
 
@@ -25,7 +28,7 @@ public sealed class RoomTests : IDisposable
     {
         var room = LoadRoom();
         var size = room.pictureSize;
-        Assert.Equal(size.X * Engine.Screen.WindowHeight / Engine.Screen.WindowWidth * 0.5f, room.OrthographicSize, 3);
+        Assert.Equal(size.X * Screen.WindowHeight / Screen.WindowWidth * 0.5f, room.OrthographicSize, 3);
         var cam = room.roomCam!.Transform;
         GameStateManager.Idle(null);
         GameStateManager.InShop(null);

@@ -2,6 +2,8 @@
 using Skyhop.Ads;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Economy;
 

@@ -2,12 +2,15 @@
 // buttons (shop, wheel, free gift), for working on the economy without the rest of the game loop.
 using System.Collections;
 using System.Numerics;
+using Skyhop.Content;
 using Skyhop.Economy;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
+using Skyhop.Core;
 
-namespace Skyhop.Content;
+namespace Skyhop.DevTools.Scenes;
 
 public static class EconomyHomeScene
 {

@@ -45,13 +45,31 @@ public sealed class RoomTests : IDisposable
         var room = LoadRoom();
         var table = DataManager.TableAssets!.list[3];
         table.isUnlocked = true;
-        var before = room.tableImg!.Color;
         DataManager.CurrentTable = table;
-        Assert.Equal(EconomyArt.TintFor(table.main), room.tableImg.Color);
-        Assert.NotEqual(before, room.tableImg.Color);
-        // A "no decoration" first item draws nothing; the first wall is a plain wall.
-        Assert.Equal(Color.Clear, room.lampImg!.Color);
-        Assert.NotEqual(Color.Clear, room.wallImg!.Color);
+        var picture = EconomyArt.Room(table.main);
+        if (picture.IsValid)
+        {
+            Assert.Equal(picture, room.tableImg!.Texture);
+            Assert.Equal(room.pictureSize, room.tableImg.Size);
+        }
+        else Assert.Equal(EconomyArt.TintFor(table.main), room.tableImg!.Color);
+    }
+
+    [Fact]
+    public void A_missing_layer_is_a_tinted_shape_where_its_kind_stands()
+    {
+        var renderer = new SceneObject("Layer").AddComponent<SpriteRenderer>();
+        var size = new Vector2(7.2f, 12.8f);
+        var lamp = new LampData { main = "no_such_lamp", index = 2 };
+        RoomDecorManager.ShowLayer(renderer, LuckyRewardsTypes.Lamp, lamp, size);
+        Assert.Equal(EconomyArt.TintFor("no_such_lamp"), renderer.Color);
+        Assert.True(renderer.Size.X < size.X && renderer.Transform.LocalPosition.X > 0);
+        // A "no decoration" first item draws nothing; a first wall is still a wall.
+        RoomDecorManager.ShowLayer(renderer, LuckyRewardsTypes.Lamp, new LampData { main = "no_such_lamp_0", index = 0 }, size);
+        Assert.Equal(Color.Clear, renderer.Color);
+        RoomDecorManager.ShowLayer(renderer, LuckyRewardsTypes.Wall, new SkinData { main = "no_such_wall", index = 0 }, size);
+        Assert.NotEqual(Color.Clear, renderer.Color);
+        Assert.Contains(_f.Log.Lines, l => l.Item2 == "[EconomyArt] missing picture 'art/room/no_such_lamp', drawn as a plain shape");
     }
 
     [Fact]

@@ -162,16 +162,21 @@ public static class EconomyBuilders
         r.SizeDelta = new Vector2(160, 206);
         r.SceneObject.SetActive(false);
         var bg = r.Add<UIImage>();
-        bg.ShadowColor = UIKit.Shadow;
-        bg.ShadowOffset = new Vector2(0, 4);
+        bg.NineSlice = new Thickness(48);
+        bg.BorderScale = 0.5f;
         var area = r.Child("Picture").Place(10, 10, 140, 136);
         var itemBg = area.Add<UIImage>();
-        itemBg.RaycastTarget = true;
-        var select = area.Add<UIButton>();
-        select.PressedScale = 0.97f;
+        itemBg.NineSlice = new Thickness(48);
+        itemBg.BorderScale = 0.5f;
+        itemBg.RaycastTarget = false;
         var pic = area.Child("Main").At(new Vector2(0.5f, 0.5f), new Vector2(118, 118), pivot: new Vector2(0.5f, 0.5f));
         var picImg = pic.Add<UIImage>();
         picImg.RaycastTarget = false;
+        // Wall cells preview their wall when the picture is tapped.
+        var selectRect = area.Child("Select").Stretch();
+        selectRect.Add<UIImage>(i => i.Color = Color.Clear);
+        var select = selectRect.Add<UIButton>();
+        select.PressedScale = 0.97f;
         var tick = r.Child("Selected").Place(116, -6, 50, 50);
         var tickImg = tick.Add<UIImage>();
         tickImg.RaycastTarget = false;

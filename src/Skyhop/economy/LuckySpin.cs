@@ -339,7 +339,7 @@ public sealed class LuckySpin : Component
     }
 }
 
-internal static class ComponentRectExtension
+public static class ComponentRectExtension
 {
     public static UIRect Rect(this Component c) => c.GetComponent<UIRect>() ?? c.SceneObject.AddComponent<UIRect>();
 }

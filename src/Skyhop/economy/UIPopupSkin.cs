@@ -183,6 +183,8 @@ public sealed class UIPopupSkin : Component
         if (_pool.Count > 0)
         {
             cell = _pool.Pop();
+            // Re-parenting through the root puts the cell last, so cells keep the catalogue's order.
+            cell.Transform.SetParent(null, false);
             cell.Transform.SetParent(container.Transform, false);
         }
         else if (cellFactory != null) cell = cellFactory(container);

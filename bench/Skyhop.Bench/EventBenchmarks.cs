@@ -17,7 +17,7 @@ public class EventBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new HeadlessBackend());
+        _host = new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         _bus = LazySingleton<EventDispatcher>.Instance!;
         for (var i = 0; i < 10; i++) _bus.RegisterListener(EventID.OnUpdateProgres, _ => _calls++, DispatcherType.Normal);
     }

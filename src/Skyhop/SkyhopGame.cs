@@ -1,4 +1,5 @@
 // Entry point of the game for any backend: registers the scenes and builds the start-up scene.
+using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Audio;
 using Skyhop.Content;
@@ -8,6 +9,9 @@ namespace Skyhop;
 
 public static class SkyhopGame
 {
+    /// <summary>The portrait canvas the game's UI is laid out on; the host letterboxes it into any window.</summary>
+    public static readonly Vector2 CanvasSize = new(540, 960);
+
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
     public static int ExitCode { get; set; }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyhop.Engine;
-using Skyhop.Character;
 using Skyhop.Core;
 
 namespace Skyhop.Tests;

@@ -12,7 +12,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(bool stateManager = true, bool core = false, double frameTime = 1.0 / 60.0)
     {
         Backend = new HeadlessBackend(frameTime);
-        Host = new GameHost(Backend);
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
         if (stateManager) StateManager = new SceneObject("GameStateManager").AddComponent<GameStateManager>();

@@ -21,7 +21,7 @@ public sealed class GameTestHost : IDisposable
         DebugMode.events.Clear();
         DebugMode.IsAuto = false;
         Backend = new HeadlessBackend(frameTime);
-        Host = new GameHost(Backend, new HostOptions { AssetsDir = AssetsDir });
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, AssetsDir = AssetsDir });
     }
 
     public string AssetsDir { get; }

@@ -2,6 +2,8 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 
+using Skyhop.Diagnostics;
+
 namespace Skyhop.Tests;
 
 public class ScreenshotTests
@@ -59,7 +61,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
             UICanvas.Create("c").SceneObject.AddComponent<UIManager>();
             host.StepFrames(2);
             File.WriteAllText(UIManager.screenshotPath, "old");
@@ -85,11 +87,11 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
             Diagnostics.DebugMode.events.Clear();
             var canvas = UICanvas.Create("c");
             var hidden = canvas.Rect.Child("hidden").Add<UIButton>();
-            var debug = UIBuilders.DebugPanel(canvas.Rect, "Debug", hidden, out var shot);
+            var debug = DebugPanel.Build(canvas.Rect, "Debug", hidden, out var shot);
             var manager = canvas.SceneObject.AddComponent<UIManager>();
             manager.takeScreenshot = shot;
             host.StepFrames(2);

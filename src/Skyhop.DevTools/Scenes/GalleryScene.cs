@@ -136,7 +136,7 @@ public static class GalleryScene
 
         // --- debug panel card
         var debugCard = Card(root, "DebugCard", 700, 108, null);
-        var debug = UIBuilders.DebugPanel(debugCard, DebugObjectName, hidden, out var screenshotButton);
+        var debug = DebugPanel.Build(debugCard, DebugObjectName, hidden, out var screenshotButton);
         manager.takeScreenshot = screenshotButton;
         state.debug = debug;
 
@@ -277,7 +277,7 @@ public static class GalleryScene
 
         private void RefreshLanguage()
         {
-            if (languageName != null) languageName.Text = LocalizedManager.Current?.name ?? LocalizedManager.stringCode;
+            if (languageName != null) languageName.Text = LocalizedManager.Current is { } l ? LocalizedManager.ShownName(l) : LocalizedManager.stringCode;
         }
 
         public void AddCoins(int delta)

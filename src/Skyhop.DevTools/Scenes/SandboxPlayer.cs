@@ -66,7 +66,7 @@ public sealed class SandboxPlayer : Component, IControllerColliderHit
     /// <summary>Locomotion blended by speed; jump, fall and land; emotes that any movement cancels.</summary>
     public static AnimatorController BuildController()
     {
-        var clips = HumanoidClips.Create();
+        var clips = CharacterClips.Create();
         clips.Walk.AddEvent(0f, "Footstep");
         clips.Walk.AddEvent(0.5f, "Footstep");
         clips.Run.AddEvent(0f, "Footstep");

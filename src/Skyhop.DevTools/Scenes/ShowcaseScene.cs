@@ -50,7 +50,7 @@ public static class ShowcaseScene
         dancer.Transform.Position = new Vector3(0, 0, 0.6f);
         dancer.Transform.Rotation = MathUtil.Euler(0, 180, 0);
         dancer.AddComponent<BlobShadow>();
-        var clips = HumanoidClips.Create();
+        var clips = CharacterClips.Create();
         var dances = new AnimatorController("Showcase Dancer");
         dances.AddState("Dance1", clips.Dance1);
         dances.AddState("Dance2", clips.Dance2);

@@ -9,6 +9,7 @@
 //   8. drawing (systems' Render)            -- not counted as update time
 //   9. end-of-frame routines; deferred destroys; scene loads advance; settings flushed
 // The headless backend runs the same loop with a fixed frame time as fast as the CPU allows.
+using System.Numerics;
 using System.Collections;
 using System.Diagnostics;
 
@@ -20,11 +21,16 @@ public sealed class HostOptions
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public int TargetFrameRate { get; init; } = 60;
+    /// <summary>The UI's reference canvas in canvas units, letterboxed into the window (see Screen). Zero: the window's size.</summary>
+    public Vector2 CanvasSize { get; init; }
 }
 
 public sealed class GameHost : IDisposable
 {
-    private static GameHost? _current;
+    // The running host of this thread of control: each test (or each game) on its own flow sees
+    // its own host, so hosts on parallel test threads stay apart. Work started from a host's
+    // thread (tasks, continuations) sees that host too.
+    private static readonly AsyncLocal<GameHost?> _current = new();
 
     private readonly UpdateList _updaters = new();
     private readonly UpdateList _physicsSteppers = new();
@@ -44,9 +50,17 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Backend = backend;
+        CanvasSize = options.CanvasSize is { X: > 0, Y: > 0 } canvas ? canvas : new Vector2(backend.WindowWidth, backend.WindowHeight);
+        if (!(CanvasSize.X > 0 && CanvasSize.Y > 0)) throw new ArgumentException("The host needs a canvas size or a backend window with a size.", nameof(options));
+        // A headless window given no size is the canvas itself.
+        if (backend is HeadlessBackend { WindowWidth: <= 0 } headless)
+        {
+            headless.WindowWidth = (int)CanvasSize.X;
+            headless.WindowHeight = (int)CanvasSize.Y;
+        }
         DataDir = options.DataDir;
-        if (options.AssetsDir != null) Assets.Root = options.AssetsDir;
-        _current = this;
+        AssetsDir = options.AssetsDir != null ? Path.GetFullPath(options.AssetsDir) : null;
+        _current.Value = this;
         Time = new TimeState();
         Scenes = new SceneManager();
         Routines = new RoutineScheduler(this);
@@ -56,11 +70,18 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The host that owns the running game; there is one at a time.</summary>
-    public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
-    public static bool HasCurrent => _current != null;
+    public static GameHost Current => _current.Value ?? throw new InvalidOperationException("No GameHost is running.");
+    public static bool HasCurrent => _current.Value != null;
+
+    /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
+    public HostLocals Locals { get; } = new();
 
     public IBackend Backend { get; }
+    /// <summary>The UI's reference canvas, in canvas units.</summary>
+    public Vector2 CanvasSize { get; }
     public string? DataDir { get; }
+    /// <summary>This host's assets folder when it has its own (tests); Assets.Root reads it.</summary>
+    public string? AssetsDir { get; }
     public TimeState Time { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -73,6 +94,11 @@ public sealed class GameHost : IDisposable
     public bool IsQuitting { get; private set; }
     public bool IsPaused => _paused;
     public bool QuitRequested => _quitRequested || Backend.CloseRequested;
+
+    /// <summary>Every log line written while this host is the current one (tests capture their own game's log here).</summary>
+    public event Action<LogLevel, string>? MessageLogged;
+
+    internal void RaiseLogged(LogLevel level, string message) => MessageLogged?.Invoke(level, message);
 
     /// <summary>Raised at the very end of each frame (after drawing): screenshots, stats, test hooks.</summary>
     public event Action? FrameEnded;
@@ -119,6 +145,8 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
+        // The host being run is the current one, whoever made it and wherever it is stepped from.
+        _current.Value = this;
         var real = Backend.BeginFrame();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
@@ -203,13 +231,18 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Shutdown();
-        if (_current == this) _current = null;
+        // Teardown may run on another flow than the one that made the host (a test's Dispose):
+        // the host is current while it shuts down, then the flow's own host, if another, is back.
+        var outer = _current.Value;
+        _current.Value = this;
+        try { Shutdown(); }
+        finally { _current.Value = outer == this ? null : outer; }
     }
 
     /// <summary>Sends pause to every component as the window would when minimised (tests use this).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        _current.Value = this;
         if (_paused == paused) return;
         _paused = paused;
         if (paused) Settings.Save();
@@ -222,6 +255,7 @@ public sealed class GameHost : IDisposable
 
     public void SetApplicationFocused(bool focused)
     {
+        _current.Value = this;
         if (_focused == focused) return;
         _focused = focused;
         BroadcastFocus(focused);

@@ -63,7 +63,11 @@ public static class Log
             catch (IOException) { }
             catch (ObjectDisposedException) { }
         }
-        try { MessageLogged?.Invoke(level, message); }
+        try
+        {
+            MessageLogged?.Invoke(level, message);
+            if (GameHost.HasCurrent) GameHost.Current.RaiseLogged(level, message);
+        }
         catch (Exception e) { Console.Error.WriteLine($"[Log] listener failed: {e.Message}"); }
     }
 

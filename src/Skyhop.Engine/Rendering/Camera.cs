@@ -1,5 +1,5 @@
 // A perspective camera on a scene object: it looks along the object's forward (-Z). Canvas
-// coordinates are the portrait reference canvas (540 x 960, Y down) that the 3D view fills.
+// coordinates are the reference canvas (Screen, Y down) that the 3D view fills.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;

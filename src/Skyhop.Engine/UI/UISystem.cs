@@ -15,8 +15,8 @@ namespace Skyhop.Engine.UI;
 
 public sealed class UISystem : EngineSystem
 {
-    /// <summary>Canvas units the pointer travels before a press turns into a drag.</summary>
-    public const float DragThreshold = 10;
+    /// <summary>Canvas units the pointer travels before a press turns into a drag (the same as the input system's).</summary>
+    public const float DragThreshold = InputSystem.DefaultDragThreshold;
 
     private readonly List<UICanvas> _canvases = new();
     private readonly List<UICanvas> _layers = new();
@@ -105,6 +105,8 @@ public sealed class UISystem : EngineSystem
         PointerDown = down;
         var hit = HitTest(pos);
         PointerOverUI = hit != null;
+        // The input system runs without knowing of the UI; it learns here which presses are the UI's.
+        if (host.GetSystem<InputSystem>() is { } pointerInput) pointerInput.PointerOverUI = PointerOverUI;
         var e = _event;
         e.Position = pos;
         e.Delta = pos - _lastPointer;

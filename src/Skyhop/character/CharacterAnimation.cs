@@ -27,7 +27,7 @@ public static class CharacterAnimation
 
     public static AnimatorController Build()
     {
-        var clips = HumanoidClips.Create();
+        var clips = CharacterClips.Create();
         clips.CheckPoint.AddEvent(CompleteAt, CompleteEvent);
         clips.PowerUp.AddEvent(CompleteAt, CompleteEvent);
 

@@ -8,6 +8,7 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Character;
 using Skyhop.Content.Levels;
+using Skyhop.Core;
 
 namespace Skyhop.Content;
 

@@ -3,7 +3,6 @@
 // 2 seconds of game time, so the applause stretches with slow motion and stops while paused.
 using System.Numerics;
 using Skyhop.Engine;
-using Skyhop.Character;
 
 namespace Skyhop.Core;
 

@@ -43,6 +43,7 @@ public sealed class DebugMode : Component
         set
         {
             isDebugMode = value;
+            UIManager.OnDebugModeChanged(value);
             OnDebugModeChanged?.Invoke(value);
             var d = instance;
             if (d == null || d.IsDestroyed) return;
@@ -58,7 +59,11 @@ public sealed class DebugMode : Component
         }
     }
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        UISeams.DebugLog = static text => Log(text);
+    }
 
     protected override void OnDestroy()
     {

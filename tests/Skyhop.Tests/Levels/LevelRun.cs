@@ -19,7 +19,7 @@ internal sealed class LevelRun : IDisposable
     {
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
-        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         Host.AddSystem(new InputSystem());
         SkyhopGame.ExitCode = 0;
         SkyhopGame.Start(Host, options);

@@ -17,7 +17,7 @@ public class UILayerTests
         {
             var screen = UICanvas.Create("Screen");
             var hidden = screen.Rect.Child("hidden").Add<UIButton>();
-            var debug = UIBuilders.DebugPanel(screen.Rect, "Debug", hidden, out _);
+            var debug = DebugPanel.Build(screen.Rect, "Debug", hidden, out _);
             var popup = UIBuilders.Popup();
             t.Step(2);
             DebugMode.IsDebugMode = true;
@@ -37,6 +37,13 @@ public class UILayerTests
                 var hit = ui.HitTest(new Vector2(wr.X + wr.Width / 2, wr.Y + wr.Height / 2));
                 Assert.Same(toggle.Rect, hit);
             }
+
+            // What the log draws stays inside its panel.
+            var panel = debug.logPanel!.GetComponent<UIRect>()!.WorldRect;
+            var text = debug.textLog!;
+            var lines = text.TextHeight;
+            Assert.True(lines <= text.Rect.Height + 0.5f, $"the log draws {lines} units in a {text.Rect.Height} box");
+            Assert.True(text.Rect.WorldRect.Bottom <= panel.Bottom + 0.5f);
         }
         finally
         {

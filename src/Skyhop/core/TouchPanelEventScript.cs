@@ -8,7 +8,7 @@ using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
-namespace Skyhop.Character;
+namespace Skyhop.Core;
 
 public sealed partial class TouchPanelEventScript : Component
 {

@@ -2,6 +2,7 @@
 // were earned to the counter while it counts up. The wallet itself lives in the user record.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
 using Skyhop.Data;
 
@@ -13,7 +14,8 @@ public sealed class CoinManager : Component
     public CoinFlyEffect? particle;
     public UIRect? defaultTarget;
 
-    public static CoinManager? instance { get; private set; }
+    private static readonly HostLocal<CoinManager?> _instance = new();
+    public static CoinManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public static int totalCoin
     {

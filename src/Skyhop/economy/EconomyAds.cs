@@ -2,15 +2,20 @@
 // rule "grant only on ShowSuccess, tell the player about the rest" is written once. Tests put a
 // scripted ad network in place of the two requests.
 using Skyhop.Ads;
+using Skyhop.Engine.Core;
 
 namespace Skyhop.Economy;
 
 public static class EconomyAds
 {
-    public static Action<Action<AdEvent, AdType>?, string, string> VideoRequest { get; set; } = AdsManager.ShowVideoReward;
-    public static Action<Action<AdEvent, AdType>?, string, string, bool> InterRequest { get; set; } = AdsManager.ShowInterstitial;
+    private static readonly HostLocal<Action<Action<AdEvent, AdType>?, string, string>> _video = new(AdsManager.ShowVideoReward);
+    private static readonly HostLocal<Action<Action<AdEvent, AdType>?, string, string, bool>> _inter = new(AdsManager.ShowInterstitial);
+    private static readonly HostLocal<Func<bool>> _connected = new(DeviceOnline);
+
+    public static Action<Action<AdEvent, AdType>?, string, string> VideoRequest { get => _video.Value; set => _video.Value = value; }
+    public static Action<Action<AdEvent, AdType>?, string, string, bool> InterRequest { get => _inter.Value; set => _inter.Value = value; }
     // The ads manager has no connection query yet; the operating system's answer stands in.
-    public static Func<bool> IsConnected { get; set; } = DeviceOnline;
+    public static Func<bool> IsConnected { get => _connected.Value; set => _connected.Value = value; }
 
     /// <summary>The default requests again (tests call it when they are done).</summary>
     public static void Reset()

@@ -3,6 +3,7 @@
 // named once in the log, so a screen stays usable while its art is on the way.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
 
 namespace Skyhop.Economy;
@@ -14,21 +15,21 @@ public static class EconomyArt
     public const string UIFolder = "art/ui/";
 
     private static readonly string[] Png = { ".png" };
-    private static readonly Dictionary<string, TextureHandle> Loaded = new(StringComparer.Ordinal);
-    private static GameHost? _host;
-    private static TextureHandle _rounded;
+    // Textures belong to one host's graphics device: a new host (a restart, a test) loads afresh.
+    private static readonly HostLocal<Dictionary<string, TextureHandle>> _loaded = new(static () => new Dictionary<string, TextureHandle>(StringComparer.Ordinal));
+    private static readonly HostLocal<TextureHandle> _rounded = new();
 
     /// <summary>The picture at folder + name; <see cref="TextureHandle.None"/> (logged once) when it is missing.</summary>
     public static TextureHandle Get(string folder, string? name)
     {
-        Attach();
         if (string.IsNullOrEmpty(name)) return TextureHandle.None;
+        var loaded = _loaded.Value;
         var key = folder + name;
-        if (Loaded.TryGetValue(key, out var tex)) return tex;
+        if (loaded.TryGetValue(key, out var tex)) return tex;
         var full = Assets.Resolve(key, Png);
         tex = full != null ? GameHost.Current.Backend.Graphics.LoadTexture(full) : TextureHandle.None;
         if (!tex.IsValid) Log.Warning("[EconomyArt] missing picture '" + key + "', drawn as a plain shape");
-        Loaded[key] = tex;
+        loaded[key] = tex;
         return tex;
     }
 
@@ -54,8 +55,7 @@ public static class EconomyArt
     /// <summary>A white rounded square for sprites whose picture is missing (a sprite without texture is a round dot).</summary>
     public static TextureHandle RoundedSquare()
     {
-        Attach();
-        if (_rounded.IsValid) return _rounded;
+        if (_rounded.Value.IsValid) return _rounded.Value;
         const int size = 64;
         const float radius = 14;
         var px = new byte[size * size * 4];
@@ -69,8 +69,8 @@ public static class EconomyArt
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255);
             }
-        _rounded = GameHost.Current.Backend.Graphics.CreateTexture(size, size, px);
-        return _rounded;
+        _rounded.Value = GameHost.Current.Backend.Graphics.CreateTexture(size, size, px);
+        return _rounded.Value;
     }
 
     /// <summary>A steady, bright tint per name, so two missing pictures still look different.</summary>
@@ -96,15 +96,5 @@ public static class EconomyArt
             4 => new Color(t, p, v),
             _ => new Color(v, p, q),
         };
-    }
-
-    // Textures belong to one host's graphics device: a new host (a restart, a test) loads afresh.
-    private static void Attach()
-    {
-        var host = GameHost.Current;
-        if (ReferenceEquals(host, _host)) return;
-        _host = host;
-        Loaded.Clear();
-        _rounded = TextureHandle.None;
     }
 }

@@ -1,6 +1,7 @@
 // The free gift: a rewarded video that yields a random room item or a random amount of coins,
 // shown in the reward pop-up.
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Core;
 
 namespace Skyhop.Economy;
@@ -12,7 +13,8 @@ public sealed class GetRandomGift : Component
     /// <summary>The picture of a coin gift.</summary>
     public string coinIcons = RewardClaims.CoinIcon;
 
-    public static GetRandomGift? instance { get; private set; }
+    private static readonly HostLocal<GetRandomGift?> _instance = new();
+    public static GetRandomGift? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     // The draw's nine outcomes, in their historical order; the last is coins.
     private static readonly LuckyRewardsTypes[] Outcomes =

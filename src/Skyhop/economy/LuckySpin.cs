@@ -4,6 +4,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 using Skyhop.Data;
@@ -40,7 +41,8 @@ public sealed class LuckySpin : Component
     /// <summary>Seconds the reward pop-up waits after the wheel stops.</summary>
     public float popupDelay = 1;
 
-    public static LuckySpin? instance { get; private set; }
+    private static readonly HostLocal<LuckySpin?> _instance = new();
+    public static LuckySpin? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     private readonly Action<object?> _onSpinDone, _onReceiverGift;
     private Routine? _countdown;

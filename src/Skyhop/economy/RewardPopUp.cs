@@ -1,6 +1,7 @@
 // The pop-up that shows one reward (a wheel slot, a gift box, a random gift) and lets the player
 // claim it, or claim three times the coins by watching a video.
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 using Skyhop.Data;
@@ -27,7 +28,8 @@ public sealed class RewardPopUp : Component
     public RandomGift? randomGift;
     public int luckyType;
 
-    public static RewardPopUp? instance { get; private set; }
+    private static readonly HostLocal<RewardPopUp?> _instance = new();
+    public static RewardPopUp? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     private readonly Action<object?> _onShow;
     private Action? _claimAction;

@@ -2,6 +2,7 @@
 // pooled and filled one per frame, so opening the shop never stalls a frame.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 using Skyhop.Core;
@@ -36,7 +37,8 @@ public sealed class UIPopupSkin : Component
     private readonly Stack<UISkinChild> _pool = new();
     private Routine? _filling;
 
-    public static UIPopupSkin? instance { get; private set; }
+    private static readonly HostLocal<UIPopupSkin?> _instance = new();
+    public static UIPopupSkin? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public List<UISkinChild> allSkins => cells[0];
     public SkinData? currentSkinData { get => currentItems[0] as SkinData; set => currentItems[0] = value; }

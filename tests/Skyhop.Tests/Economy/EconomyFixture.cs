@@ -37,7 +37,7 @@ internal sealed class EconomyFixture : IDisposable
 
     public void Start(bool screens = true)
     {
-        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         DataSeams.Now = () => Now;
         EconomyAds.VideoRequest = (done, placement, item) =>
         {

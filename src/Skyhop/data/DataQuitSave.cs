@@ -14,6 +14,6 @@ public sealed class DataQuitSave : EngineSystem
     {
         if (!Pending) return;
         Pending = false;
-        DataManager.Save(true);
+        DataManager.SaveOnQuit();
     }
 }

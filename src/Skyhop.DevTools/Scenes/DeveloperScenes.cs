@@ -15,5 +15,6 @@ public static class DeveloperScenes
             ["sandbox"] = (host, _) => SandboxScene.Build(host),
             ["roster"] = (host, _) => RosterScene.Build(host),
             [EconomyHomeScene.Name] = EconomyHomeScene.Build,
+            ["ads"] = AdsScene.Build,
         };
 }

@@ -74,7 +74,7 @@ public sealed class GameHost : IDisposable
     public static bool HasCurrent => _current.Value != null;
 
     /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
-    public HostLocals Locals { get; } = new();
+    public HostLocals Locals { get; } = HostLocals.ForNewHost();
 
     public IBackend Backend { get; }
     /// <summary>The UI's reference canvas, in canvas units.</summary>

@@ -17,15 +17,19 @@ public sealed class AdsManager : Component
     public const string TextNotAvailable = "Video not ready, please try again...!";
     public const string TextException = "Something wrong, please try again...!";
 
-    public static AdsManager? instance { get; private set; }
+    private static readonly HostLocal<AdsManager?> _instance = new();
+    public static AdsManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Network start-up finished (once per run).</summary>
-    public static bool IsInit { get; private set; }
+    private static readonly HostLocal<bool> _isInit = new();
+    public static bool IsInit { get => _isInit.Value; private set => _isInit.Value = value; }
 
     /// <summary>When the last full-screen ad succeeded or closed; a fresh run starts 600 s in the past.</summary>
-    public static DateTime LastTimeShowAd { get; set; } = DateTime.Now.AddSeconds(-600);
+    private static readonly HostLocal<DateTime> _lastTimeShowAd = new(DateTime.Now.AddSeconds(-600));
+    public static DateTime LastTimeShowAd { get => _lastTimeShowAd.Value; set => _lastTimeShowAd.Value = value; }
 
-    public static AdsDelegate? OnStateChanged;
+    private static readonly HostLocal<AdsDelegate?> _onStateChanged = new();
+    public static AdsDelegate? OnStateChanged { get => _onStateChanged.Value; set => _onStateChanged.Value = value; }
 
     public List<AdMediation> adsNetWork = new() { AdMediation.IRON };
 

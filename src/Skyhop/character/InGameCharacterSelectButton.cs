@@ -17,7 +17,8 @@ public sealed class InGameCharacterSelectButton : Component
     /// Shows a rewarded video for a placement and reports whether it was watched to the end. The
     /// ads layer sets it; without one the switch is granted directly.
     /// </summary>
-    public static Action<string, Action<bool>>? ShowVideoReward;
+    private static readonly HostLocal<Action<string, Action<bool>>?> _showVideoReward = new();
+    public static Action<string, Action<bool>>? ShowVideoReward { get => _showVideoReward.Value; set => _showVideoReward.Value = value; }
 
     public int index;
     public UIButton? btn;

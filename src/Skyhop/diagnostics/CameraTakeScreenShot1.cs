@@ -24,7 +24,8 @@ public sealed class CameraTakeScreenShot1 : Component
         static (_, _, _, _, path) => GameHost.Current.Backend.Graphics.RequestScreenshot(path);
 
     /// <summary>Where screenshots go; the user's desktop folder by default.</summary>
-    public static Func<string> Folder { get; set; } = DefaultFolder;
+    private static readonly HostLocal<Func<string>> _folder = new(DefaultFolder);
+    public static Func<string> Folder { get => _folder.Value; set => _folder.Value = value; }
 
     private bool _keyWasDown;
 

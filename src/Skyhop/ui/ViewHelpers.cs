@@ -40,7 +40,8 @@ public static class TextExtend
 public static class DateTimeConverter
 {
     /// <summary>Local time now; tests replace it.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly HostLocal<Func<DateTime>> _now = new(static () => DateTime.Now);
+    public static Func<DateTime> Now { get => _now.Value; set => _now.Value = value; }
 
     public static DateTime ToDateTime(string? time) =>
         !string.IsNullOrEmpty(time) && DateTime.TryParse(time, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : DateTime.MinValue;

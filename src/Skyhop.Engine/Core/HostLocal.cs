@@ -42,13 +42,8 @@ public sealed class HostLocal<T>
     /// <summary>The value in one host (for code that holds its host).</summary>
     public T In(GameHost host) => Box(host.Locals).Value;
 
-    private Slot Box(HostLocals slots)
-    {
-        if (slots.Get(Index) is Slot s) return s;
-        s = new Slot { Value = _create != null ? _create() : _initial };
-        slots.Set(Index, s);
-        return s;
-    }
+    private Slot Box(HostLocals slots) =>
+        slots.Get(Index) as Slot ?? (Slot)slots.GetOrAdd(Index, this, static self => new Slot { Value = self._create != null ? self._create() : self._initial });
 
     private sealed class Slot : HostLocals.ISlot
     {
@@ -85,11 +80,36 @@ public sealed class HostLocals
         return fresh;
     }
 
-    internal ISlot? Get(int index) => index < _slots.Length ? _slots[index] : null;
-
-    internal void Set(int index, ISlot value)
+    // Reads take no lock: a slot, once made, never moves to another index. Making one (the first
+    // use in a host, perhaps from several threads at once) is locked, so none is made twice.
+    internal ISlot? Get(int index)
     {
-        if (index >= _slots.Length) Array.Resize(ref _slots, Math.Max(index + 1, _slots.Length * 2));
-        _slots[index] = value;
+        var slots = Volatile.Read(ref _slots);
+        return index < slots.Length ? slots[index] : null;
+    }
+
+    internal ISlot GetOrAdd<TState>(int index, TState state, Func<TState, ISlot> make)
+    {
+        lock (this)
+        {
+            if (Get(index) is { } existing) return existing;
+            var slot = make(state);
+            Set(index, slot);
+            return slot;
+        }
+    }
+
+    private void Set(int index, ISlot value)
+    {
+        var slots = _slots;
+        if (index >= slots.Length)
+        {
+            var grown = new ISlot?[Math.Max(index + 1, slots.Length * 2)];
+            Array.Copy(slots, grown, slots.Length);
+            grown[index] = value;
+            Volatile.Write(ref _slots, grown);
+            return;
+        }
+        Volatile.Write(ref slots[index], value);
     }
 }

@@ -1,6 +1,7 @@
 // The debug log: three levels, a console sink (standard error, so standard output stays clean for
 // command output such as "save dump") and a file sink in the data folder. Listeners (the in-game
-// log panel) see every line. Logging never throws.
+// log panel, a test's capture) belong to the running host like any game state, so each game hears
+// its own lines. Logging never throws.
 namespace Skyhop.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
@@ -15,8 +16,14 @@ public static class Log
 
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Called on the logging thread for every line.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    private static readonly HostLocal<Action<LogLevel, string>?> _listeners = new();
+
+    /// <summary>Called on the logging thread for every line the running game (or this flow, with no host) writes.</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add => _listeners.Value += value;
+        remove => _listeners.Value -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -68,8 +75,7 @@ public static class Log
         }
         try
         {
-            MessageLogged?.Invoke(level, message);
-            if (GameHost.HasCurrent) GameHost.Current.RaiseLogged(level, message);
+            _listeners.Value?.Invoke(level, message);
         }
         catch (Exception e) { Console.Error.WriteLine($"[Log] listener failed: {e.Message}"); }
     }

@@ -58,13 +58,16 @@ public static partial class FileExtend
     internal static Action<string>? BeforeReplace { get => _beforeReplace.Value; set => _beforeReplace.Value = value; }
 
     /// <summary>Flushes the folder after a save's rename; replaceable so tests see when it runs.</summary>
-    internal static Func<string, bool> SyncFolder { get; set; } = FileChecks.SyncFolder;
+    private static readonly HostLocal<Func<string, bool>> _syncFolder = new(FileChecks.SyncFolder);
+    internal static Func<string, bool> SyncFolder { get => _syncFolder.Value; set => _syncFolder.Value = value; }
 
     /// <summary>Why the last save failed, or null when it went through.</summary>
-    public static string? LastSaveError { get; private set; }
+    private static readonly HostLocal<string?> _lastSaveError = new();
+    public static string? LastSaveError { get => _lastSaveError.Value; private set => _lastSaveError.Value = value; }
 
     // Saves that must not be written because a file in their place could not be read, by path.
-    private static readonly Dictionary<string, string> BlockedSaves = new(StringComparer.Ordinal);
+    private static readonly HostLocal<Dictionary<string, string>> _blockedSaves = new(static () => new Dictionary<string, string>(StringComparer.Ordinal));
+    private static Dictionary<string, string> BlockedSaves => _blockedSaves.Value;
 
     /// <summary>
     /// The data folder joined with a file name. Names that would leave the folder (rooted paths,

@@ -23,6 +23,7 @@ public static class SkyhopGame
         DataBootstrap.Install(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
+        if (options.DeveloperScene == null || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);
         if (options.DeveloperScene != null && options.DeveloperScenes.TryGetValue(options.DeveloperScene, out var build))
         {
             build(host, options);

@@ -224,7 +224,7 @@ public sealed class LevelRunFlow : Component
         // that off as the level it was asked to play.
         if (build == null || build.Layout.Id != _level)
         {
-            Finish(completed: false, reason: "no such level");
+            Finish(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
             return;
         }
         _bot = _makeBot!(build);
@@ -247,12 +247,23 @@ public sealed class LevelRunFlow : Component
             StartLevel(_level + 1);
             return;
         }
+        Summarize(interrupted: false);
+        GameHost.Current.Quit();
+    }
+
+    // A run stopped before its last level (a signal, a frame limit) must not read as a pass.
+    protected override void OnApplicationQuit()
+    {
+        if (_autoplay && !_finished) Summarize(interrupted: true);
+    }
+
+    private void Summarize(bool interrupted)
+    {
         var total = _to - _from + 1;
-        var summary = string.Format(CultureInfo.InvariantCulture, "completed {0}/{1}", _completed, total);
+        var summary = string.Format(CultureInfo.InvariantCulture, "completed {0}/{1}{2}", _completed, total, interrupted ? " (interrupted)" : "");
         Report.Add(summary);
         Console.WriteLine(summary);
-        SkyhopGame.ExitCode = _completed == total ? 0 : 1;
+        SkyhopGame.ExitCode = _completed == total && !interrupted ? 0 : 1;
         _finished = true;
-        GameHost.Current.Quit();
     }
 }

@@ -12,7 +12,7 @@ public class UILayerTests
     [Fact]
     public void ThePopupDrawsOverTheDebugLogAndTheDebugSwitchesStayAboveItsDimmer()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         try
         {
             var screen = UICanvas.Create("Screen");

@@ -22,7 +22,7 @@ public class GalleryTests
         host.StepFrames(120);
         Assert.Equal(UIAnimStatus.IsShow, PopupMes.Status);
         Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
-        Assert.True(UISystem.Current!.DrawList.Count > 120, $"{UISystem.Current.DrawList.Count} drawn");
+        Assert.True(GameHost.Current.GetSystem<UISystem>()!.DrawList.Count > 120, $"{GameHost.Current.GetSystem<UISystem>()!.DrawList.Count} drawn");
 
         using var noCollections = AllocationMeter.NoCollections();
 

@@ -33,7 +33,7 @@ internal sealed class AdsGame : IDisposable
             new SceneObject("MainThreadQueue").AddComponent<MainThreadQueue>();
             new SceneObject("GameStateManager").AddComponent<GameStateManager>();
             if (withCore) new SceneObject("GameCoreManager").AddComponent<GameCoreManager>();
-            UISystem.Ensure();
+            UISystem.For(GameHost.Current);
             UIBuilders.Toast();
         });
         DataBootstrap.Install(Host);

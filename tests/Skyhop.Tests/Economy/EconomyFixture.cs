@@ -53,7 +53,7 @@ internal sealed class EconomyFixture : IDisposable
         EconomyRandom.Source = Random;
         new SceneObject("GameStateManager").AddComponent<GameStateManager>();
         DataBootstrap.Install(Host);
-        Engine.UI.UISystem.Ensure();
+        Engine.UI.UISystem.For(GameHost.Current);
         Toast = UIBuilders.Toast();
         if (screens) EconomyBuilders.Install(Host);
         foreach (EventID id in new[] { EventID.OnShowRewardPopup, EventID.OnClaimReward, EventID.OnX2Coin, EventID.OnClaimGiftBox, EventID.OnSpinDone, EventID.OnReceiverGift, EventID.OnSelectCharacter, EventID.OnEnableMidAirJump })

@@ -43,7 +43,7 @@ public class TextFitTests
             TextFitScreens.All.Single(s => s.Name == screen).Open();
             // Long enough for every show animation, short of a toast's auto-hide.
             t.Step(90);
-            var ui = UISystem.Current!;
+            var ui = GameHost.Current.GetSystem<UISystem>()!;
             ui.Layout();
 
             var shown = t.Backend.Graphics.Renderer2D.TextLanguage;

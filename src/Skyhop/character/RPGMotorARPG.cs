@@ -37,7 +37,12 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Random _danceRandom = new(1);
     private bool _targetReached;
     private bool _dead;
+    private bool _midAirListening;
+    private Transform? _restingOn;
+    private Transform? _arrivedAt;
+    private Vector3 _restingLocal;
     private bool _inStep;
+    private bool _frozenByAnimation;
     private bool _groundTouched;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
@@ -95,7 +100,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
             bus.RegisterListener(EventID.OnDestroyPortal, _onDestroyPortal);
             bus.RegisterListener(EventID.OnTouchJoystick, _onTouchJoystick);
             bus.RegisterListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-            bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            if (!_midAirListening) bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            _midAirListening = true;
             bus.RegisterListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
             bus.RegisterListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
             bus.RegisterListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -116,7 +122,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         bus.RemoveListener(EventID.OnDestroyPortal, _onDestroyPortal);
         bus.RemoveListener(EventID.OnTouchJoystick, _onTouchJoystick);
         bus.RemoveListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-        bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        // Dead, the ragdoll has switched the motor off; a power-up bought on the game-over screen
+        // must still reach it, so that one listener stays until the revive switches it back on.
+        if (!_dead) StopListeningForMidAirJump(bus);
         bus.RemoveListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
         bus.RemoveListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
         bus.RemoveListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -134,6 +142,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     public override void StartMotor()
     {
+        RideRestingGround();
         var dt = Time.DeltaTime;
         var wasAirborne = !_grounded;
         var fallSpeed = _movementDirection.Y;
@@ -141,6 +150,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (wasAirborne && _grounded && fallSpeed < 0) Landed(fallSpeed);
 
         var d = InputManager.Director;
+        // A direction still held when the checkpoint's cheer (or the power-up's) is over counts as
+        // a new press: a keyboard player should not have to let go and press again. The wait after
+        // a revive keeps asking for a press.
+        if (_frozenByAnimation && !isAnimatingPowerUp && !_dead && !lastStateIsJumping && !isTeleporting && !isJumpingTeleport
+            && MathUtil.IsFinite(d) && d != Vector3.Zero)
+        {
+            _frozenByAnimation = false;
+            SetCapsuleEnabled(true);
+        }
         if (isJumpingTeleport || isTeleporting || isJumpingHeigh || lastStateIsJumping || !MathUtil.IsFinite(d)) d = Vector3.Zero;
         _inputDirection = d;
 
@@ -366,7 +384,38 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     private void SetCapsuleEnabled(bool on)
     {
-        if (_controller != null) _controller.Enabled = on;
+        if (_controller == null) return;
+        if (on) _restingOn = null;
+        else if (_controller.Enabled) RestOn(_controller.Ground);
+        _controller.Enabled = on;
+    }
+
+    // With the capsule off nothing carries the character, so it holds its place on what it stood on
+    // itself: a checkpoint on a moving platform must not leave it hanging in the air.
+    private void RestOn(Collider? ground)
+    {
+        ground ??= ColliderUnderFeet();
+        _restingOn = ground != null && !ground.SceneObject.IsDestroyed ? ground.Transform : null;
+        if (_restingOn != null) _restingLocal = _restingOn.InverseTransformPoint(Transform.Position);
+    }
+
+    private void RideRestingGround()
+    {
+        // Rising out of the portal the character takes no steps, so it keeps to the checkpoint it
+        // arrived at (which rides its platform) until the teleport is over.
+        if (_arrivedAt != null)
+        {
+            if (isTeleporting && !_dead && !_arrivedAt.SceneObject.IsDestroyed) Transform.Position = _arrivedAt.Position;
+            else _arrivedAt = null;
+        }
+        var on = _restingOn;
+        if (on == null) return;
+        if (_dead || _controller == null || _controller.Enabled || on.SceneObject.IsDestroyed)
+        {
+            _restingOn = null;
+            return;
+        }
+        Transform.Position = on.TransformPoint(_restingLocal);
     }
 
     // --- touches -----------------------------------------------------------------------------
@@ -398,6 +447,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     {
         this.PostEvent(EventID.OnReachCheckPoint, c);
         isAnimatingPowerUp = true;
+        _frozenByAnimation = true;
         Log.Error(string.Format("Check Points Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
@@ -498,6 +548,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (!inStep) SetCapsuleEnabled(true);
         _movementDirection = Vector3.Zero;
         fallingTimer = 0;
+        _arrivedAt = target;
         TweenModelHeight(0.5f, 0.5f, () => TweenModelHeight(0f, 0.15f, FinishTeleport));
         this.PostEvent(EventID.OnTeleportToTarget);
     }
@@ -516,6 +567,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnTouchJoystick(object? obj)
     {
         lastStateIsJumping = false;
+        _frozenByAnimation = false;
         if (_dead) return;
         SetCapsuleEnabled(true);
     }
@@ -530,10 +582,12 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnEnableMidAirJump(object? obj)
     {
         EnableMidairJumps = true;
+        if (!IsActiveAndEnabled) return; // dead: the cheer has no body to play on
         Log.Error(string.Format("Ads Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
         isAnimatingPowerUp = true;
+        _frozenByAnimation = true;
         Log.Error(string.Format("Starting Animated: {0}", true));
         _animator?.SetTrigger("PowerUp");
     }
@@ -561,5 +615,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         _dead = false;
     }
 
-    protected override void OnDestroy() => Tweens.Kill(this);
+    private void StopListeningForMidAirJump(EventDispatcher bus)
+    {
+        if (_midAirListening) bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        _midAirListening = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EventDispatcher.Existing is { } bus) StopListeningForMidAirJump(bus);
+        Tweens.Kill(this);
+    }
 }

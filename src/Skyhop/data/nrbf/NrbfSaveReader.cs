@@ -176,9 +176,11 @@ internal sealed class NrbfSaveReader
             while (f.Next < meta.Members.Length)
             {
                 var i = f.Next++;
-                _values[start + i] = meta.Types[i] == NrbfBinaryType.Primitive
+                // Read first, store after: a nested record may grow (replace) the value table.
+                var value = meta.Types[i] == NrbfBinaryType.Primitive
                     ? ReadPrimitive(meta.Primitives[i])
                     : ReadValueRecord(meta.Types[i], false, out _);
+                _values[start + i] = value;
                 if (_depth != depth) return;
             }
             Pop();

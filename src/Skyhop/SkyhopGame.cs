@@ -20,6 +20,7 @@ public static class SkyhopGame
         // Data first: on an application pause the data manager must be told before the phase machine
         // marks itself busy, or the pause would not save.
         DataBootstrap.Install(host);
+        RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
         if (options.DeveloperScene == null || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);

@@ -1,8 +1,8 @@
 // The input front end: one move direction (Director: x right, z forward, y 0) and one jump press a
 // frame, whatever the source. Sources, first that is active wins: the on-screen joystick while it
 // is held, the autoplay stick (a bot feeding the same path a player uses), the gamepad's left
-// stick, the keyboard (WASD and arrows). Jump comes from Space, the gamepad's south button or the
-// autoplay press.
+// stick, the keyboard (WASD and arrows). Jump comes from Space, the gamepad's north button (as the
+// controls bind it) or south button (as pads expect), or the autoplay press.
 //
 // Director is refreshed once per frame on first read, so the order in which components update does
 // not matter, and a source set during the frame (the autoplay hook) marks it for a fresh read.
@@ -107,6 +107,7 @@ public sealed class InputManager : Component
         _jump = _map.AddAction("Jump", InputActionType.Button);
         _jump.AddBinding(Key.Space);
         _jump.AddBinding(GamepadButton.South);
+        _jump.AddBinding(GamepadButton.North);
     }
 
     protected override void OnEnable()

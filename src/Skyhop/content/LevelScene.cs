@@ -169,10 +169,12 @@ public static class LevelScene
         var spawn = LevelLayout.ToVector(level.Spawn);
         var roster = new SceneObject("Characters", root.Transform);
         var characters = new SceneObject[CharacterRoster.Count];
+        var way = new LevelWay(build);
         for (var i = 0; i < characters.Length; i++)
         {
             characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
             characters[i].GetComponent<RPGMotorARPG>()!.danceSeed = Seed + level.Id;
+            if (characters[i].GetComponent<RPGCameraARPG>() is { } orbit) orbit.wayAhead = way.Next;
         }
         var selection = roster.AddComponent(new CharacterSelection { characters = characters });
         build.Selection = selection;

@@ -106,7 +106,15 @@ public sealed class DataManager : Component
     protected override void OnApplicationQuit()
     {
         if (UserData != null) UserData.selectedLevel = -1;
-        if (saveOnQuit && TrySave(true) is { } error) DataSeams.QuitSaveFailed(error);
+        if (!saveOnQuit) return;
+        // Other components write their last state in their own quit handlers; the save waits for them.
+        if (GameHost.HasCurrent && GameHost.Current.GetSystem<DataQuitSave>() is { } later) later.Pending = true;
+        else SaveOnQuit();
+    }
+
+    internal static void SaveOnQuit()
+    {
+        if (TrySave(true) is { } error) DataSeams.QuitSaveFailed(error);
     }
 
     /// <summary>Loads the game data unless it is there already; waits up to 5 seconds for it.</summary>

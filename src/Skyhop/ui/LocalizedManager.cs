@@ -109,6 +109,8 @@ public sealed class LocalizedManager : Component
     {
         if (instance != this) return;
         instance = null;
+        // The table belongs to this run: a later game must not look its keys up in it before loading its own.
+        localizedData.Clear();
     }
 
     /// <summary>Maps the device language to one of the twelve codes (English for everything else).</summary>

@@ -13,7 +13,8 @@ public static class SkyhopGame
     public static readonly Vector2 CanvasSize = new(540, 960);
 
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
-    public static int ExitCode { get; set; }
+    private static readonly HostLocal<int> _exitCode = new();
+    public static int ExitCode { get => _exitCode.Value; set => _exitCode.Value = value; }
 
     public static void Start(GameHost host, GameOptions options)
     {

@@ -18,7 +18,8 @@ namespace Skyhop.Character;
 
 public sealed class InputManager : Component
 {
-    public static InputManager? instance { get; private set; }
+    private static readonly HostLocal<InputManager?> _instance = new();
+    public static InputManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public Vector3 director;
     public float speed;
@@ -34,9 +35,24 @@ public sealed class InputManager : Component
     public float minSpeed = 0.1f;
     public float dragAnchorImgAlpha = 0.6f, dragPointImgAlpha = 0.9f;
 
-    public static event Action OnTapHandle = static () => { };
-    public static event Action OnTouchDown = static () => { };
-    public static event Action OnTouchUp = static () => { };
+    private static readonly HostLocal<Action?> _onTapHandle = new();
+    public static event Action OnTapHandle
+    {
+        add => _onTapHandle.Value += value;
+        remove => _onTapHandle.Value -= value;
+    }
+    private static readonly HostLocal<Action?> _onTouchDown = new();
+    public static event Action OnTouchDown
+    {
+        add => _onTouchDown.Value += value;
+        remove => _onTouchDown.Value -= value;
+    }
+    private static readonly HostLocal<Action?> _onTouchUp = new();
+    public static event Action OnTouchUp
+    {
+        add => _onTouchUp.Value += value;
+        remove => _onTouchUp.Value -= value;
+    }
 
     private InputActionMap? _map;
     private InputAction? _move;
@@ -246,18 +262,18 @@ public sealed class InputManager : Component
     {
         director = Vector3.Zero;
         speed = 0;
-        OnTouchUp();
+        _onTouchUp.Value?.Invoke();
     }
 
     public void HandleFingerTap(Vector2 screenPosition)
     {
         if (screenPosition.X < 80 && screenPosition.Y < 80) return;
-        OnTapHandle();
+        _onTapHandle.Value?.Invoke();
     }
 
     public void LeanTouch_OnFingerDown()
     {
         if (UISystem.Current?.PointerOverUI == true) return;
-        OnTouchDown();
+        _onTouchDown.Value?.Invoke();
     }
 }

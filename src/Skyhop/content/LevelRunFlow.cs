@@ -21,7 +21,8 @@ public sealed class LevelRunFlow : Component
     /// <summary>Real seconds on the win screen before the next level loads.</summary>
     public const float NextLevelDelay = 1.5f;
 
-    public static LevelRunFlow? instance { get; private set; }
+    private static readonly HostLocal<LevelRunFlow?> _instance = new();
+    public static LevelRunFlow? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Game seconds a bot run may take on one level before it counts as failed.</summary>
     public float levelTimeLimit = 420f;

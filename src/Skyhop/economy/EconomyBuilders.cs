@@ -10,10 +10,12 @@ namespace Skyhop.Economy;
 
 public static class EconomyBuilders
 {
-    public const int ScreenOrder = 10;
-    public const int CoinBarOrder = 12;
-    public const int RewardOrder = 15;
-    public const int CoinFlyOrder = 28;
+    // Shop and wheel stand over the home screen; the coin counter over them; rewards are pop-ups;
+    // flying coins pass over everything but the toast.
+    public const int ScreenOrder = UILayers.Overlay;
+    public const int CoinBarOrder = UILayers.Overlay + 2;
+    public const int RewardOrder = UILayers.Popup;
+    public const int CoinFlyOrder = UILayers.Toast - 2;
 
     public const string LuckySpinPath = "config/lucky_spin";
 
@@ -153,6 +155,7 @@ public static class EconomyBuilders
             cellFactory = SkinCell,
         };
         canvas.SceneObject.AddComponent(shop);
+        root.Add<UIBackTarget>(b => { b.IsOpen = () => shop.IsShown; b.OnBack = () => { if (back.IsInteractable) back.Click(); }; });
         return shop;
     }
 
@@ -302,6 +305,7 @@ public static class EconomyBuilders
             giftBoxTemplate = GiftBox,
         };
         canvas.SceneObject.AddComponent(spinner);
+        root.Add<UIBackTarget>(b => { b.IsOpen = () => spinner.IsShown; b.OnBack = spinner.Hide; });
         return spinner;
     }
 
@@ -412,6 +416,7 @@ public static class EconomyBuilders
             closeButton = closeBtn,
         };
         canvas.SceneObject.AddComponent(popup);
+        box.Add<UIBackTarget>(b => { b.IsOpen = () => popup.IsShown; b.OnBack = popup.Ins_BtnCloseClick; });
         return popup;
     }
 

@@ -30,7 +30,40 @@ public static class EconomyBuilders
         Shop();
         Wheel(LoadWheelAsset());
         RewardPopup();
+        Decor();
         new SceneObject("GetRandomGift").AddComponent<GetRandomGift>();
+    }
+
+    /// <summary>The screen-space copy of the room, hidden until a screen shows it.</summary>
+    public static UIDecor Decor()
+    {
+        var canvas = UICanvas.Create("UIDecor", UILayers.Background);
+        var root = canvas.Rect.Child("Room");
+        // The room's portrait shape, fitted to the canvas width.
+        root.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, Screen.CanvasWidth * RoomLayout.PictureHeight / RoomLayout.PictureWidth));
+        root.SceneObject.SetActive(false);
+        var anim = root.SceneObject.AddComponent<UIAnimation>();
+        UIImage Layer(string name)
+        {
+            var img = root.Child(name).Stretch().Add<UIImage>();
+            img.RaycastTarget = false;
+            img.Color = Color.Clear;
+            return img;
+        }
+        var decor = new UIDecor
+        {
+            anim = anim,
+            wallImg = Layer("Wall"),
+            windowsImg = Layer("Windows"),
+            floorImg = Layer("Floor"),
+            ceillingImg = Layer("Ceilling"),
+            carpetImg = Layer("Carpet"),
+            chairsImg = Layer("Chairs"),
+            tableImg = Layer("Table"),
+            lampImg = Layer("Lamp"),
+        };
+        root.SceneObject.AddComponent(decor);
+        return decor;
     }
 
     public static LuckySpinAsset LoadWheelAsset()

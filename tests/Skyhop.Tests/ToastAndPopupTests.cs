@@ -52,7 +52,7 @@ public class ToastAndPopupTests
     [InlineData("No connection")]
     public void AToastAskedAgainWhileLeavingComesBack(string again)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var toast = UIBuilders.Toast();
         t.Step(2);
         UIToast.ShowNotice("Saved");

@@ -16,9 +16,6 @@ public sealed class SaveFileTests : IDisposable
 
     public void Dispose()
     {
-        FileExtend.persistentDataPath = null;
-        FileExtend.BeforeReplace = null;
-        FileExtend.SyncFolder = FileChecks.SyncFolder;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -202,7 +199,7 @@ public sealed class SaveFileTests : IDisposable
         FileExtend.persistentDataPath = null;
         Directory.CreateDirectory(_dir.File("sub"));
         var given = relative ? Path.GetRelativePath(Environment.CurrentDirectory, _dir.Path) : Path.Combine(_dir.Path, "sub", "..", ".");
-        using (new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = given }))
+        using (GameHarness.NewHost(dataDir: given))
         {
             FileExtend.SaveData("GameData", WithCoins(8));
             Assert.True(File.Exists(SavePath));
@@ -254,6 +251,23 @@ public sealed class SaveFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
         foreach (var file in Directory.GetFiles(_dir.Path).Where(f => FileChecks.KindOf(f) == PathKind.File))
             Assert.NotEqual(1, FileExtend.ReadSaveFile(file).Data!.user.coin);
+    }
+
+    // A new save that cannot even be opened again (here, swapped for a pipe) never replaces the good one.
+    [Fact]
+    public void A_new_save_that_cannot_be_read_back_never_replaces_the_good_one()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FileExtend.SaveData("GameData", WithCoins(1));
+        FileExtend.BeforeReplace = temp =>
+        {
+            File.Delete(temp);
+            MakePipe(temp);
+        };
+        Finishes(() => FileExtend.SaveData("GameData", WithCoins(2)));
+        Assert.StartsWith("the new save does not read back", FileExtend.LastSaveError);
+        FileExtend.BeforeReplace = null;
+        Assert.Equal(1, FileExtend.ReadSaveFile(SavePath).Data!.user.coin);
     }
 
     [Fact]

@@ -67,6 +67,7 @@ namespace Skyhop.Desktop
                     LevelsFrom = options.LevelsFrom,
                     LevelsTo = options.LevelsTo,
                     Seed = options.Seed,
+                    Open = options.Open,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);

@@ -1,5 +1,6 @@
 // Entry point of the game for any backend: registers the scenes and builds the start-up scene.
 using Skyhop.Content;
+using Skyhop.Core;
 using Skyhop.Engine;
 
 namespace Skyhop;
@@ -15,19 +16,21 @@ public static class SkyhopGame
 
     public static void Start(GameHost host, GameOptions options)
     {
+        var game = options.DeveloperScene == null;
         // Data first: on an application pause the data manager must be told before the phase machine
-        // marks itself busy, or the pause would not save.
-        DataBootstrap.Install(host);
+        // marks itself busy, or the pause would not save. The game's start-up loads the save later.
+        DataBootstrap.Install(host, load: !game);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
-        if (options.DeveloperScene != null && DeveloperScenes.All.TryGetValue(options.DeveloperScene, out var build))
+        if (!game)
         {
-            build(host, options);
+            if (DeveloperScenes.All.TryGetValue(options.DeveloperScene!, out var build)) build(host, options);
             return;
         }
-        LevelScene.Register(host);
-        // Until the home screen exists, the game opens straight into play (level 1 unless --level
-        // says otherwise); the pipeline showcase is `--scene showcase`.
+        LevelScene.Seed = options.Seed;
+        StartupScene.BuildGame(host);
+        GameUIManager.StartAds = Ads.AdsManager.DOInit;
+        // Developer shortcuts (--level, --autoplay, --open) act once the home screen is up.
         LevelRunFlow.Install(host, options);
     }
 }

@@ -1,5 +1,10 @@
 // The permanent start-up scene: the process-wide managers that every other part of the game
-// reaches through their static accessors. Built once, before any other scene.
+// reaches through their static accessors, the screens, and the two phase drivers. The managers
+// come first; the screens and the UI flow last, after audio, so the flow's start-up (which loads
+// the save and announces it) runs once every listener exists.
+using System.Numerics;
+using Skyhop.Analytics;
+using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
@@ -33,5 +38,61 @@ public static class StartupScene
         texts.runLanguage = options.Language;
         UIBuilders.Popup();
         UIBuilders.Toast();
+    }
+
+    /// <summary>The game's screens, the scene helpers, the statistics and the UI flow.</summary>
+    public static GameUIManager BuildGame(GameHost host)
+    {
+        LevelScene.Register(host);
+        IdleScene.RegisterFallback(host);
+        GameUIManager flow = null!;
+        host.Scenes.BuildStartup(_ =>
+        {
+            new SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
+            new SceneObject("SceneHelper").AddComponent<SceneHelper>();
+            new SceneObject("LoadGameContent").AddComponent<LoadGameContent>();
+            new SceneObject("GameStatisticsManager").AddComponent<GameStatisticsManager>();
+
+            var main = UIMainScreen.Create();
+            main.levelSelection = UILevelSelection.Create();
+            var inGame = UIInGame.Create();
+            var pause = UIPause.Create();
+            var gameOver = UIGameOverBuilder.Create();
+            PopupCharacterSelect.Create();
+            var tutorial = TutorialScreen.Create();
+            var consent = UIGDPRConsent.Create();
+            UILoadGame.Create();
+            var splash = Splash();
+
+            flow = new SceneObject("GameUIManager").AddComponent<GameUIManager>();
+            flow.splashScreen = splash;
+            flow.mainScreen = main;
+            flow.inGameScreen = inGame;
+            flow.pauseScreen = pause;
+            flow.gameOverScreen = gameOver;
+            flow.consent = consent;
+            flow.tutorial = tutorial;
+        });
+        return flow;
+    }
+
+    // The splash stands over everything until the start-up hands over to the home screen.
+    private static UIAnimation Splash()
+    {
+        var root = ScreenKit.Create("Splash", ScreenKit.LoadingOrder + 1, out var anim);
+        anim.hideAtStart = false;
+        anim.Status = UIAnimStatus.IsShow;
+        var bg = root.Add<UIImage>();
+        bg.Color = UIKit.SkyTop;
+        bg.GradientBottom = UIKit.SkyBottom;
+        var title = UIKit.Label(root.Child("Title").At(new Vector2(0.5f, 0.6f), new Vector2(480, 130), pivot: new Vector2(0.5f, 0.5f)), UIManager.ProductName, 96, Color.White);
+        title.OutlineColor = UIKit.Darker(UIKit.Blue, 0.6f);
+        title.OutlineWidth = 5;
+        title.ShadowColor = new Color(0, 0, 0, 0.2f);
+        title.ShadowOffset = new Vector2(0, 6);
+        var ball = root.Child("Hop").At(new Vector2(0.5f, 0.42f), new Vector2(60, 60), pivot: new Vector2(0.5f, 0.5f));
+        ball.Add<UIImage>(i => { i.Shape = ImageShape.Ellipse; i.Color = UIKit.Accent; i.ShadowColor = UIKit.Shadow; });
+        ball.SceneObject.AddComponent<Pulse>().amount = 0.2f;
+        return anim;
     }
 }

@@ -1,6 +1,7 @@
 // The desktop's remote configuration: the registered defaults, overridden by the integers and texts
-// of an optional remote_config.json in the data folder. Answers arrive on a worker thread, as the
-// real service's do.
+// of an optional remote_config.json in the data folder. It answers at once, inside the call, so a
+// fixed-step run reads the same values every time (the front also copes with answers from other
+// threads, or none).
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Skyhop.Engine;
@@ -16,15 +17,15 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
 
     public DesktopRemoteConfig(string? dataDir) => _file = dataDir == null ? null : Path.Combine(dataDir, FileName);
 
-    public void CheckDependencies(Action<bool> done) => ThreadPool.QueueUserWorkItem(_ => done(true));
+    public void CheckDependencies(Action<bool> done) => done(true);
 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults, Action<bool> done)
     {
         foreach (var (k, v) in defaults) _values.TryAdd(k, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "");
-        ThreadPool.QueueUserWorkItem(_ => done(true));
+        done(true);
     }
 
-    public void Fetch(TimeSpan cacheExpiration, Action<bool> done) => ThreadPool.QueueUserWorkItem(_ => done(ReadFile()));
+    public void Fetch(TimeSpan cacheExpiration, Action<bool> done) => done(ReadFile());
 
     public bool TryGetValue(string key, out string value) => _values.TryGetValue(key, out value!);
 

@@ -31,7 +31,10 @@ public static class LevelScene
 
     public static void Register(GameHost host)
     {
-        if (!host.Scenes.IsRegistered(SceneName)) host.Scenes.Register(SceneName, static _ => Current = Build(CurrentLevel));
+        if (host.Scenes.IsRegistered(SceneName)) return;
+        // A new host is a new game: the last one's build is gone.
+        Current = null;
+        host.Scenes.Register(SceneName, static _ => Current = Build(CurrentLevel));
     }
 
     public static LevelBuild? Build(int levelNumber)

@@ -48,7 +48,7 @@ public static class ScreenOpener
         yield return new WaitRealSeconds(0.5f);
         switch (screen)
         {
-            case "pause": GameStateManager.Pause(null); break;
+            case "pause": UIInGame.instance?.Ins_BtnPause(); break;
             case "gameover": GameStateManager.WaitGameOver(null); break;
             case "win": GameStateManager.WaitComplete(null); break;
         }

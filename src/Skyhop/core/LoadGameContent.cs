@@ -47,11 +47,13 @@ public sealed class LoadGameContent : Component
         var user = DataManager.UserData;
         var count = DataManager.LevelAsset?.allLevels.Count ?? 0;
         int index;
-        if (LevelOverride is { } n) index = n - 1;
-        else if (user is { selectedLevel: >= 0 }) index = user.selectedLevel;
-        else index = user?.level ?? 0;
-        if (count > 0) index = Math.Clamp(index, 0, count - 1);
-        else index = Math.Max(0, index);
+        // A developer's level number is taken as given: a missing file falls back where it is built.
+        if (LevelOverride is { } n) index = Math.Max(0, n - 1);
+        else
+        {
+            index = user is { selectedLevel: >= 0 } ? user.selectedLevel : user?.level ?? 0;
+            index = count > 0 ? Math.Clamp(index, 0, count - 1) : Math.Max(0, index);
+        }
         current = user != null && index == user.level;
         return index;
     }

@@ -35,16 +35,19 @@ public class AutoplayGameTests
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
         using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 3, LevelsTo = 3 });
-        Assert.True(run.StepUntil(() => LevelScene.Current != null && GameStateManager.CurrentState == GameState.Play, 600));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
+        var mat = bed.mat!;
+        var motor = run.Motor;
         var squashed = false;
         var thrown = false;
-        Assert.False(run.StepUntil(() =>
+        run.StepUntil(() =>
         {
-            thrown |= run.Motor.isJumpingHeigh;
-            squashed |= bed.mat!.LocalScale.Y < 0.6f;
-            return LevelRunFlow.instance!.Finished;
-        }, 60 * 120) && !thrown, "the bot never used the bed");
+            thrown |= motor.isJumpingHeigh;
+            squashed |= mat.LocalScale.Y < 0.6f;
+            return (thrown && squashed) || LevelRunFlow.instance!.Finished || GameStateManager.CurrentState == GameState.Complete;
+        }, 60 * 120);
+        Assert.True(thrown, "the bot never used the bed");
         Assert.True(squashed, "the mat never squashed");
     }
 

@@ -39,6 +39,14 @@ internal sealed class LevelRun : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
+    /// <summary>Waits for the game-over screen and takes the continue as a watched video would.</summary>
+    public void ContinueAfterGameOver()
+    {
+        Assert.True(StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
+        Step(2);
+        UI.UIGameOver.instance!.ContinueStep();
+    }
+
     public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);
 
     public IEnumerable<string> Errors

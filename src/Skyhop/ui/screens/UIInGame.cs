@@ -61,7 +61,7 @@ public sealed class UIInGame : Component
 
     protected override void OnStart()
     {
-        pauseButton?.OnClick.AddListener(static () => GameStateManager.Pause(null));
+        pauseButton?.OnClick.AddListener(Ins_BtnPause);
         backButton?.OnClick.AddListener(backButtonOnClick);
         resumeButton?.OnClick.AddListener(static () => { if (GameStateManager.CurrentState == GameState.Pause) GameStateManager.Play(null); });
         playButton?.OnClick.AddListener(Ins_BtnPlay);
@@ -235,6 +235,18 @@ public sealed class UIInGame : Component
     }
 
     // --- buttons ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Pauses only a run in play: a pause in the finish or the death sequence would stop their
+    /// timers and, resumed, leave the level neither won nor lost.
+    /// </summary>
+    public void Ins_BtnPause()
+    {
+        if (IsPlayable(GameStateManager.CurrentState)) GameStateManager.Pause(null);
+    }
+
+    public static bool IsPlayable(GameState s) =>
+        s is GameState.Play or GameState.RebornContinue or GameState.RebornCheckPoint or GameState.Restart or GameState.PlayImediately;
 
     /// <summary>The start button: hands the stick to the player.</summary>
     public void Ins_BtnPlay()

@@ -7,7 +7,7 @@ namespace Skyhop.Tests.Levels;
 public class AutoplayGameTests
 {
     [Fact]
-    public void TheBotCompletesTheFirstLevelsAndTheRunReportsThem()
+    public void TheBotPlaysTheLevelsThroughHomePlayAndTheWinScreenAndTheSaveKeepsThem()
     {
         using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 6), "the run did not finish");
@@ -17,6 +17,11 @@ public class AutoplayGameTests
         Assert.Equal("completed 3/3", report[3]);
         Assert.Equal(0, SkyhopGame.ExitCode);
         Assert.True(run.Host.QuitRequested);
+        // Through the whole loop: every win's coins and the next level to play are in the save.
+        var saved = FileExtend.LoadData<GameData>(DataManager.SaveName)!;
+        Assert.Equal(3, saved.user.level);
+        Assert.Equal(3000, saved.user.coin);
+        Assert.Equal(3, saved.user.totalWin);
     }
 
     [Fact]

@@ -63,7 +63,8 @@ public sealed class UILoadGame : Component
         var p = process == -1 ? currentProcess + Step : start + (end - start) * process;
         currentProcess = p;
         if (p < 0) return;
-        var pct = (int)MathF.Floor(p * 100);
+        // A hair over, so 33 steps of 0.03 read 99 and not 98.99999.
+        var pct = (int)MathF.Floor(p * 100 + 1e-3f);
         instance?.View(p, pct < 100 ? Percents[Math.Max(0, pct)] : null, string.IsNullOrEmpty(status) ? LocalizedManager.Key("base_Processing") : status);
     }
 

@@ -1,6 +1,7 @@
 // The bus's hot path: one post delivered to ten listeners.
 using BenchmarkDotNet.Attributes;
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Bench;
 
@@ -16,7 +17,7 @@ public class EventBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new HeadlessBackend());
+        _host = new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         _bus = LazySingleton<EventDispatcher>.Instance!;
         for (var i = 0; i < 10; i++) _bus.RegisterListener(EventID.OnUpdateProgres, _ => _calls++, DispatcherType.Normal);
     }

@@ -22,7 +22,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new HeadlessBackend());
+        _host = new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         for (var i = 0; i < Components; i++) new SceneObject($"mover {i}").AddComponent<Mover>();
         _host.StepFrames(200);
     }

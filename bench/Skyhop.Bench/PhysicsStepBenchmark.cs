@@ -4,6 +4,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Skyhop.Engine;
+using Skyhop.DevTools.Scenes;
 
 namespace Skyhop.Bench;
 
@@ -21,7 +22,7 @@ public class PhysicsStepBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _host = new GameHost(new HeadlessBackend(Dt));
+        _host = new GameHost(new HeadlessBackend(Dt), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         _world = Physics.EnsureWorld(_host);
 
         var floor = new SceneObject("Floor");

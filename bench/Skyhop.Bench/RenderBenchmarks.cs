@@ -21,7 +21,7 @@ public class RenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new HeadlessBackend());
+        _host = new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 6, 12);
         cam.Transform.LookAt(new Vector3(0, 0, -10));

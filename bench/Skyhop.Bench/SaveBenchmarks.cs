@@ -2,7 +2,8 @@
 // same bytes with the platform's safe NRBF decoder (which builds records only, no objects).
 using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
-using Skyhop;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Bench;
 

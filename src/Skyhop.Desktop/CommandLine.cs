@@ -1,6 +1,7 @@
 // The command line of the executable. Parsing is strict: an unknown option or a bad value is an
 // error (exit 2) with one line and the usage, because scripts and tests depend on these options.
 using System.Globalization;
+using Skyhop.Data;
 
 namespace Skyhop.Desktop;
 

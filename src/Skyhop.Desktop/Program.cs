@@ -1,7 +1,10 @@
 // The executable: parse the command line, pick the backend, start the game, run the loop.
+using System.Runtime.InteropServices;
 using Skyhop;
 using Skyhop.Desktop;
-using System.Runtime.InteropServices;
+using Skyhop.DevTools.Autoplay;
+using Skyhop.DevTools.Scenes;
+using Skyhop.Data;
 using Skyhop.Engine;
 
 return Launcher.Run(args);
@@ -25,9 +28,9 @@ namespace Skyhop.Desktop
                 return 0;
             }
             if (options.Verbose) Log.ConsoleLevel = LogLevel.Info;
-            if (options.Scene != null && !SkyhopGame.IsKnownScene(options.Scene))
+            if (options.Scene != null && !DeveloperScenes.All.ContainsKey(options.Scene))
             {
-                Console.Error.WriteLine($"skyhop: unknown scene '{options.Scene}' (known: {string.Join(", ", SkyhopGame.SceneNames)})");
+                Console.Error.WriteLine($"skyhop: unknown scene '{options.Scene}' (known: {string.Join(", ", DeveloperScenes.All.Keys)})");
                 Console.Error.WriteLine(CommandLine.Usage);
                 return 2;
             }
@@ -54,7 +57,7 @@ namespace Skyhop.Desktop
                     return 1;
                 }
                 using var ownedBackend = backend;
-                using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+                using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
                 stop.Attach(host);
                 host.AddSystem(new InputSystem());
                 var screenshot = options.ScreenshotPath != null ? new ScreenshotTimer(host, options.ScreenshotPath, options.ScreenshotAt) : null;
@@ -63,7 +66,8 @@ namespace Skyhop.Desktop
                     Level = options.Level,
                     Language = options.Language,
                     DeveloperScene = options.Scene,
-                    Autoplay = options.Autoplay,
+                    Bot = options.Autoplay ? LevelBot.Create : null,
+                    DeveloperScenes = DeveloperScenes.All,
                     LevelsFrom = options.LevelsFrom,
                     LevelsTo = options.LevelsTo,
                     Seed = options.Seed,

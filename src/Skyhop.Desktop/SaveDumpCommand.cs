@@ -1,6 +1,7 @@
 // "skyhop save dump [FILE]": the save as indented JSON on standard output. A missing or damaged
 // file exits 1 with a one-line reason on standard error. The file is only read, never repaired.
-using Skyhop;
+
+using Skyhop.Data;
 
 namespace Skyhop.Desktop;
 

@@ -1,50 +1,55 @@
-// UI fonts on raylib. The faces come from fontconfig: a sans-serif face (regular and bold) for
-// Latin, Cyrillic and Vietnamese, and a CJK face for Japanese, Korean and Chinese when one is
-// installed; raylib's built-in font is the last resort. A glyph is taken from the first face whose
-// character set (as fontconfig reports it) holds it.
+// UI fonts on raylib. The faces are the engine's choice (Fonts/SystemFonts: a sans-serif face,
+// regular and bold, and one East Asian face per script, found in the platform's font folders and
+// cached); raylib only rasterises them. Advances come from the faces' own metrics, the same numbers
+// the headless layout can measure with, so text measures the same in every window. raylib's
+// built-in font is the last resort when no face is installed.
 //
 // Crispness: each face is rasterised at a few pixel sizes (buckets) on first use and drawn with
 // the nearest bucket at or above the size on screen, so text stays sharp at any window size.
-// Advances always come from one metrics size, so text measures the same in every window and
-// headless layout matches what is drawn.
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using Skyhop.Engine;
+using Skyhop.Engine.Fonts;
 using RL = Raylib_cs.Raylib;
 
 namespace Skyhop.Engine.RaylibBackend;
 
 internal sealed class RaylibFonts : IDisposable
 {
-    private const int MetricsSize = 64;
     private static readonly int[] Buckets = { 14, 18, 22, 26, 32, 40, 48, 56, 64, 80, 96, 128 };
-    // CJK faces carry thousands of glyphs; past this size they are scaled up from it.
+    // East Asian faces carry thousands of glyphs; past this size they are scaled up from it.
     private const int CjkMaxBucket = 64;
 
-    private readonly FaceSet[] _faces;
+    private readonly FontSet _set;
+    private readonly Dictionary<FontFace, FontSource> _sources = new();
     private readonly Dictionary<long, Atlas> _atlases = new();
     private readonly List<Atlas> _loaded = new();
+    private readonly HashSet<int> _extra;
     private Atlas? _builtin;
 
-    public RaylibFonts()
+    public RaylibFonts(string? cacheDir)
     {
-        var extra = TextCodepoints();
-        var cjkRegular = FontSource.Find("sans-serif:lang=ja", 0x3042, CjkBlocks(extra));
-        var cjkBold = FontSource.Find("sans-serif:lang=ja:bold", 0x3042, CjkBlocks(extra)) ?? cjkRegular;
-        var regular = FontSource.Find("sans-serif", 'A', LatinBlocks(extra));
-        var bold = FontSource.Find("sans-serif:bold", 'A', LatinBlocks(extra)) ?? regular;
-        _faces = new[] { new FaceSet(regular, cjkRegular), new FaceSet(bold, cjkBold) };
-        if (regular == null) Log.Warning("[Fonts] No sans-serif font found through fontconfig; using the built-in font.");
-        if (cjkRegular == null) Log.Warning("[Fonts] No CJK font installed (e.g. fonts-noto-cjk); Japanese, Korean and Chinese show as boxes.");
+        _extra = TextCodepoints();
+        _set = FontSet.FromSystem(cacheDir);
+        if (_set.Regular == null) Log.Warning("[Fonts] No sans-serif font found in the font folders; using the built-in font (English only).");
+        var missing = new List<string>();
+        foreach (var script in SystemFonts.EastAsianScripts)
+            if (!_set.HasEastAsian(script)) missing.Add(script.ToString());
+        if (missing.Count > 0)
+            Log.Warning("[Fonts] No font for " + string.Join(", ", missing) + " is installed (e.g. fonts-noto-cjk); those languages show in English.");
     }
+
+    /// <summary>The script whose East Asian face draws text now.</summary>
+    public FontScript Script { get; set; }
+
+    public bool CanDraw(ReadOnlySpan<char> text, FontScript script) => _set.Regular != null && _set.CanDraw(text, script);
 
     /// <summary>Draws a line of text with its top-left at <paramref name="pixelPos"/> (window pixels).</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 pixelPos, float pixelSize, Raylib_cs.Color tint, FontHandle font, float canvasScale)
     {
         if (pixelSize < 1) return;
-        var face = Face(font);
+        var bold = font.Id == 1;
+        var main = _set.Latin(bold);
         var penCanvas = 0f;
         var canvasSize = pixelSize / canvasScale;
         for (var i = 0; i < text.Length; i++)
@@ -53,53 +58,63 @@ internal sealed class RaylibFonts : IDisposable
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
             if (cp == '\n' || cp == '\r') continue;
-            var source = face.SourceFor(cp);
-            var metrics = AtlasFor(source, MetricsSize);
-            var advance = metrics.Advance(cp) * canvasSize / metrics.BaseSize;
+            float advance;
+            if (main == null)
+            {
+                var b = _builtin ??= Atlas.Builtin();
+                advance = b.Advance(cp) * canvasSize / b.BaseSize;
+                if (cp != ' ') DrawFrom(b, cp, pixelPos, penCanvas, canvasScale, pixelSize, 0, tint);
+                penCanvas += advance;
+                continue;
+            }
+            var face = _set.FaceFor(cp, bold, Script);
+            advance = _set.AdvanceOf(cp, bold, Script) * canvasSize;
             if (cp != ' ')
             {
-                var atlas = AtlasFor(source, Bucket(pixelSize, source));
-                var gi = atlas.Index(cp);
-                if (gi >= 0)
+                // A character no face has is drawn as the main face's "?".
+                var drawFace = face ?? main;
+                var drawCp = face != null ? cp : '?';
+                var atlas = AtlasFor(drawFace, Bucket(pixelSize, drawFace != main));
+                if (atlas != null)
                 {
-                    var shift = face.BaselineShift(this, source) * pixelSize;
-                    atlas.DrawGlyph(gi, new Vector2(MathF.Round(pixelPos.X + penCanvas * canvasScale), MathF.Round(pixelPos.Y + shift)), pixelSize, tint);
+                    var shift = (main.BaselineRatio - drawFace.BaselineRatio) * pixelSize;
+                    DrawFrom(atlas, drawCp, pixelPos, penCanvas, canvasScale, pixelSize, shift, tint);
                 }
             }
             penCanvas += advance;
         }
     }
 
+    private static void DrawFrom(Atlas atlas, int cp, Vector2 pixelPos, float penCanvas, float canvasScale, float pixelSize, float shift, Raylib_cs.Color tint)
+    {
+        var gi = atlas.Index(cp);
+        if (gi >= 0) atlas.DrawGlyph(gi, new Vector2(MathF.Round(pixelPos.X + penCanvas * canvasScale), MathF.Round(pixelPos.Y + shift)), pixelSize, tint);
+    }
+
     /// <summary>Width of a line in units of <paramref name="size"/> (independent of the window).</summary>
     public float Measure(ReadOnlySpan<char> text, float size, FontHandle font)
     {
-        var face = Face(font);
+        var bold = font.Id == 1;
+        if (_set.Latin(bold) != null) return _set.Measure(text, size, bold, Script);
+        var b = _builtin ??= Atlas.Builtin();
         var w = 0f;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var cp = (int)text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp == '\n' || cp == '\r') continue;
-            var metrics = AtlasFor(face.SourceFor(cp), MetricsSize);
-            w += metrics.Advance(cp) * size / metrics.BaseSize;
-        }
+        foreach (var c in text)
+            if (c is not ('\n' or '\r')) w += b.Advance(c) * size / b.BaseSize;
         return w;
     }
 
-    private FaceSet Face(FontHandle font) => _faces[font.Id == 1 ? 1 : 0];
-
-    private static int Bucket(float pixelSize, FontSource? source)
+    private static int Bucket(float pixelSize, bool eastAsian)
     {
-        var max = source is { IsCjk: true } ? CjkMaxBucket : Buckets[^1];
+        var max = eastAsian ? CjkMaxBucket : Buckets[^1];
         foreach (var b in Buckets)
             if (b >= pixelSize - 0.5f || b >= max) return Math.Min(b, max);
         return max;
     }
 
-    internal Atlas AtlasFor(FontSource? source, int size)
+    private Atlas? AtlasFor(FontFace face, int size)
     {
-        if (source == null) return _builtin ??= Atlas.Builtin();
+        if (!_sources.TryGetValue(face, out var source))
+            _sources[face] = source = new FontSource(face, face == _set.Regular || face == _set.Bold ? LatinBlocks(_extra) : CjkBlocks(_extra));
         var key = ((long)source.Id << 32) | (uint)size;
         if (_atlases.TryGetValue(key, out var atlas)) return atlas;
         atlas = Atlas.Load(source, size) ?? (_builtin ??= Atlas.Builtin());
@@ -183,62 +198,27 @@ internal sealed class RaylibFonts : IDisposable
 
     // --- faces ---------------------------------------------------------------------------------
 
-    private sealed class FaceSet(FontSource? main, FontSource? cjk)
-    {
-        private float _shift = float.NaN;
-
-        public FontSource? SourceFor(int cp)
-        {
-            if (main != null && (main.Has(cp) || cjk == null || !cjk.Has(cp))) return main;
-            return cjk;
-        }
-
-        /// <summary>How far (in em) the CJK glyphs move down so their baseline meets the Latin one.</summary>
-        public float BaselineShift(RaylibFonts fonts, FontSource? source)
-        {
-            if (source == null || source == main || main == null) return 0;
-            if (float.IsNaN(_shift))
-                _shift = fonts.AtlasFor(main, MetricsSize).BaselineRatio - fonts.AtlasFor(source, MetricsSize).BaselineRatio;
-            return _shift;
-        }
-    }
-
+    /// <summary>A face as raylib loads it: the glyphs it rasterises and the file's bytes.</summary>
     internal sealed class FontSource
     {
         private static int _nextId = 1;
-        private readonly (int From, int To)[] _ranges;
-
-        private FontSource(string path, int index, (int, int)[] ranges, List<int> wanted)
-        {
-            Path = path;
-            Index = index;
-            _ranges = ranges;
-            Id = _nextId++;
-            var cps = new List<int>();
-            foreach (var c in wanted) if (Has(c) && !cps.Contains(c)) cps.Add(c);
-            Codepoints = cps.ToArray();
-            IsCjk = Has(0x3042);
-        }
-
-        public int Id { get; }
-        public string Path { get; }
-        public int Index { get; }
-        public bool IsCjk { get; }
-        public int[] Codepoints { get; }
         private byte[]? _data;
 
-        public bool Has(int cp)
+        public FontSource(FontFace face, List<int> wanted)
         {
-            int lo = 0, hi = _ranges.Length - 1;
-            while (lo <= hi)
-            {
-                var mid = (lo + hi) >> 1;
-                if (cp < _ranges[mid].From) hi = mid - 1;
-                else if (cp > _ranges[mid].To) lo = mid + 1;
-                else return true;
-            }
-            return false;
+            Face = face;
+            Id = _nextId++;
+            var seen = new HashSet<int>();
+            var cps = new List<int>();
+            foreach (var c in wanted) if (face.Has(c) && seen.Add(c)) cps.Add(c);
+            if (face.Has('?') && seen.Add('?')) cps.Add('?');
+            Codepoints = cps.ToArray();
         }
+
+        public FontFace Face { get; }
+        public int Id { get; }
+        public string Path => Face.Path;
+        public int[] Codepoints { get; }
 
         /// <summary>The font file as one face: a face of a collection gets its table directory moved to the front.</summary>
         public byte[]? Data()
@@ -246,12 +226,12 @@ internal sealed class RaylibFonts : IDisposable
             if (_data != null) return _data;
             try
             {
-                var bytes = File.ReadAllBytes(Path);
+                var bytes = File.ReadAllBytes(Face.Path);
                 if (bytes.Length > 12 && bytes[0] == 't' && bytes[1] == 't' && bytes[2] == 'c' && bytes[3] == 'f')
                 {
                     var count = BigEndian(bytes, 8);
-                    if (Index >= count) return null;
-                    var offset = BigEndian(bytes, 12 + 4 * Index);
+                    if (Face.Index >= count) return null;
+                    var offset = BigEndian(bytes, 12 + 4 * Face.Index);
                     var tables = (bytes[offset + 4] << 8) | bytes[offset + 5];
                     var dirLength = 12 + 16 * tables;
                     var dir = new byte[dirLength];
@@ -263,65 +243,12 @@ internal sealed class RaylibFonts : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
             {
-                Log.Warning($"[Fonts] Cannot read '{Path}': {e.Message}");
+                Log.Warning($"[Fonts] Cannot read '{Face.Path}': {e.Message}");
                 return null;
             }
         }
 
         private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
-
-        /// <summary>The face fontconfig picks for a pattern, when it covers <paramref name="probe"/>.</summary>
-        public static FontSource? Find(string pattern, int probe, List<int> wanted)
-        {
-            var match = Run("fc-match", "-f", "%{file}|%{index}", pattern);
-            if (match == null) return null;
-            var bar = match.LastIndexOf('|');
-            if (bar <= 0) return null;
-            var path = match[..bar].Trim();
-            if (!int.TryParse(match[(bar + 1)..].Trim(), out var index)) index = 0;
-            if (!File.Exists(path)) return null;
-            var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
-            if (ext is not (".ttf" or ".otf" or ".ttc")) return null;
-            var charset = Run("fc-query", "-i", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "%{charset}", path);
-            if (charset == null) return null;
-            var ranges = ParseCharset(charset);
-            var source = new FontSource(path, index, ranges, wanted);
-            return source.Has(probe) ? source : null;
-        }
-
-        private static (int, int)[] ParseCharset(string text)
-        {
-            var list = new List<(int, int)>();
-            foreach (var part in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var dash = part.IndexOf('-');
-                var a = dash < 0 ? part : part[..dash];
-                var b = dash < 0 ? part : part[(dash + 1)..];
-                if (int.TryParse(a, System.Globalization.NumberStyles.HexNumber, null, out var from)
-                    && int.TryParse(b, System.Globalization.NumberStyles.HexNumber, null, out var to))
-                    list.Add((from, to));
-            }
-            list.Sort();
-            return list.ToArray();
-        }
-
-        private static string? Run(string file, params string[] args)
-        {
-            try
-            {
-                var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in args) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi);
-                if (p == null) return null;
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit(5000);
-                return p.ExitCode == 0 ? output : null;
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                return null;
-            }
-        }
     }
 
     // --- atlases -------------------------------------------------------------------------------
@@ -334,7 +261,6 @@ internal sealed class RaylibFonts : IDisposable
 
         public bool IsBuiltin { get; private init; }
         public int BaseSize => _font.BaseSize;
-        public float BaselineRatio { get; private set; }
 
         public static Atlas? Load(FontSource source, int size)
         {
@@ -360,8 +286,6 @@ internal sealed class RaylibFonts : IDisposable
             _font = font;
             for (var i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
             _question = _index.TryGetValue('?', out var q) ? q : -1;
-            if (_index.TryGetValue('H', out var h))
-                BaselineRatio = (font.Glyphs[h].OffsetY + font.Recs[h].Height) / font.BaseSize;
         }
 
         public int Index(int cp) => _index.TryGetValue(cp, out var i) ? i : _question;

@@ -3,6 +3,8 @@
 // Nothing here allocates per call: text is drawn glyph by glyph from cached atlases.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Fonts;
+using Skyhop.Engine.UI;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -19,7 +21,25 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public RaylibRenderer2D(RaylibGraphics graphics) => _graphics = graphics;
 
-    private RaylibFonts Fonts => _fonts ??= new RaylibFonts();
+    private string _language = "";
+
+    // Fonts load on first use; the data folder keeps the font lookup for the next start.
+    private RaylibFonts Fonts => _fonts ??= new RaylibFonts(GameHost.HasCurrent ? GameHost.Current.DataDir : null) { Script = SystemFonts.ScriptFor(_language) };
+
+    public string TextLanguage
+    {
+        get => _language;
+        set
+        {
+            value ??= "";
+            if (value == _language) return;
+            _language = value;
+            if (_fonts != null) _fonts.Script = SystemFonts.ScriptFor(value);
+            UIText.InvalidateAllLayouts();
+        }
+    }
+
+    public bool CanDraw(ReadOnlySpan<char> text, string language) => Fonts.CanDraw(text, SystemFonts.ScriptFor(language));
 
     public void Begin()
     {
@@ -136,7 +156,7 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) =>
-        new(Fonts.Measure(text, size, font), size * NullRenderer2D.LineHeight);
+        new(Fonts.Measure(text, size, font), size * TextMetrics.LineHeight);
 
     public void SetClip(RectF clip) => Scissor(RectF.Intersect(ToPixelRect(clip), _viewport));
 

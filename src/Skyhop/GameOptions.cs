@@ -1,4 +1,8 @@
-// What the executable asks of the game for this run (parsed from the command line).
+// What the executable asks of the game for this run (parsed from the command line), and the
+// developer tools it plugs in: the game itself has no bot and no developer scenes.
+using Skyhop.Engine;
+using Skyhop.Content;
+
 namespace Skyhop;
 
 public sealed class GameOptions
@@ -6,10 +10,16 @@ public sealed class GameOptions
     public int? Level { get; init; }
     public string? Language { get; init; }
     public string? DeveloperScene { get; init; }
-    public bool Autoplay { get; init; }
+    /// <summary>Plays levels LevelsFrom..LevelsTo with this bot, one per level, instead of waiting for a player.</summary>
+    public Func<LevelBuild, ILevelBot>? Bot { get; init; }
+    public bool Autoplay => Bot != null;
+    /// <summary>Developer scenes by name; DeveloperScene picks one of them instead of the game.</summary>
+    public IReadOnlyDictionary<string, Action<GameHost, GameOptions>> DeveloperScenes { get; init; } = NoScenes;
     public int LevelsFrom { get; init; } = 1;
     public int LevelsTo { get; init; } = 1;
     public int Seed { get; init; } = 1;
     /// <summary>A screen to open once the home screen is up (home, shop, wheel, levels, pause, gameover, win).</summary>
     public string? Open { get; init; }
+
+    private static readonly Dictionary<string, Action<GameHost, GameOptions>> NoScenes = new();
 }

@@ -1,35 +1,39 @@
 // Entry point of the game for any backend: registers the scenes and builds the start-up scene.
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Audio;
 using Skyhop.Content;
 using Skyhop.Core;
-using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop;
 
 public static class SkyhopGame
 {
+    /// <summary>The portrait canvas the game's UI is laid out on; the host letterboxes it into any window.</summary>
+    public static readonly Vector2 CanvasSize = new(540, 960);
+
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
     public static int ExitCode { get; set; }
-
-    public static bool IsKnownScene(string name) => DeveloperScenes.All.ContainsKey(name);
-
-    public static IEnumerable<string> SceneNames => DeveloperScenes.All.Keys;
 
     public static void Start(GameHost host, GameOptions options)
     {
         var game = options.DeveloperScene == null;
         // Data first: on an application pause the data manager must be told before the phase machine
-        // marks itself busy, or the pause would not save. The game's start-up loads the save later.
+        // marks itself busy, or the pause would not save. The game's start-up loads the save later,
+        // once every component that listens for it exists.
         DataBootstrap.Install(host, load: !game);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
         if (!game)
         {
-            if (DeveloperScenes.All.TryGetValue(options.DeveloperScene!, out var build)) build(host, options);
+            if (options.DeveloperScenes.TryGetValue(options.DeveloperScene!, out var build)) build(host, options);
             return;
         }
         LevelScene.Seed = options.Seed;
         StartupScene.BuildGame(host);
         GameUIManager.StartAds = Ads.AdsManager.DOInit;
+        host.Stats.IsLoading = static () => GameUIManager.IsLoading;
         // Developer shortcuts (--level, --autoplay, --open) act once the home screen is up.
         LevelRunFlow.Install(host, options);
     }

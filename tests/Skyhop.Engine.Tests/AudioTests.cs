@@ -13,7 +13,7 @@ internal sealed class AudioHost : IDisposable
         Directory.CreateDirectory(Path.Combine(Dir, "audio"));
         Device = new RecordingAudioDevice();
         Backend = new HeadlessBackend { Audio = silent ? new SilentAudioDevice() : Device };
-        Host = new GameHost(Backend, new HostOptions { AssetsDir = Dir });
+        Host = new GameHost(Backend, new HostOptions { AssetsDir = Dir, CanvasSize = TestHost.Canvas });
         System = AudioSystem.Install(Host);
     }
 

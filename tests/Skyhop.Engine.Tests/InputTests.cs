@@ -11,7 +11,7 @@ public class InputTests
         public InputHost(int width = 540, int height = 960)
         {
             Backend = new HeadlessBackend(1.0 / 60.0, width, height);
-            Host = new GameHost(Backend);
+            Host = new GameHost(Backend, new HostOptions { CanvasSize = TestHost.Canvas });
             Input = Host.AddSystem(new InputSystem());
         }
 

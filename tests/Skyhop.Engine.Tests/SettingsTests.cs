@@ -92,7 +92,7 @@ public class SettingsTests
     {
         using var dir = new TempDir();
         var backend = new HeadlessBackend();
-        using (var host = new GameHost(backend, new HostOptions { DataDir = dir.Path }))
+        using (var host = new GameHost(backend, new HostOptions { DataDir = dir.Path, CanvasSize = TestHost.Canvas }))
         {
             Settings.SetInt("coins", 10);
             host.StepFrames(30);

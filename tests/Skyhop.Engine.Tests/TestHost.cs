@@ -6,10 +6,13 @@ namespace Skyhop.Engine.Tests;
 
 public sealed class TestHost : IDisposable
 {
+    /// <summary>The portrait reference canvas the engine tests lay out on.</summary>
+    public static readonly System.Numerics.Vector2 Canvas = new(540, 960);
+
     public TestHost(double frameTime = 1.0 / 60.0)
     {
         Backend = new HeadlessBackend(frameTime);
-        Host = new GameHost(Backend);
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = Canvas });
     }
 
     public HeadlessBackend Backend { get; }

@@ -259,7 +259,7 @@ public class UIPointerTests
         }
         var toggle = canvas.Rect.Child("toggle").At(new Vector2(0.2f, 0.9f), new Vector2(80, 40));
         toggle.Add<UIImage>();
-        toggle.Add<UIToggle>();
+        toggle.Add<UISwitch>();
         var slider = canvas.Rect.Child("slider").At(new Vector2(0.7f, 0.9f), new Vector2(200, 20));
         slider.Add<UIImage>();
         slider.Add<UISlider>();

@@ -1,5 +1,6 @@
-using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
@@ -17,7 +18,7 @@ internal sealed class AudioGameHost : IDisposable
         DataDir = dataDir ?? NewDataDir();
         Device = new RecordingAudioDevice();
         Backend = new HeadlessBackend { Audio = silent ? new SilentAudioDevice() : Device };
-        Host = new GameHost(Backend, new HostOptions { DataDir = DataDir, AssetsDir = AssetsRoot });
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = DataDir, AssetsDir = AssetsRoot });
     }
 
     public static string NewDataDir()

@@ -284,7 +284,7 @@ public class AutoplayInputTests
     [InlineData(271f)]
     public void StickConversionRoundTrips(float cameraYaw)
     {
-        var yaw = cameraYaw * Engine.MathUtil.Deg2Rad;
+        var yaw = cameraYaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
         // A pitched camera's right axis still lies in the ground plane; give it a little length noise.
         var right = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * 1.7f;
         foreach (var (x, z) in new[] { (1f, 0f), (0f, -1f), (-0.6f, 0.8f), (0.1f, 0.05f), (0.7f, -0.2f) })

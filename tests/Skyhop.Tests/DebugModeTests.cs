@@ -1,6 +1,6 @@
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Diagnostics;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;
@@ -13,7 +13,7 @@ public class DebugModeTests
         var h = canvas.Rect.Child("hidden");
         h.Add<UIImage>();
         hidden = h.Add<UIButton>();
-        return UIBuilders.DebugPanel(canvas.Rect, "Debug", hidden, out _);
+        return DebugPanel.Build(canvas.Rect, "Debug", hidden, out _);
     }
 
     [Fact]
@@ -23,7 +23,7 @@ public class DebugModeTests
         try
         {
             using (var backend = new HeadlessBackend())
-            using (var host = new GameHost(backend, new HostOptions { DataDir = data }))
+            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = data }))
             {
                 DebugMode.IsDebugMode = false;
                 UIBuilders.Toast();
@@ -47,7 +47,7 @@ public class DebugModeTests
             }
             DebugMode.IsDebugMode = false;
             using (var backend = new HeadlessBackend())
-            using (var host = new GameHost(backend, new HostOptions { DataDir = data }))
+            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = data }))
             {
                 var debug = Panel(out _);
                 host.StepFrames(2);

@@ -1,4 +1,5 @@
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 

@@ -1,6 +1,6 @@
-using Skyhop.Content;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.DevTools.Scenes;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;
@@ -11,7 +11,7 @@ public class GalleryTests
     public void TheGalleryWithAToastAndThePopupUpAllocatesNothingPerFrame()
     {
         using var backend = new HeadlessBackend();
-        using var host = new GameHost(backend);
+        using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         GalleryScene.Build(host, new GameOptions { Language = "ja-JP", DeveloperScene = "gallery" });
         host.StepFrames(120);
         Assert.Equal("ja-JP", LocalizedManager.stringCode);
@@ -35,7 +35,7 @@ public class GalleryTests
     public void TheLanguageSwitcherRelabelsEveryText()
     {
         using var backend = new HeadlessBackend();
-        using var host = new GameHost(backend);
+        using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         LocalizedManager.uiTextList.Clear();
         GalleryScene.Build(host, new GameOptions { Language = "en-UK", DeveloperScene = "gallery" });
         host.StepFrames(5);

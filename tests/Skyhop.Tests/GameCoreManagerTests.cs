@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 

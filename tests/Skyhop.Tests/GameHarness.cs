@@ -1,6 +1,7 @@
 // A headless host per test with the log captured. The engine and the game's managers are
 // process-wide while a host runs, so tests run one at a time (see AssemblyInfo.cs).
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
@@ -11,7 +12,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(bool stateManager = true, bool core = false, double frameTime = 1.0 / 60.0)
     {
         Backend = new HeadlessBackend(frameTime);
-        Host = new GameHost(Backend);
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
         if (stateManager) StateManager = new SceneObject("GameStateManager").AddComponent<GameStateManager>();

@@ -1,7 +1,7 @@
 // A headless host per test with its own assets folder (for text tables) and in-memory settings.
 // The game's process-wide UI state is reset so tests do not see each other's languages or logs.
-using Skyhop.DevTools;
 using Skyhop.Engine;
+using Skyhop.Diagnostics;
 using Skyhop.UI;
 
 namespace Skyhop.Tests;
@@ -21,7 +21,7 @@ public sealed class GameTestHost : IDisposable
         DebugMode.events.Clear();
         DebugMode.IsAuto = false;
         Backend = new HeadlessBackend(frameTime);
-        Host = new GameHost(Backend, new HostOptions { AssetsDir = AssetsDir });
+        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, AssetsDir = AssetsDir });
     }
 
     public string AssetsDir { get; }

@@ -1,5 +1,5 @@
-using Skyhop.Content.Levels;
 using Skyhop.Engine;
+using Skyhop.Content.Levels;
 
 namespace Skyhop.Tests;
 

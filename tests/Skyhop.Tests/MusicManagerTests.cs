@@ -1,5 +1,7 @@
-using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Core;
+using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.DevTools.Scenes;
 
 namespace Skyhop.Tests;
 

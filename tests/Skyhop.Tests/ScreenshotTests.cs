@@ -2,6 +2,8 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 
+using Skyhop.Diagnostics;
+
 namespace Skyhop.Tests;
 
 public class ScreenshotTests
@@ -59,7 +61,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir });
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
             UICanvas.Create("c").SceneObject.AddComponent<UIManager>();
             host.StepFrames(2);
             File.WriteAllText(UIManager.screenshotPath, "old");
@@ -72,6 +74,39 @@ public class ScreenshotTests
         }
         finally
         {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    // The debug screenshot button saves, then shares: each step leaves an entry that says what it did.
+    [Fact]
+    public void TheScreenshotButtonLogsWhatItSavedAndShared()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "skyhop-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var backend = new CapturingBackend(new HeadlessBackend());
+        try
+        {
+            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
+            Diagnostics.DebugMode.events.Clear();
+            var canvas = UICanvas.Create("c");
+            var hidden = canvas.Rect.Child("hidden").Add<UIButton>();
+            var debug = DebugPanel.Build(canvas.Rect, "Debug", hidden, out var shot);
+            var manager = canvas.SceneObject.AddComponent<UIManager>();
+            manager.takeScreenshot = shot;
+            host.StepFrames(2);
+            Diagnostics.DebugMode.IsDebugMode = true;
+            shot.Click();
+            Assert.True(host.StepUntil(() => Diagnostics.DebugMode.events.Count >= 2, 30));
+            host.StepFrames(3);
+            var entries = Diagnostics.DebugMode.events.Select(e => e[(e.IndexOf(" - ", StringComparison.Ordinal) + 3)..].Trim()).ToList();
+            Assert.DoesNotContain("", entries);
+            Assert.Contains(entries, e => e.Contains("Screenshot", StringComparison.Ordinal) && e.Contains(UIManager.screenshotPath, StringComparison.Ordinal) && !e.StartsWith("DOSaveScreenShot", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Diagnostics.DebugMode.IsDebugMode = false;
+            Diagnostics.DebugMode.events.Clear();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

@@ -1,5 +1,6 @@
-using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 

@@ -1,4 +1,5 @@
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
@@ -11,7 +12,7 @@ public class StartupPauseSaveTests
         try
         {
             var backend = new HeadlessBackend();
-            using (var host = new GameHost(backend, new HostOptions { DataDir = dir }))
+            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dir }))
             {
                 SkyhopGame.Start(host, new GameOptions());
                 host.StepFrames(30);

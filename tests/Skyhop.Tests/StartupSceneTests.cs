@@ -1,5 +1,6 @@
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Content;
+using Skyhop.Core;
 
 namespace Skyhop.Tests;
 

@@ -4,7 +4,7 @@
 // Events at normalised times name methods on the animated object's components.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public sealed class AnimationEvent
 {

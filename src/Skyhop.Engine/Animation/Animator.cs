@@ -12,34 +12,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Skyhop.Engine;
-
-public readonly record struct AnimatorStateInfo(string Name, string Tag, float NormalizedTime, float Length, float Speed, float SpeedMultiplier, bool Loop)
-{
-    public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
-    public bool IsTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
-    public bool IsValid => Name != null;
-}
-
-public readonly record struct AnimatorTransitionInfo(float NormalizedTime, float Duration, string DestinationName);
-
-/// <summary>Changes the sampled pose before it reaches the bones (target matching, look-at, additive layers).</summary>
-public interface IPoseModifier
-{
-    void ModifyPose(Animator animator, Pose pose);
-}
-
-/// <summary>A component on the animator's object that takes the root motion instead of the animator applying it.</summary>
-public interface IAnimatorMoveHandler
-{
-    void OnAnimatorMove(Animator animator);
-}
-
-/// <summary>A component on the animator's object called after the bones are posed (IK goals, foot placement).</summary>
-public interface IAnimatorIKHandler
-{
-    void OnAnimatorIK(Animator animator);
-}
+namespace Skyhop.Engine.Animation;
 
 public sealed class Animator : Component
 {
@@ -81,7 +54,7 @@ public sealed class Animator : Component
     public Skeleton? Skeleton { get; set; }
     /// <summary>Playback speed of the whole animator.</summary>
     public float Speed { get; set; } = 1f;
-    /// <summary>Advance on real time (menus, the win dance during slow motion) instead of game time.</summary>
+    /// <summary>Advance on real time (menus, a pose held through slow motion) instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
     /// <summary>Move the object by the clips' horizontal root offset instead of offsetting the hips.</summary>
     public bool ApplyRootMotion { get; set; }
@@ -621,32 +594,6 @@ public sealed class Animator : Component
                 }
             }
             return b;
-        }
-    }
-}
-
-/// <summary>Advances every enabled animator once per frame, after the components' updates.</summary>
-public sealed class AnimationSystem : EngineSystem
-{
-    private readonly Registry<Animator> _animators = new();
-
-    public static AnimationSystem For(GameHost host) => host.GetSystem<AnimationSystem>() ?? host.AddSystem(new AnimationSystem());
-
-    public int Count => _animators.Count;
-
-    internal void Add(Animator a) => _animators.Add(a, ref a.RegistryIndex);
-    internal void Remove(Animator a) => _animators.Remove(a, ref a.RegistryIndex, static (x, i) => x.RegistryIndex = i);
-
-    protected override void Update()
-    {
-        var dt = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
-        // Index loop: an event may disable an animator (shrinking the list) mid-pass.
-        for (var i = 0; i < _animators.Count; i++)
-        {
-            var a = _animators[i];
-            try { a.Evaluate(a.UseUnscaledTime ? unscaled : dt); }
-            catch (Exception e) { Log.Exception(e, $"[Animator] '{a.Name}' failed"); }
         }
     }
 }

@@ -2,7 +2,7 @@
 // parameters (float, int, bool, trigger), states (a clip or a 1D blend of clips by a float, with
 // speed, loop, tag and behaviours) and transitions (from a state or from any state) that fire on
 // parameter conditions and/or an exit time and cross-fade over a duration in seconds.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

@@ -4,7 +4,7 @@
 // tall, standing on its object's origin and facing -Z.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public sealed class HumanoidLook
 {

@@ -3,7 +3,7 @@
 // by the pose's root offset. Bones are plain transforms, so game code can read or parent to them.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Animation;
 
 public enum HumanBone
 {

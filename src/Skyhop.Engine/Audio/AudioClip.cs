@@ -2,7 +2,7 @@
 // sample data lives on the sound device and is prepared lazily: short clips are decoded whole
 // when loaded (or first played), long ones are streamed from the file while they play. Unloading
 // the data keeps the clip usable; the next play prepares it again.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Audio;
 
 public sealed class AudioClip
 {

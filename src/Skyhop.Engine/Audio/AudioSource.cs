@@ -3,7 +3,7 @@
 // the pitch, and advanced by the AudioSystem after the frame's tweens; the device only renders.
 // That is what keeps headless runs, CI and machines without a sound card behaving like the real
 // thing: positions move, clips end, and anything waiting on them carries on.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Audio;
 
 public sealed class AudioSource : Component
 {

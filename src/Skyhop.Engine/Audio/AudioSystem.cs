@@ -3,7 +3,7 @@
 // streams, holds the listener volume, and owns the device copies of clip data. Installed once per
 // host, on demand by the first source or explicitly at start-up; it also registers the clip loader
 // so Assets.Load<AudioClip>("audio/...") works.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Audio;
 
 public sealed class AudioSystem : EngineSystem
 {

@@ -1,7 +1,7 @@
 // Tweens of a source's volume and pitch and of the listener volume. A source's tweens carry the
 // source as their id, so Tweens.Kill(source) stops every fade on it; callers add a tag to stop a
 // group (a music channel's fades, the volume dip around a full-screen ad).
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Audio;
 
 public static class AudioTweens
 {

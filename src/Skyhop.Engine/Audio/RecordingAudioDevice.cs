@@ -1,6 +1,6 @@
 // A sound device that plays nothing and records what it was asked: tests and tools check what the
 // game would have heard (which clips started, how many overlapped, the volumes pushed).
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Audio;
 
 public sealed class RecordingAudioDevice : IAudioDevice
 {

@@ -1,7 +1,7 @@
 // The seam between the engine and a platform. The engine never touches a window, a GPU, a sound
 // card or an input device directly; a backend supplies them. Two backends exist: the headless one
 // in this assembly (tests, bots, benchmarks) and the raylib window backend.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Backend;
 
 public interface IBackend : IDisposable
 {

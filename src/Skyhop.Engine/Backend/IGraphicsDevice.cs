@@ -4,7 +4,7 @@
 // textures, fonts) is created once through this interface and referenced by handle.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Backend;
 
 public interface IGraphicsDevice
 {
@@ -82,6 +82,13 @@ public interface IRenderer2D
     void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default);
     /// <summary>Width and line height of one line of text, in the same units as <paramref name="size"/>.</summary>
     Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default);
+    /// <summary>
+    /// The language being shown (a code such as "ja-JP" or "zh-Hant"): it picks the East Asian face,
+    /// so Japanese, Korean, Simplified and Traditional Chinese each draw with their own.
+    /// </summary>
+    string TextLanguage { get; set; }
+    /// <summary>Whether the fonts can draw every character of the text in that language (false: some would show as "?").</summary>
+    bool CanDraw(ReadOnlySpan<char> text, string language);
     void SetClip(RectF clip);
     void ResetClip();
     void End();

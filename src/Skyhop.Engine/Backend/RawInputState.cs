@@ -1,7 +1,7 @@
 // Raw device state of one frame, in window pixels. Keys are indexed by the Key enumeration.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Backend;
 
 public enum Key
 {

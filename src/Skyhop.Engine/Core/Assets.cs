@@ -1,11 +1,11 @@
 // Packaged resources under the assets folder, addressed by a relative path without extension
-// ("levels/level_01", "audio/sfx_click"). A path is resolved strictly inside the assets folder:
+// ("data/items", "audio/sfx_click"). A path is resolved strictly inside the assets folder:
 // rooted paths, ".." segments and anything that would resolve outside are refused. Loaders for
 // kinds the engine does not know (textures, audio clips) are registered by their subsystems.
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public static class Assets
 {

@@ -2,7 +2,7 @@
 // and tween, and converted to bytes only at the backend.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {

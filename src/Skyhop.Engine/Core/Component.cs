@@ -13,7 +13,7 @@
 // those components.
 using System.Collections;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public abstract class Component
 {

@@ -1,6 +1,6 @@
 // A subsystem driven by the host loop (physics, animation, input, UI, audio). Systems run in
 // ascending Order within each phase; components never see them directly.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public abstract class EngineSystem
 {

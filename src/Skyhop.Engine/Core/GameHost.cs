@@ -9,10 +9,11 @@
 //   8. drawing (systems' Render)            -- not counted as update time
 //   9. end-of-frame routines; deferred destroys; scene loads advance; settings flushed
 // The headless backend runs the same loop with a fixed frame time as fast as the CPU allows.
+using System.Numerics;
 using System.Collections;
 using System.Diagnostics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class HostOptions
 {
@@ -20,6 +21,8 @@ public sealed class HostOptions
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public int TargetFrameRate { get; init; } = 60;
+    /// <summary>The UI's reference canvas in canvas units, letterboxed into the window (see Screen). Zero: the window's size.</summary>
+    public Vector2 CanvasSize { get; init; }
 }
 
 public sealed class GameHost : IDisposable
@@ -44,6 +47,14 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Backend = backend;
+        CanvasSize = options.CanvasSize is { X: > 0, Y: > 0 } canvas ? canvas : new Vector2(backend.WindowWidth, backend.WindowHeight);
+        if (!(CanvasSize.X > 0 && CanvasSize.Y > 0)) throw new ArgumentException("The host needs a canvas size or a backend window with a size.", nameof(options));
+        // A headless window given no size is the canvas itself.
+        if (backend is HeadlessBackend { WindowWidth: <= 0 } headless)
+        {
+            headless.WindowWidth = (int)CanvasSize.X;
+            headless.WindowHeight = (int)CanvasSize.Y;
+        }
         DataDir = options.DataDir;
         if (options.AssetsDir != null) Assets.Root = options.AssetsDir;
         _current = this;
@@ -60,6 +71,8 @@ public sealed class GameHost : IDisposable
     public static bool HasCurrent => _current != null;
 
     public IBackend Backend { get; }
+    /// <summary>The UI's reference canvas, in canvas units.</summary>
+    public Vector2 CanvasSize { get; }
     public string? DataDir { get; }
     public TimeState Time { get; }
     public SceneManager Scenes { get; }
@@ -387,10 +400,24 @@ public sealed class FrameStats
 
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// True while the game is loading (a start-up, a scene being replaced behind a loading screen):
+    /// such frames build things by design and are kept out of the steady figures.
+    /// </summary>
+    public Func<bool>? IsLoading { get; set; }
+
+    /// <summary>Frames kept out of the steady figures because the game was loading.</summary>
+    public long LoadingFrames { get; private set; }
+
     internal void Record(long frame, long updateTicks, long allocatedBytes)
     {
         Frames = frame + 1;
         if (frame < WarmupFrames) return;
+        if (IsLoading?.Invoke() == true)
+        {
+            LoadingFrames++;
+            return;
+        }
         if (_updateMs.Count < _updateMs.Capacity) _updateMs.Add(updateTicks * 1000.0 / Stopwatch.Frequency);
         _allocAfterWarmup += allocatedBytes;
         _framesAfterWarmup++;

@@ -1,7 +1,7 @@
 // The debug log: three levels, a console sink (standard error, so standard output stays clean for
 // command output such as "save dump") and a file sink in the data folder. Listeners (the in-game
 // log panel) see every line. Logging never throws.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -2,7 +2,7 @@
 // is its local -Z, right is +X, up is +Y (see Transform).
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public static class MathUtil
 {

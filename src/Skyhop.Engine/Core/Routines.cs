@@ -10,7 +10,7 @@
 // deactivated; disabling just the component does not stop it.
 using System.Collections;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class Routine
 {

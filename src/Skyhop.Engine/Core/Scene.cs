@@ -1,6 +1,6 @@
 // Scenes hold root objects. The host has one permanent start-up scene, one hidden scene for
 // objects kept across loads, and any number of additive content scenes built by named builders.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class Scene
 {

@@ -2,7 +2,7 @@
 // load reports progress over a few frames, then builds the scene at the end of a frame and raises
 // SceneLoaded with the scene. Unloading destroys the scene's objects and raises SceneUnloaded.
 // The start-up scene (position 0) can never be unloaded.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class SceneManager
 {

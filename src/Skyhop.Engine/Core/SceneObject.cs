@@ -1,7 +1,7 @@
 // A named node of a scene: a transform, a list of components, a tag, a layer and an active flag.
 // A new object goes to the scene being built, or else the active scene. Destroy is deferred to
 // the end of the frame so that iteration over objects and components in a frame stays valid.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class SceneObject
 {

@@ -1,13 +1,14 @@
-// The portrait canvas: the game lays out UI in reference units of CanvasWidth x CanvasHeight and
-// the backend letterboxes that canvas into the window at the largest scale that fits.
+// The reference canvas: UI is laid out in canvas units of CanvasWidth x CanvasHeight (the size the
+// game hands its host) and the backend letterboxes that canvas into the window at the largest
+// scale that fits.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public static class Screen
 {
-    public const float CanvasWidth = 540f;
-    public const float CanvasHeight = 960f;
+    public static float CanvasWidth => GameHost.Current.CanvasSize.X;
+    public static float CanvasHeight => GameHost.Current.CanvasSize.Y;
 
     public static int WindowWidth => GameHost.Current.Backend.WindowWidth;
     public static int WindowHeight => GameHost.Current.Backend.WindowHeight;

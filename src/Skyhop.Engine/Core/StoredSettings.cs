@@ -3,7 +3,7 @@
 // over the old one, so a crash leaves either the old or the new file, never half of one.
 using System.Text.Json;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class StoredSettings
 {

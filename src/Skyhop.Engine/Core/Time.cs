@@ -1,6 +1,6 @@
 // Game time follows TimeScale; real ("unscaled") time does not. Frame deltas are clamped after a
 // long stall (a debugger break, a dragged window) so the game never jumps by seconds at once.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class TimeState
 {

@@ -3,7 +3,7 @@
 // Matrices follow System.Numerics (row vectors): world = local * parentWorld.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Core;
 
 public sealed class Transform
 {

@@ -2,12 +2,15 @@
 // Input comes from ScriptedInput, which tests and bots set frame by frame. Same inputs and seed,
 // same run: nothing here reads the wall clock.
 using System.Numerics;
+using Skyhop.Engine.Fonts;
+using Skyhop.Engine.UI;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Headless;
 
 public sealed class HeadlessBackend : IBackend
 {
-    public HeadlessBackend(double frameTime = 1.0 / 60.0, int width = 540, int height = 960)
+    /// <summary>A window of <paramref name="width"/> x <paramref name="height"/> pixels; none given, the host makes it its canvas size.</summary>
+    public HeadlessBackend(double frameTime = 1.0 / 60.0, int width = 0, int height = 0)
     {
         FrameTime = frameTime;
         WindowWidth = width;
@@ -134,13 +137,38 @@ public sealed class NullRenderer3D : IRenderer3D
 }
 
 /// <summary>
-/// Measures text as a fixed-advance font (wide East Asian glyphs count double) so layout works the
-/// same with no fonts loaded; records how many draws a frame made, for tests.
+/// Measures text with the fixed-advance measure of <see cref="TextMetrics"/>, so layout works the
+/// same with no fonts loaded, or with real faces when <see cref="Fonts"/> is set (checks of how
+/// texts fit); records how many draws a frame made, for tests.
 /// </summary>
 public sealed class NullRenderer2D : IRenderer2D
 {
-    public const float Advance = 0.55f;
-    public const float LineHeight = 1.2f;
+    private FontSet? _fonts;
+    private string _language = "";
+    private FontScript _script;
+
+    /// <summary>Real faces to measure with; null measures with the fixed advance.</summary>
+    public FontSet? Fonts
+    {
+        get => _fonts;
+        set { _fonts = value; UIText.InvalidateAllLayouts(); }
+    }
+
+    public string TextLanguage
+    {
+        get => _language;
+        set
+        {
+            value ??= "";
+            if (value == _language) return;
+            _language = value;
+            _script = SystemFonts.ScriptFor(value);
+            UIText.InvalidateAllLayouts();
+        }
+    }
+
+    public bool CanDraw(ReadOnlySpan<char> text, string language) =>
+        _fonts == null || _fonts.CanDraw(text, SystemFonts.ScriptFor(language));
 
     public int DrawCalls { get; private set; }
     public int TextDraws { get; private set; }
@@ -155,16 +183,10 @@ public sealed class NullRenderer2D : IRenderer2D
     public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
 
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default)
-    {
-        var units = 0f;
-        foreach (var c in text) units += IsWide(c) ? 1f : Advance;
-        return new Vector2(units * size, size * LineHeight);
-    }
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) =>
+        _fonts?.Regular != null ? new Vector2(_fonts.Measure(text, size, font.Id == 1, _script), size * TextMetrics.LineHeight) : TextMetrics.MeasureFixed(text, size);
 
     public void SetClip(RectF clip) { }
     public void ResetClip() { }
     public void End() { }
-
-    internal static bool IsWide(char c) => c >= '\u1100' && (c <= '\u115F' || (c >= '\u2E80' && c <= '\uA4CF') || (c >= '\uAC00' && c <= '\uD7A3') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFF60'));
 }

@@ -7,7 +7,7 @@
 // for pointer events; stick and composite values with +Y up; orbit input with +X right, +Y up.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Input;
 
 public sealed partial class InputSystem : EngineSystem
 {
@@ -51,7 +51,7 @@ public sealed partial class InputSystem : EngineSystem
     /// <summary>Mouse position in window pixels.</summary>
     public Vector2 MousePosition => _current.MousePosition;
 
-    /// <summary>Mouse position in canvas units (outside 0..540 x 0..960 when over a letterbox bar).</summary>
+    /// <summary>Mouse position in canvas units (outside the canvas when over a letterbox bar).</summary>
     public Vector2 MouseCanvasPosition => Screen.WindowToCanvas(_current.MousePosition);
 
     /// <summary>Mouse movement this frame in window pixels (zero on the first frame).</summary>

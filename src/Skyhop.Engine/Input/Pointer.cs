@@ -16,7 +16,7 @@
 // the frame, so whether it took the press is read on the press's second frame, before any drag.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Input;
 
 public enum InputPointerEventType { Down, Up, Click, BeginDrag, Drag, EndDrag }
 
@@ -51,10 +51,13 @@ public delegate void InputPointerEventHandler(in InputPointerEvent e);
 
 public sealed partial class InputSystem
 {
-    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag (the UI's, so both agree).</summary>
-    public const float DefaultDragThreshold = UI.UISystem.DragThreshold;
+    /// <summary>Movement from the press point, in canvas units, before a press becomes a drag (the UI uses it too, so both agree).</summary>
+    public const float DefaultDragThreshold = 10;
 
-    /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is 540).</summary>
+    /// <summary>The pointer is over a UI control this frame; the UI system sets it, so a press the UI takes is not the world's.</summary>
+    public bool PointerOverUI { get; set; }
+
+    /// <summary>Orbit units per second at full right-stick deflection (a full drag across the canvas is its width).</summary>
     public const float DefaultOrbitStickSpeed = 400f;
 
     private readonly List<IInputPointerHandler> _handlers = new();
@@ -141,7 +144,7 @@ public sealed partial class InputSystem
             if (_uiCheckPending)
             {
                 _uiCheckPending = false;
-                _takenByUi = UI.UISystem.Current is { PointerOverUI: true };
+                _takenByUi = PointerOverUI;
             }
             var delta = position - _lastPointer;
             _lastPointer = position;

@@ -18,7 +18,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Physics;
 
 public sealed class CharacterController : Collider
 {

@@ -1,5 +1,5 @@
 // Colliders are shapes on scene objects. A collider on an object with a Rigidbody becomes part of
-// that body; any other collider gets a body of its own that follows its transform (level geometry,
+// that body; any other collider gets a body of its own that follows its transform (world geometry,
 // moving platforms, triggers). Layer and tag are read from the scene object at query time, so
 // changing them needs no rebuild. Size changes and changes of the object's scale rebuild the shape.
 using System.Numerics;
@@ -7,7 +7,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Physics;
 
 public abstract class Collider : Component
 {
@@ -191,7 +191,7 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A static triangle mesh (level geometry). It never joins a dynamic rigid body. A face is
+/// <summary>A static triangle mesh (world geometry). It never joins a dynamic rigid body. A face is
 /// front-facing where its corners run counter-clockwise seen from outside; rays pass through back faces.</summary>
 public sealed class MeshCollider : Collider
 {

@@ -7,7 +7,7 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Physics;
 
 public abstract class Joint : Component
 {

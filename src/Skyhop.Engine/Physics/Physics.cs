@@ -4,7 +4,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Physics;
 
 public static class Physics
 {

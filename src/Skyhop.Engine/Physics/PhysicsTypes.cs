@@ -3,7 +3,7 @@
 // structs so that per-frame queries and contact callbacks allocate nothing.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Physics;
 
 /// <summary>A set of the 32 scene-object layers as a bit mask; converts to and from int.</summary>
 public readonly struct LayerMask : IEquatable<LayerMask>

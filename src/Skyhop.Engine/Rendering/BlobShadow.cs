@@ -1,7 +1,7 @@
 // A soft contact shadow under a moving object: a dark disc laid on the nearest surface below,
 // shrinking and fading with height. Robust on any GPU, and it reads the way players expect a
 // jump's landing spot to read.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class BlobShadow : Component
 {

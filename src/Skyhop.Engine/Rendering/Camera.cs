@@ -1,8 +1,8 @@
 // A perspective camera on a scene object: it looks along the object's forward (-Z). Canvas
-// coordinates are the portrait reference canvas (540 x 960, Y down) that the 3D view fills.
+// coordinates are the reference canvas (Screen, Y down) that the 3D view fills.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 /// <summary>A half-line from <see cref="Origin"/> along the unit <see cref="Direction"/>.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

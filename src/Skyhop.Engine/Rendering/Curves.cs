@@ -1,6 +1,6 @@
 // Small value-over-time shapes for effects: a random range, a piecewise-linear float curve and a
 // colour gradient. Evaluation is allocation-free.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 /// <summary>A value picked uniformly between <see cref="Min"/> and <see cref="Max"/>.</summary>
 public readonly record struct MinMax(float Min, float Max)

@@ -2,7 +2,7 @@
 // frame, drawn in the next 3D pass, kept for an optional duration in game seconds.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public static class DebugDraw
 {

@@ -2,7 +2,7 @@
 // that fills the shadowed sides (sky colour from above, ground colour from below).
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class Light : Component
 {

@@ -1,6 +1,6 @@
 // Surface appearance shared by any number of renderers: change one material and everything
 // drawn with it follows (a flash, a fade). Cheap to read every frame: no allocation.
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class Material
 {

@@ -3,7 +3,7 @@
 // cached by shape and size so a level of a few hundred boxes uploads one box.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class Mesh
 {

@@ -3,7 +3,7 @@
 // flag) are one mesh and one draw. Front faces are counter-clockwise; normals point outward.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class MeshBuilder
 {

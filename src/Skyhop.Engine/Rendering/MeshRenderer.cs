@@ -2,7 +2,7 @@
 // system while enabled; the system culls them against the camera and draws opaque ones first.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class MeshRenderer : Component
 {

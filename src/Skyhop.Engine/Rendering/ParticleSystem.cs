@@ -5,7 +5,7 @@
 // Stopped is raised once the system has stopped emitting and its last particle has died.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public enum ParticleShape { Point, Sphere, Hemisphere, Cone, Circle }
 
@@ -138,7 +138,7 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
-    protected override void OnUpdate() => Simulate(Engine.Time.DeltaTime);
+    protected override void OnUpdate() => Simulate(Engine.Core.Time.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the frame update calls this).</summary>
     public void Simulate(float dt)

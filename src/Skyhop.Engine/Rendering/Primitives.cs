@@ -1,7 +1,7 @@
 // One-line creation of a drawn object: a scene object with a mesh renderer, placed and scaled.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public static class Primitives
 {

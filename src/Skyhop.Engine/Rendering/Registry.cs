@@ -1,4 +1,4 @@
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 /// <summary>An unordered list with O(1) removal: each member remembers its slot.</summary>
 internal sealed class Registry<T> where T : class

@@ -4,7 +4,7 @@
 // Components register themselves while enabled; the per-frame path allocates nothing.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class RenderSystem : EngineSystem
 {
@@ -233,7 +233,7 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>
     /// The nearest shadow-receiving surface straight below <paramref name="origin"/>, tested against each
-    /// renderer's oriented bounding box (exact for the boxes and slabs levels are built from).
+    /// renderer's oriented bounding box (exact for the boxes and slabs scenery is built from).
     /// </summary>
     public bool ProbeGround(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point, out Vector3 normal)
     {

@@ -1,7 +1,7 @@
 // A world-space picture that always faces the camera (coins, thought bubbles, markers).
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class SpriteRenderer : Component
 {

@@ -2,7 +2,7 @@
 // canvas each frame and drawn by the 2D renderer, so it stays crisp and faces the viewer.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Rendering;
 
 public sealed class WorldText : Component
 {

@@ -1,5 +1,5 @@
 // Easing curves: t in 0..1 maps to progress (may overshoot for Back and Elastic).
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Tweening;
 
 public enum Ease
 {

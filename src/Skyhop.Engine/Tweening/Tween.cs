@@ -4,7 +4,7 @@
 // from where the first ended. Loops: -1 repeats forever; Yoyo plays back and forth.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Tweening;
 
 public enum LoopType { Restart, Yoyo, Incremental }
 

@@ -3,7 +3,7 @@
 // next frame. Kill and Complete by id or tag act on all matching tweens.
 using System.Numerics;
 
-namespace Skyhop.Engine;
+namespace Skyhop.Engine.Tweening;
 
 public sealed class TweenRunner
 {

@@ -60,6 +60,7 @@ public sealed class UIRect : Component
     public UIGroup? Group { get; internal set; }
     public UICanvas? Canvas { get; internal set; }
     internal IPointerHandler? Handler;
+    internal UIBackTarget? BackTarget;
     internal UILayoutController? Layout;
     internal UILayoutController? SelfLayout;
 

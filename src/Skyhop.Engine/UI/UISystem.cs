@@ -2,7 +2,8 @@
 // routes the pointer. Per frame:
 //   EarlyUpdate  read the raw pointer (mouse in window pixels -> canvas units; left button as
 //                touch) and Escape (the back key); hit-test against last frame's layout (what the
-//                player saw) and send down / up / click / drag / scroll.
+//                player saw) and send down / up / click / drag / scroll; give Escape to the
+//                top-most open back target of that layout.
 //   LateUpdate   layout after every update, routine and tween of the frame; build the draw list.
 //   Render       draw the list.
 // The pointer goes to the top-most drawn element whose graphic is a raycast target and whose
@@ -14,14 +15,16 @@ namespace Skyhop.Engine.UI;
 
 public sealed class UISystem : EngineSystem
 {
-    /// <summary>Canvas units the pointer travels before a press turns into a drag.</summary>
-    public const float DragThreshold = 10;
+    /// <summary>Canvas units the pointer travels before a press turns into a drag (the same as the input system's).</summary>
+    public const float DragThreshold = InputSystem.DefaultDragThreshold;
 
     private readonly List<UICanvas> _canvases = new();
     private readonly List<UICanvas> _layers = new();
     private readonly List<UIRect> _drawList = new(256);
     private readonly List<UISelectable> _selectables = new(64);
     private readonly List<UIText> _texts = new(64);
+    private readonly List<UIBackTarget> _backTargets = new(16);
+    private int _pass;
     private readonly PointerEvent _event = new();
     private bool _orderDirty = true;
     private int _registrations;
@@ -90,7 +93,11 @@ public sealed class UISystem : EngineSystem
         var esc = input.Keys[(int)Key.Escape];
         BackPressed = esc && !_escapeWasDown;
         _escapeWasDown = esc;
-        if (BackPressed) Back?.Invoke();
+        if (BackPressed)
+        {
+            Back?.Invoke();
+            if (BackPressed) DispatchBack();
+        }
 
         var pos = Screen.WindowToCanvas(input.MousePosition);
         var down = input.MouseButtons[(int)MouseButton.Left];
@@ -98,6 +105,8 @@ public sealed class UISystem : EngineSystem
         PointerDown = down;
         var hit = HitTest(pos);
         PointerOverUI = hit != null;
+        // The input system runs without knowing of the UI; it learns here which presses are the UI's.
+        if (host.GetSystem<InputSystem>() is { } pointerInput) pointerInput.PointerOverUI = PointerOverUI;
         var e = _event;
         e.Position = pos;
         e.Delta = pos - _lastPointer;
@@ -158,6 +167,33 @@ public sealed class UISystem : EngineSystem
         _lastPointer = pos;
     }
 
+    /// <summary>
+    /// Gives the back key to the top-most open back target of the last layout and consumes it;
+    /// false (key left for others) when no target is open.
+    /// </summary>
+    public bool DispatchBack()
+    {
+        var top = TopBackTarget();
+        if (top == null) return false;
+        BackPressed = false;
+        var action = top.OnBack;
+        if (action == null) return true;
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex, $"[UI] Back on '{top.Name}' failed"); }
+        return true;
+    }
+
+    /// <summary>The open back target drawn top-most in the last layout, or null.</summary>
+    public UIBackTarget? TopBackTarget()
+    {
+        for (var i = _backTargets.Count - 1; i >= 0; i--)
+        {
+            var t = _backTargets[i];
+            if (!t.IsDestroyed && t.Pass == _pass && t.Open) return t;
+        }
+        return null;
+    }
+
     /// <summary>The top-most element at a canvas point that takes the pointer, or null.</summary>
     public UIRect? HitTest(Vector2 canvasPoint)
     {
@@ -212,6 +248,8 @@ public sealed class UISystem : EngineSystem
         _drawList.Clear();
         _selectables.Clear();
         _texts.Clear();
+        _backTargets.Clear();
+        _pass++;
         for (var i = 0; i < _layers.Count; i++)
         {
             var layer = _layers[i];
@@ -228,6 +266,11 @@ public sealed class UISystem : EngineSystem
         if (r.Graphic != null && r.Graphic.Enabled) _drawList.Add(r);
         if (r.Graphic is UIText t && t.Enabled) _texts.Add(t);
         if (r.Handler is UISelectable s) _selectables.Add(s);
+        if (r.BackTarget is { Enabled: true } back)
+        {
+            back.Pass = _pass;
+            _backTargets.Add(back);
+        }
         var children = r.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -6,6 +6,7 @@
 // Not final: until the networks are wired, show requests answer ShowNotAvailable.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Data;
 using Skyhop.UI;
 
 namespace Skyhop.Ads;

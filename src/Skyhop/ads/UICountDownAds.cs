@@ -6,6 +6,7 @@ using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 using Skyhop.UI;
 
 namespace Skyhop.Ads;

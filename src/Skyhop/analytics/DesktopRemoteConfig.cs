@@ -5,6 +5,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.UI;
 
 namespace Skyhop.Analytics;
 

@@ -5,6 +5,9 @@
 using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.UI;
 
 namespace Skyhop.Analytics;
 

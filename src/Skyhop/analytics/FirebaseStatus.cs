@@ -1,3 +1,6 @@
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.UI;
 // Status of an outside service or of a remote fetch.
 namespace Skyhop.Analytics;
 

@@ -1,3 +1,6 @@
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.UI;
 // The remote configuration service as the start-up uses it. Completions may arrive on any thread
 // (or never); the front only stores what they report and reads it back on the main thread.
 namespace Skyhop.Analytics;

@@ -3,6 +3,7 @@
 // (1 = muted); the switches' events mute and unmute the sources at once.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Audio;
 

@@ -4,6 +4,7 @@
 // latency allowance) before the volume comes up.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Audio;
 
@@ -177,10 +178,10 @@ public sealed class MusicManager : Component
     private IEnumerator CheckPlayback(Action<bool>? actionOnDone, float time, float fadeTime)
     {
         var src = audioSourceReal!;
-        var start = Engine.Time.GameTime;
+        var start = Engine.Core.Time.GameTime;
         while (!src.IsPlaying)
         {
-            if (Engine.Time.GameTime - start > PlayTimeout)
+            if (Engine.Core.Time.GameTime - start > PlayTimeout)
             {
                 Log.Warning("Play Music failed!");
                 actionOnDone?.Invoke(false);
@@ -188,10 +189,10 @@ public sealed class MusicManager : Component
             }
             yield return null;
         }
-        start = Engine.Time.GameTime;
+        start = Engine.Core.Time.GameTime;
         while (src.Time <= time + latency)
         {
-            if (Engine.Time.GameTime - start > PlayTimeout)
+            if (Engine.Core.Time.GameTime - start > PlayTimeout)
             {
                 Log.Warning("Play Music -> wait latency failed!");
                 actionOnDone?.Invoke(false);

@@ -3,6 +3,7 @@
 // music switches on the event bus. The switches named "BtnSound" and "BtnMusic" are mute
 // switches: on means muted, which is how the stored values are read everywhere.
 using Skyhop.Engine;
+using Skyhop.Core;
 
 namespace Skyhop.Audio;
 

@@ -4,7 +4,7 @@
 // One controller serves every character; the clips are built once and shared.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public static class CharacterAnimation
 {
@@ -27,7 +27,7 @@ public static class CharacterAnimation
 
     public static AnimatorController Build()
     {
-        var clips = HumanoidClips.Create();
+        var clips = CharacterClips.Create();
         clips.CheckPoint.AddEvent(CompleteAt, CompleteEvent);
         clips.PowerUp.AddEvent(CompleteAt, CompleteEvent);
 

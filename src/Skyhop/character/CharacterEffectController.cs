@@ -3,8 +3,9 @@
 // the motor says the teleport is over.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class CharacterEffectController : Component
 {

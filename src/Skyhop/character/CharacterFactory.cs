@@ -4,7 +4,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public static class CharacterFactory
 {

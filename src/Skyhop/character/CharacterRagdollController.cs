@@ -3,8 +3,9 @@
 // shapeless while the character is alive, so they cost nothing in the contact solver.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class CharacterRagdollController : Component
 {

@@ -4,7 +4,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public enum CharacterAccessory { Cap, Ears, Backpack, Antenna }
 

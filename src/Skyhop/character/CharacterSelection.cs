@@ -4,8 +4,10 @@
 // would leave the level without a player.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class CharacterSelection : Component
 {

@@ -1,8 +1,10 @@
 // One checkpoint trigger of the level. Every checkpoint hears every contact; only the touched one
 // acts, and the saved index only ever rises, so touching an earlier checkpoint again costs nothing.
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class CheckPoint : Component
 {

@@ -3,8 +3,9 @@
 // and the buff sparkle live on the character and are replayed.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public static class EffectTemplates
 {

@@ -2,9 +2,10 @@
 // badge otherwise. Switching to another character is paid with a rewarded video.
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 using Skyhop.UI;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class InGameCharacterSelectButton : Component
 {

@@ -12,8 +12,9 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class InputManager : Component
 {

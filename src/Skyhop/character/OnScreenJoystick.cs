@@ -6,8 +6,9 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class OnScreenJoystick : Component
 {

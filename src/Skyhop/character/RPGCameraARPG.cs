@@ -8,8 +8,9 @@
 // turn the view at comparable, bounded speeds.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class RPGCameraARPG : Component
 {

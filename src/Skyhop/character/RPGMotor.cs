@@ -9,10 +9,13 @@
 // Feel beyond the plain rules: a jump pressed up to CoyoteTime after walking off a ledge still
 // counts as a jump from the ground, and a press up to JumpBufferTime before landing jumps on the
 // landing frame. Each is used at most once per press.
+//
+// The jump and speed defaults come from JumpTuning, which the level tools and the bot read too.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public enum MidairMovement
 {
@@ -30,14 +33,14 @@ public class RPGMotor : Component
 
     private const int GroundBufferSize = 16;
 
-    public float RunSpeed = 6f;
-    public float StrafeSpeed = 6f;
+    public float RunSpeed = JumpTuning.Default.RunSpeed;
+    public float StrafeSpeed = JumpTuning.Default.RunSpeed;
     public float WalkSpeed = 2f;
     public float CrouchSpeed = 1.5f;
     public float SprintSpeedMultiplier = 1.5f;
     public float SwimSpeedMultiplier = 1f;
-    public float MidairSpeed = 2f;
-    public float JumpHeight = 1.5f;
+    public float MidairSpeed = JumpTuning.Default.MidairSpeed;
+    public float JumpHeight = JumpTuning.Default.JumpHeight;
     public bool EnableMidairJumps;
     public int AllowedMidairJumps = 1;
     public MidairMovement EnableMidairMovement = MidairMovement.OnlyAfterStandingJump;
@@ -53,9 +56,11 @@ public class RPGMotor : Component
     public float AntiStuckTimeout = 0.1f;
     public bool EnableCollisionMovement = true;
     public float GroundedTolerance = 0.16f;
-    public float FallingThreshold = 6f;
-    public float Gravity = 20f;
-    public float OffsetJumpingBed = 10f;
+    public float FallingThreshold = JumpTuning.Default.FallingThreshold;
+    public float Gravity = JumpTuning.Default.Gravity;
+    public float OffsetJumpingBed = JumpTuning.Default.JumpingBedFactor;
+    /// <summary>Horizontal speed factor while a bed throw rises.</summary>
+    public float JumpingBedSpeedFactor = JumpTuning.Default.JumpingBedSpeedFactor;
 
     /// <summary>Seconds after leaving a ledge (without jumping) in which a press still jumps from the ground.</summary>
     public float CoyoteTime = 0.1f;
@@ -201,6 +206,18 @@ public class RPGMotor : Component
         if (!float.IsFinite(v) || v < 0) return;
         RunSpeed = v;
         StrafeSpeed = v;
+    }
+
+    /// <summary>Takes every jump and speed value of <paramref name="t"/>.</summary>
+    public void ApplyTuning(JumpTuning t)
+    {
+        RunSpeed = StrafeSpeed = t.RunSpeed;
+        MidairSpeed = t.MidairSpeed;
+        JumpHeight = t.JumpHeight;
+        Gravity = t.Gravity;
+        FallingThreshold = t.FallingThreshold;
+        OffsetJumpingBed = t.JumpingBedFactor;
+        JumpingBedSpeedFactor = t.JumpingBedSpeedFactor;
     }
 
     public void SetFallingThreshold() => _movementDirection.Y = -FallingThreshold;

@@ -9,8 +9,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerListener
 {
@@ -173,7 +175,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
         if (!_enable3dMovement) _movementDirection.Y -= Gravity * dt;
 
-        Move(_movementDirection * dt, isJumpingHeigh ? 3f : 1f);
+        Move(_movementDirection * dt, isJumpingHeigh ? JumpingBedSpeedFactor : 1f);
         Turn(dt);
         WriteAnimation(d, dt);
         _surface = false;

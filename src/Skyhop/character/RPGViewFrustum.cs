@@ -6,7 +6,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class RPGViewFrustum : Component
 {

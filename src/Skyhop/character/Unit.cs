@@ -2,8 +2,9 @@
 // physics-step calls on the current state); a Character adds its animation controller, damped
 // parameter writes and one pending delayed call.
 using Skyhop.Engine;
+using Skyhop.Core;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public class FiniteState
 {

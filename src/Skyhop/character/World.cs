@@ -3,8 +3,10 @@
 // level's run), so every use of it is bounded by this level's list first.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public sealed class World : Component
 {

@@ -2,6 +2,9 @@
 // does, a plain backdrop (sky, a floor, a light and a camera) stands behind the home screen.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.UI;
 
 namespace Skyhop.Content;
 

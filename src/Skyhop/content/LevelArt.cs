@@ -3,6 +3,8 @@
 // play carry colliders, and those are set up by the level builder, not here.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Content;
 

@@ -8,7 +8,7 @@
 using System.Globalization;
 using Skyhop.Content.Levels;
 using Skyhop.Core;
-using Skyhop.DevTools.Autoplay;
+using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
@@ -34,8 +34,8 @@ public sealed class LevelRunFlow : Component
 
     // One bot run.
     private int _level;
-    private AutoplayDriver? _driver;
-    private LevelAutoplayInput? _botInput;
+    private Func<LevelBuild, ILevelBot>? _makeBot;
+    private ILevelBot? _bot;
     private LevelBuild? _botBuild;
     private double _levelStart;
     private float _completedIn = -1;
@@ -53,7 +53,7 @@ public sealed class LevelRunFlow : Component
     public int Deaths => _deaths;
     public int CompletedLevels => _completed;
     public bool Finished => _finished;
-    public AutoplayDriver? Driver => _driver;
+    public ILevelBot? Bot => _bot;
     /// <summary>One line per level played by the bot.</summary>
     public List<string> Report { get; } = new();
 
@@ -62,14 +62,22 @@ public sealed class LevelRunFlow : Component
         LevelScene.Register(host);
         var flow = new SceneObject("LevelRunFlow").AddComponent<LevelRunFlow>();
         flow._open = options.Open;
-        if (options.Autoplay)
+        if (options.Bot != null)
         {
             flow._autoplay = true;
+            flow._makeBot = options.Bot;
+            flow._makeBot = options.Bot;
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
             flow._level = flow._from;
         }
-        else if (options.Level is { } n) flow._directLevel = Math.Max(1, n);
+        else if (options.Level is { } n)
+        {
+            flow._directLevel = Math.Max(1, n);
+            UIInGame.SkipCharacterSelect = true;
+        }
+        // A developer shortcut does not sit through the splash.
+        GameUIManager.SkipStartupWaits = options.Bot != null || options.Level != null || options.Open != null;
         return flow;
     }
 
@@ -121,7 +129,7 @@ public sealed class LevelRunFlow : Component
         {
             var build = LevelScene.Current;
             if (build != null && build != _botBuild && SceneHelper.isLoaded) BeginBot(build);
-            if (_driver != null && _botInput != null && _botInput.IsReady) _driver.Tick();
+            _bot?.Tick();
         }
         if (_botBuild != null && !_levelOver && state is not (GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)
@@ -258,8 +266,7 @@ public sealed class LevelRunFlow : Component
             GameStateManager.Idle(null);
             return;
         }
-        _botInput = new LevelAutoplayInput(build);
-        _driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: 1f / 60f), _botInput);
+        _bot = _makeBot!(build);
     }
 
     private string Line(bool completed = false, string? reason = null)
@@ -280,8 +287,7 @@ public sealed class LevelRunFlow : Component
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);
-        _driver = null;
-        _botInput = null;
+        _bot = null;
         _botBuild = null;
         _level++;
         _levelOver = false;

@@ -4,9 +4,11 @@
 // "Target" trigger on the summit. The roster, the input front end and the camera come with it.
 // A level that cannot be read falls back to the first level, so the run never starts empty.
 using System.Numerics;
-using Skyhop.Content.Levels;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Character;
+using Skyhop.Content.Levels;
+using Skyhop.Core;
 
 namespace Skyhop.Content;
 

@@ -2,8 +2,8 @@
 // path function the autoplay bot predicts with, and moves in the physics step, so the collider's
 // kinematic body is driven (and carries the character) rather than teleported.
 using System.Numerics;
-using Skyhop.Content.Levels;
 using Skyhop.Engine;
+using Skyhop.Content.Levels;
 
 namespace Skyhop.Content;
 

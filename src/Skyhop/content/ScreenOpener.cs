@@ -4,6 +4,7 @@ using System.Collections;
 using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Content;
 

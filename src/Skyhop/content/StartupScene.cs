@@ -8,6 +8,7 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Content;
 

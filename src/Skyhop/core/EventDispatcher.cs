@@ -7,7 +7,7 @@
 // where the event was sent rather than swallowed here.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public sealed class EventDispatcher : LazySingleton<EventDispatcher>
 {

@@ -1,6 +1,6 @@
 // Event numbers of the bus. Values are stored nowhere but are part of the game's vocabulary
 // (debug tools print them), so each keeps its number; 500014 and 500016 stay reserved.
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public enum EventID
 {

@@ -4,7 +4,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public sealed class GameCoreManager : GameManagerBase<GameCoreManager>
 {

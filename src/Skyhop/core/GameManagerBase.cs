@@ -2,7 +2,7 @@
 // becomes one call of the driver. Play right after Pause is a resume, not a new play.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public abstract class GameManagerBase<T> : Component where T : GameManagerBase<T>
 {

@@ -1,5 +1,5 @@
 // The game's phases. Numbers are fixed: other systems log and compare them.
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public enum GameState
 {

@@ -8,7 +8,7 @@
 // started with. The manager itself is main-thread only and takes no locks.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public sealed class GameStateManager : Component
 {

@@ -1,9 +1,10 @@
 // The current run's figures (coins earned, score) and the player's long-term counters (plays,
 // wins, streaks, play time), updated as the game passes through its phases. Play time is counted
 // in the host's real seconds, so a fixed-step run reproduces it exactly.
-using Skyhop.DevTools;
+using Skyhop.Diagnostics;
 using Skyhop.Engine;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Core;
 

@@ -6,9 +6,11 @@ using System.Globalization;
 using System.Text.Json;
 using Skyhop.Analytics;
 using Skyhop.Audio;
-using Skyhop.DevTools;
+using Skyhop.Diagnostics;
 using Skyhop.Engine;
 using Skyhop.UI;
+using Skyhop.Data;
+using Skyhop.Character;
 
 namespace Skyhop.Core;
 
@@ -25,6 +27,9 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
 
     /// <summary>Starts the ads layer; the start-up waits for the routine (at most <see cref="AdsInitTimeOut"/>).</summary>
     public static Func<IEnumerator?> StartAds { get; set; } = static () => null;
+
+    /// <summary>Developer shortcuts skip the splash's minimum time and the wait for an app-open ad.</summary>
+    public static bool SkipStartupWaits;
 
     /// <summary>Minimum whole seconds between creation and leaving the splash screen.</summary>
     public float waitTimeForLoadAd = 1;
@@ -53,6 +58,23 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     private int _joystickRequest;
     private bool _joystickOn;
     private Routine? _autoPlay;
+
+    /// <summary>
+    /// True while the game builds rather than plays: the start-up, a content scene being replaced,
+    /// the loading screen up, and the second after it while the new screens come in.
+    /// </summary>
+    public static bool IsLoading
+    {
+        get
+        {
+            var m = instance;
+            if (m == null) return false;
+            if (!m.StartupDone || !SceneHelper.isLoaded || UILoadGame.AnimStatus != UIAnimStatus.IsHide) m._loadingUntil = GameHost.Current.Time.RealTime + 1.0;
+            return GameHost.Current.Time.RealTime < m._loadingUntil;
+        }
+    }
+
+    private double _loadingUntil;
 
     public static UIMainScreen? MainScreen => instance?.mainScreen;
     public static UIGameOver? GameOverScreen => instance?.gameOverScreen;
@@ -84,6 +106,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     {
         if (GameHost.HasCurrent) Tweens.Kill(this);
         StartupFinished = null;
+        SkipStartupWaits = false;
         base.OnDestroy();
     }
 
@@ -133,7 +156,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
             user.VersionCurrent = bundle;
         }
 
-        while ((int)Elapsed < waitTimeForLoadAd) yield return null;
+        while ((int)Elapsed < waitTimeForLoadAd && !SkipStartupWaits) yield return null;
         GameStateManager.LoadMain(null);
 
         if (config != null && user != null && config.suggestUpdateVersion > user.versionCurrent)
@@ -142,12 +165,12 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         }
         else
         {
-            var wait = config?.timeToWaitOpenAd ?? 0;
+            var wait = SkipStartupWaits ? 0 : config?.timeToWaitOpenAd ?? 0;
             if (wait > 0) yield return new WaitRealSeconds(wait);
             GameStateManager.Idle(null);
+            FinishStartup();
             yield return new WaitRealSeconds(0.5f);
             splashScreen?.Hide();
-            FinishStartup();
         }
         Log.Info("loadGameIn: " + ((int)Elapsed).ToString(CultureInfo.InvariantCulture) + "s");
     }
@@ -231,7 +254,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         mainScreen?.Show(null, () =>
         {
             UILoadGame.Hide();
-            if (consent != null && DataManager.UserData is { didShownGDPRConsent: false }) consent.Show();
+            if (consent != null && GameStateManager.CurrentState == GameState.Idle && DataManager.UserData is { didShownGDPRConsent: false }) consent.Show();
         });
         inGameScreen?.Hide();
         gameOverScreen?.Hide(null);

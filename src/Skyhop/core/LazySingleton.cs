@@ -8,7 +8,7 @@
 // it may build a scene object (other threads go through MainThreadQueue).
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public abstract class LazySingleton<T> : Component where T : LazySingleton<T>, new()
 {

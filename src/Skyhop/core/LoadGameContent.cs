@@ -6,6 +6,7 @@ using Skyhop.Audio;
 using Skyhop.Content;
 using Skyhop.Engine;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Core;
 

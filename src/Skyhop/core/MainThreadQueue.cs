@@ -4,7 +4,7 @@
 // stall a frame. The queue is process-wide, so work queued before the component exists waits.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public sealed class MainThreadQueue : Component
 {

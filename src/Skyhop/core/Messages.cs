@@ -1,7 +1,7 @@
 // Payloads carried on the event bus and with phase requests: plain data, no behaviour.
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 /// <summary>Sent with Ready by the level preparation (a fresh one, both fields 0).</summary>
 public sealed class MessageGSReady

@@ -9,7 +9,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Core;
 
 public sealed class PoolTemplate
 {

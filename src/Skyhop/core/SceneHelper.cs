@@ -3,6 +3,8 @@
 // the new scene has loaded, when its components have run their first update.
 using System.Collections;
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.UI;
 
 namespace Skyhop.Core;
 

@@ -6,7 +6,7 @@
 using System.Text.Json.Serialization;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public delegate void CatalogueChanged<T>(T current, List<T> list) where T : SaveData;
 

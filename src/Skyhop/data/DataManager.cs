@@ -8,7 +8,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public sealed class DataManager : Component
 {

@@ -3,8 +3,10 @@
 // owner in one line; until then each does the least that keeps the data layer correct.
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.UI;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 internal static class DataSeams
 {

@@ -8,7 +8,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 /// <summary>The scene object the helper's own downloads run on.</summary>
 public sealed class FileExtendHost : Component

@@ -9,8 +9,9 @@
 using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.Data.Nrbf;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public enum FileStatus
 {
@@ -122,6 +123,7 @@ public static partial class FileExtend
                 var result = ReadSaveFile(candidate);
                 if (!result.IsDamaged)
                 {
+                    foreach (var warning in result.Warnings) Log.Warning("[LoadData] " + fileName + ": " + warning);
                     Log.Info("[LoadData] Done: " + fileName);
                     if (candidate == backup) Log.Warning("[LoadData] " + fileName + " restored from the backup " + Path.GetFileName(backup));
                     return (T)(object)result.Data!;
@@ -286,18 +288,22 @@ public static partial class FileExtend
 /// <summary>The outcome of reading one save file.</summary>
 public readonly struct SaveLoadResult
 {
-    private SaveLoadResult(GameData? data, string? error)
+    private SaveLoadResult(GameData? data, string? error, IReadOnlyList<string>? warnings)
     {
         Data = data;
         Error = error;
+        Warnings = warnings ?? Array.Empty<string>();
     }
 
     public GameData? Data { get; }
     public string? Error { get; }
     public bool IsDamaged => Error != null;
 
-    public static SaveLoadResult Ok(GameData data) => new(data, null);
-    public static SaveLoadResult Damaged(string reason) => new(null, reason);
+    /// <summary>Values that did not fit their fields; each such field kept its default.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+
+    public static SaveLoadResult Ok(GameData data, IReadOnlyList<string>? warnings = null) => new(data, null, warnings);
+    public static SaveLoadResult Damaged(string reason) => new(null, reason, null);
 }
 
 public static class FileUtils

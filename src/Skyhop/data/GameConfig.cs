@@ -1,6 +1,9 @@
 // The tuning record, authored in assets/config/game_config.json; fields the file leaves out keep
 // the defaults below. Guarded reads replace an out-of-range value by its fallback once.
-namespace Skyhop;
+
+using Skyhop.Core;
+
+namespace Skyhop.Data;
 
 public enum RebornType
 {

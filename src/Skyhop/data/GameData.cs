@@ -2,7 +2,7 @@
 // Every instance field here is saved under its own name, so saved fields are never private: a
 // standard formatter would prefix an inherited private field with its class name. Renaming or
 // reordering a field changes the save format (see SaveSchema).
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public enum UnlockType
 {

@@ -4,8 +4,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Skyhop.Data.Nrbf;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public static class SaveDump
 {

@@ -5,7 +5,7 @@
 using System.Globalization;
 using Skyhop.Engine;
 
-namespace Skyhop;
+namespace Skyhop.Data;
 
 public class UserBase
 {

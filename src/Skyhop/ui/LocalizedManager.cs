@@ -159,8 +159,23 @@ public sealed class LocalizedManager : Component
         }
         localizedData = new Dictionary<string, string>(StringComparer.Ordinal);
         var data = IsKnownCode(fileName) ? Read(fileName) : null;
+        var shown = fileName;
+        var renderer = GameHost.HasCurrent ? GameHost.Current.Backend.Graphics.Renderer2D : null;
+        if (data != null && fileName != Fallback && renderer != null && !renderer.CanDraw(AllText(data), fileName))
+        {
+            // The player's choice stays stored: once a font is installed the language comes back.
+            var english = Read(Fallback);
+            if (english != null)
+            {
+                Log.Warning("[LocalizationHelper] No installed font can draw " + fileName + " (install a CJK font such as fonts-noto-cjk); showing English for this run.");
+                data = english;
+                shown = Fallback;
+            }
+        }
         if (data != null)
         {
+            if (renderer != null) renderer.TextLanguage = shown;
+            shownInstead = shown == fileName ? null : shown;
             foreach (var item in data.items!)
             {
                 try
@@ -173,7 +188,7 @@ public sealed class LocalizedManager : Component
                 catch (Exception e) { Log.Error("[LocalizationHelper] SetLocalized: " + e.Message); }
             }
             current = null;
-            onSetLocalized?.Invoke(true);
+            onSetLocalized?.Invoke(shown == fileName);
         }
         else
         {
@@ -188,6 +203,32 @@ public sealed class LocalizedManager : Component
             else Log.Error("!!! Cannot find file! " + fileName + ".json in Resources folder");
         }
         UpdateAllText();
+    }
+
+    private static string AllText(LocalizationData data)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var item in data.items!) if (item?.value != null) sb.Append(item.value);
+        return sb.ToString();
+    }
+
+    /// <summary>The text shown in this run when it differs from the chosen language (no font for it), else null.</summary>
+    public static string? ShownInstead => shownInstead;
+    private static string? shownInstead;
+
+    /// <summary>A language's own name, or its English name when no installed font can draw it.</summary>
+    public static string ShownName(LocalizationCode language)
+    {
+        var renderer = GameHost.HasCurrent ? GameHost.Current.Backend.Graphics.Renderer2D : null;
+        if (renderer == null || renderer.CanDraw(language.name, language.code)) return language.name;
+        return language.code switch
+        {
+            "ja-JP" => "Japanese",
+            "ko-KR" => "Korean",
+            "zh-Hans" => "Chinese (Simplified)",
+            "zh-Hant" => "Chinese (Traditional)",
+            _ => language.code,
+        };
     }
 
     // A file that is missing, unreadable or holds no item list counts as missing.

@@ -1,6 +1,7 @@
 // The message pop-up: a modal box with a title, a message, a confirm button and an optional cancel
 // button. The chosen button's action runs after the box has closed, not at the click. The back
-// key (Escape) closes it when allowed, running no action.
+// key (Escape) closes it when allowed, running no action; while it is open nothing under it gets
+// the key.
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
@@ -77,11 +78,9 @@ public sealed class PopupMes : Component
         });
     }
 
-    protected override void OnLateUpdate()
+    // The pop-up is built before its fields are wired, so it joins the back key at start.
+    protected override void OnStart() => anim?.SetBack(static () =>
     {
-        var ui = UISystem.Current;
-        if (ui == null || !ui.BackPressed || Status != UIAnimStatus.IsShow || !CanHideOnHardwareButtonClick) return;
-        ui.ConsumeBack();
-        Hide();
-    }
+        if (Status == UIAnimStatus.IsShow && CanHideOnHardwareButtonClick) Hide();
+    });
 }

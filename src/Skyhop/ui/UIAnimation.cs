@@ -180,6 +180,32 @@ public class UIAnimation : Component
         }
     }
 
+    // --- the back key ---------------------------------------------------------------------------
+
+    private UIBackTarget? _back;
+    private Action? _backAction;
+
+    /// <summary>
+    /// What Escape does while this screen or pop-up is the top-most open one. Screens and pop-ups
+    /// without it still take the key (nothing under them reacts) and do nothing.
+    /// </summary>
+    public void SetBack(Action? action)
+    {
+        _backAction = action;
+        EnsureBackTarget();
+    }
+
+    /// <summary>Escape clicks this button (when it can be clicked), exactly as the player would.</summary>
+    public void SetBack(UIButton button) => SetBack(() => { if (button.IsInteractable) button.Click(); });
+
+    private void EnsureBackTarget()
+    {
+        if (_back is { IsDestroyed: false }) return;
+        _back = GetComponent<UIBackTarget>() ?? RectTransform.Add<UIBackTarget>();
+        _back.IsOpen = () => status is UIAnimStatus.IsShow or UIAnimStatus.IsAnimationShow;
+        _back.OnBack = () => _backAction?.Invoke();
+    }
+
     // --- requests -----------------------------------------------------------------------------
 
     public void Show() => Show(null, null, false);
@@ -224,6 +250,7 @@ public class UIAnimation : Component
             if (IsDestroyed || SceneObject.IsDestroyed) throw new InvalidOperationException("the element no longer exists");
             if (navigation == NavigationType.Popup) AddNewPopup(this);
             else if (navigation == NavigationType.Screen) AddNewScreen(this);
+            if (navigation is NavigationType.Popup or NavigationType.Screen) EnsureBackTarget();
             switch (type)
             {
                 case Type.SlideIn:

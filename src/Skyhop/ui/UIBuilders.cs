@@ -1,7 +1,6 @@
-// Builds the process-wide UI pieces (toast, message pop-up, debug panel) in the game's look, so
-// the start-up scene and the developer scenes share them.
+// Builds the process-wide UI pieces (toast, message pop-up) in the game's look, so the start-up
+// scene and the developer scenes share them. The debug panel is built by diagnostics/.
 using System.Numerics;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
@@ -16,7 +15,7 @@ public static class UIBuilders
         return r;
     }
 
-    public static UIToast Toast(int sortOrder = 30)
+    public static UIToast Toast(int sortOrder = UILayers.Toast)
     {
         var canvas = UICanvas.Create("Toast", sortOrder);
         var main = canvas.Rect.Child("Main").Stretch();
@@ -66,7 +65,7 @@ public static class UIBuilders
         return toast;
     }
 
-    public static PopupMes Popup(int sortOrder = 20)
+    public static PopupMes Popup(int sortOrder = UILayers.Popup)
     {
         var canvas = UICanvas.Create("PopupMes", sortOrder);
         var box = canvas.Rect.Child("Box").Stretch();
@@ -109,46 +108,5 @@ public static class UIBuilders
         popup.cancelButton = cancel;
         popup.cancelButtonContent = cancel.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>();
         return popup;
-    }
-
-    /// <summary>
-    /// The debug panel inside <paramref name="parent"/>: the debug switch, the log switch, send and
-    /// screenshot buttons, and the log panel (on its own canvas, above the screens).
-    /// </summary>
-    public static DebugMode DebugPanel(UIRect parent, string name, UIButton hiddenButton, out UIButton screenshotButton)
-    {
-        var panel = parent.Child("DebugPanel").Stretch();
-        var debugLabel = UIKit.LocalizedLabel(panel.Child("DebugLabel").Place(18, 14, 100, 32), "base_DebugMode", 20, UIKit.InkSoft, TextAlign.Left);
-        debugLabel.BestFit = true;
-        debugLabel.Wrap = false;
-        var debugSwitch = UIKit.Switch(panel.Child("DebugSwitch").Place(18, 50, 84, 44), true);
-        var logLabel = UIKit.LocalizedLabel(panel.Child("LogLabel").Place(128, 14, 100, 32), "base_ShowLog", 20, UIKit.InkSoft, TextAlign.Left);
-        logLabel.BestFit = true;
-        logLabel.Wrap = false;
-        var logSwitch = UIKit.Switch(panel.Child("LogSwitch").Place(128, 50, 84, 44), false);
-        var send = UIKit.Button(panel.Child("Send").Place(236, 40, 120, 56), UIKit.Blue, "base_SendLog", fontSize: 20);
-        screenshotButton = UIKit.Button(panel.Child("Screenshot").Place(368, 40, 120, 56), UIKit.Purple, "base_Screenshot", fontSize: 20);
-
-        var logCanvas = UICanvas.Create("DebugLog", 25);
-        var logPanel = logCanvas.Rect.Child("LogPanel").Place(20, 120, 500, 420);
-        UIKit.Panel(logPanel, new Color(0.07f, 0.09f, 0.16f, 0.95f), 20);
-        var logText = UIKit.Label(logPanel.Child("Text").Stretch(16, 14, 16, 14), "", 16, Color.FromHex("#B8FFCF"), TextAlign.TopLeft, bold: false);
-
-        var holder = new SceneObject(name);
-        holder.SetActive(false);
-        var debug = holder.AddComponent<DebugMode>();
-        debug.debugModeToggle = debugSwitch;
-        debug.buttonDebugModeButton = hiddenButton;
-        debug.showLogPanelToggle = logSwitch;
-        debug.sendDebugButton = send;
-        debug.logPanel = logPanel.SceneObject;
-        debug.textLog = logText;
-        debug.debugGroup.Add(logSwitch.SceneObject);
-        debug.debugGroup.Add(logLabel.SceneObject);
-        debug.debugGroup.Add(send.SceneObject);
-        debug.debugGroup.Add(screenshotButton.SceneObject);
-        logPanel.SceneObject.SetActive(false);
-        holder.SetActive(true);
-        return debug;
     }
 }

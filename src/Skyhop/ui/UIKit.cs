@@ -76,7 +76,7 @@ public static class UIKit
     }
 
     /// <summary>An on/off switch: a pill with a sliding white knob.</summary>
-    public static UIToggle Switch(UIRect r, bool isOn)
+    public static UISwitch Switch(UIRect r, bool isOn)
     {
         var bg = r.Add<UIImage>();
         bg.CornerRadius = 100;
@@ -87,7 +87,7 @@ public static class UIKit
         k.ShadowColor = Shadow;
         k.ShadowOffset = new Vector2(0, 2);
         k.RaycastTarget = false;
-        var toggle = r.Add<UIToggle>();
+        var toggle = r.Add<UISwitch>();
         toggle.Knob = knob;
         toggle.PressedScale = 1;
         toggle.SetIsOnWithoutNotify(isOn);

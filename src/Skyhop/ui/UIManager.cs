@@ -5,7 +5,6 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Skyhop.DevTools;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
@@ -83,7 +82,6 @@ public sealed class UIManager : Component
     {
         instance = this;
         uiContainer ??= GetComponent<UIRect>();
-        DebugMode.OnDebugModeChanged += OnDebugModeChanged;
         UIAnimation.startAnchoredPosition2D = startAnchoredPosition2D;
         UIAnimation.RoutineRunner = RunRoutine;
         UIAnimation.CheckScreenExist = static n => AnyShowing(listScreen, n);
@@ -105,7 +103,7 @@ public sealed class UIManager : Component
         foreach (var t in versionBuildTexts) if (t != null) t.Text = appVerstionDetail;
         if (takeScreenshot != null)
         {
-            takeScreenshot.SceneObject.SetActive(DebugMode.IsDebugMode);
+            takeScreenshot.SceneObject.SetActive(debugModeOn);
             takeScreenshot.OnClick.RemoveAllListeners();
             takeScreenshot.OnClick.AddListener(TakeScreenshotAndShare);
         }
@@ -115,7 +113,6 @@ public sealed class UIManager : Component
 
     protected override void OnDestroy()
     {
-        DebugMode.OnDebugModeChanged -= OnDebugModeChanged;
         if (instance != this) return;
         instance = null;
         UIAnimation.ResetHooks();
@@ -124,9 +121,13 @@ public sealed class UIManager : Component
         curScreen = curPopup = null;
     }
 
-    private void OnDebugModeChanged(bool isOn)
+    private static bool debugModeOn;
+
+    /// <summary>The debug mode changed (the debug panel calls this): turning it on shows the screenshot button.</summary>
+    public static void OnDebugModeChanged(bool isOn)
     {
-        if (isOn && takeScreenshot != null) takeScreenshot.SceneObject.SetActive(true);
+        debugModeOn = isOn;
+        if (isOn && instance is { IsDestroyed: false, takeScreenshot: { } button }) button.SceneObject.SetActive(true);
     }
 
     private Routine RunRoutine(IEnumerator routine) =>
@@ -220,7 +221,7 @@ public sealed class UIManager : Component
         OnOrientationChanged?.Invoke(v);
     }
 
-    public void SupportLandScape(UIToggle toggle)
+    public void SupportLandScape(UISwitch toggle)
     {
         _supportLandscape = toggle.IsOn;
         CheckDeviceOrientation();
@@ -319,7 +320,7 @@ public sealed class UIManager : Component
         var tex = g.LoadTexture(path);
         screenshotTexture = tex.IsValid ? tex : null;
         if (!save) TryDelete(path);
-        else DebugMode.Log("DOSaveScreenShot: " + path);
+        else UISeams.DebugLog("DOSaveScreenShot: " + path);
         if (destroyOnDone && screenshotTexture is { } t) { g.DestroyTexture(t); screenshotTexture = null; }
         onDone?.Invoke(true);
     }
@@ -328,7 +329,7 @@ public sealed class UIManager : Component
 
     public void GetScreenShot(Action<TextureHandle?> onSprite)
     {
-        DebugMode.Log(" GetScreenShot");
+        UISeams.DebugLog(" GetScreenShot");
         var tex = File.Exists(screenshotPath) ? GameHost.Current.Backend.Graphics.LoadTexture(screenshotPath) : TextureHandle.None;
         onSprite(tex.IsValid ? tex : null);
     }
@@ -367,7 +368,8 @@ public sealed class UIManager : Component
     /// <summary>Sharing the in-game log itself must not write that log back into it.</summary>
     internal static void Share(string title, string shareSubject, string shareMessage, string filePath, string fileType, string shareUrl, bool logToPanel)
     {
-        if (logToPanel) DebugMode.Log(shareMessage);
+        // A share with no message (the screenshot button) still says what went out.
+        if (logToPanel) UISeams.DebugLog(shareMessage.Length > 0 ? shareMessage : "Share " + title + (filePath.Length > 0 ? ": " + filePath : ""));
         else Log.Info("[UIManager] Sharing " + title + " (" + shareMessage.Length + " characters)");
         UISeams.ShareSheet(title, shareSubject, shareMessage, filePath, fileType, shareUrl);
     }

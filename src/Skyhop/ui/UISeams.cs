@@ -1,8 +1,9 @@
 // Where the UI reaches subsystems that live elsewhere: sound effects, the event bus, the share
-// sheet and the object pool. Each is one delegate, defaulting to the game's own subsystem, so a
+// sheet, the object pool and the in-game debug log. Each is one delegate, defaulting to the game's own subsystem, so a
 // test or another platform can put its own in.
-using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Audio;
+using Skyhop.Core;
 
 namespace Skyhop.UI;
 
@@ -19,4 +20,7 @@ public static class UISeams
 
     /// <summary>Gives a scene object back to the object pool (destroyed when the pool did not make it).</summary>
     public static Action<SceneObject> Recycle { get; set; } = static o => ObjectPool.Recycle(o);
+
+    /// <summary>Writes a line to the in-game debug log. The debug panel puts itself here; until then, the engine's log.</summary>
+    public static Action<string> DebugLog { get; set; } = static text => Log.Info(text);
 }

@@ -28,13 +28,10 @@ public sealed class UITimeCountDown : Component
 
     public event Action<DateTime> OnTime = static _ => { };
 
+    private Action? _click;
+
     protected override void OnCreate()
     {
-        if (button != null)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(Click);
-        }
         var stored = Settings.GetString(Name, pointTime.ToString(CultureInfo.CurrentCulture));
         var parsed = DateTimeConverter.ToDateTime(stored);
         if (parsed > DateTime.MinValue)
@@ -43,6 +40,15 @@ public sealed class UITimeCountDown : Component
             Log.Info("[UITimeCountDown] " + Name + " " + parsed.ToString(CultureInfo.InvariantCulture));
         }
         UpdateStatus();
+    }
+
+    // The scene wires the button after adding the component, so binding waits for the first frame.
+    protected override void OnStart()
+    {
+        if (button == null) return;
+        _click ??= Click;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(_click);
     }
 
     protected override void OnEnable() => StartCountdown();

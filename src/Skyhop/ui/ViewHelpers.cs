@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
 
 namespace Skyhop.UI;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop.Engine.Tests;
+namespace Skyhop.Engine.Tests.Physics;
+// The folder namespace hides the engine's Physics facade of the same name.
+using Physics = Skyhop.Engine.Physics.Physics;
 
 public class PhysicsQueryTests
 {

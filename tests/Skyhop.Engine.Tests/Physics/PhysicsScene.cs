@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 
-namespace Skyhop.Engine.Tests;
+namespace Skyhop.Engine.Tests.Physics;
 
 /// <summary>Level pieces for physics tests.</summary>
 internal static class PhysicsScene

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.DevTools.Scenes;
 
-namespace Skyhop.Engine.Tests;
+namespace Skyhop.Engine.Tests.Physics;
+// The folder namespace hides the engine's Physics facade of the same name.
+using Physics = Skyhop.Engine.Physics.Physics;
 
 public class PhysicsSimulationTests
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Skyhop.Content.Levels;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content.Levels;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 
@@ -18,7 +20,7 @@ public class CharacterBaseTests
     public void DelayCallKeepsOnlyTheLatestAndDisablingCancelsIt()
     {
         using var h = new GameHarness();
-        var c = new SceneObject("Actor").AddComponent<Skyhop.Character>();
+        var c = new SceneObject("Actor").AddComponent<Skyhop.Character.Character>();
         Assert.Equal(1, h.CountLog("[Character] 'Actor': its animation controller does not exist."));
         var fired = new List<string>();
         c.DelayCall(0.1f, () => fired.Add("first"));

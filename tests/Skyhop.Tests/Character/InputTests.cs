@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 

@@ -3,6 +3,8 @@
 // motor posts.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 

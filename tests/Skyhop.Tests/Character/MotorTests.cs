@@ -1,5 +1,7 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Skyhop.Content.Levels;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content.Levels;
 
 namespace Skyhop.Tests.Character;
 

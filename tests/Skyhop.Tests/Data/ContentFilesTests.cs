@@ -2,12 +2,13 @@
 // long enough, and the configuration file says what the record's defaults say.
 using System.Text.Json;
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 
 public sealed class ContentFilesTests : IDisposable
 {
-    private readonly GameHost _host = new(new HeadlessBackend(1.0 / 60.0));
+    private readonly GameHost _host = new(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
     private readonly DataManager _manager;
 
     public ContentFilesTests()
@@ -62,7 +63,7 @@ public sealed class ContentFilesTests : IDisposable
         {
             Assert.Equal(i, levels[i].levelIndex);
             Assert.Equal($"levels/level_{i + 1:00}", levels[i].gameObject);
-            Assert.True(Skyhop.Engine.Assets.Exists(levels[i].gameObject ?? ""), $"{levels[i].gameObject} is listed but not shipped");
+            Assert.True(Skyhop.Engine.Core.Assets.Exists(levels[i].gameObject ?? ""), $"{levels[i].gameObject} is listed but not shipped");
             Assert.True(levels[i].coins > 0);
         }
         var roster = _manager.characterAsset!;

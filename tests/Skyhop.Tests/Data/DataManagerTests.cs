@@ -1,6 +1,8 @@
 // The data manager in a running headless game: first start, sessions, saving on pause and quit,
 // catalogue ownership across restarts, and start-up on a damaged save.
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 
@@ -25,7 +27,7 @@ public sealed class DataManagerTests : IDisposable
     private void Start()
     {
         _host?.Dispose();
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         DataBootstrap.Install(_host);
         Assert.True(_host.StepUntil(() => DataManager.gameData != null, 5));
     }
@@ -72,7 +74,7 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void Saving_before_the_data_exists_writes_nothing()
     {
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         new SceneObject("DataManager").AddComponent<DataManager>();
         DataManager.Save();
         Assert.False(File.Exists(SavePath));

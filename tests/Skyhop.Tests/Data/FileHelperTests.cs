@@ -3,6 +3,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 
@@ -13,7 +14,7 @@ public sealed class FileHelperTests : IDisposable
 
     public FileHelperTests()
     {
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
     }
 
     public void Dispose()

@@ -1,4 +1,7 @@
 // The guarded rules of the user record, the configuration and the catalogues.
+
+using Skyhop.Data;
+
 namespace Skyhop.Tests.Data;
 
 public sealed class RecordRulesTests : IDisposable

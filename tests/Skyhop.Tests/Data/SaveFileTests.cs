@@ -1,6 +1,8 @@
 // Save files on disk: log lines, crash safety at every step of a save, damaged files kept aside,
 // and deleting only inside the data folder.
 using Skyhop.Engine;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
@@ -194,7 +196,7 @@ public sealed class SaveFileTests : IDisposable
         FileExtend.persistentDataPath = null;
         Directory.CreateDirectory(_dir.File("sub"));
         var given = relative ? Path.GetRelativePath(Environment.CurrentDirectory, _dir.Path) : Path.Combine(_dir.Path, "sub", "..", ".");
-        using (new GameHost(new HeadlessBackend(), new HostOptions { DataDir = given }))
+        using (new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = given }))
         {
             FileExtend.SaveData("GameData", WithCoins(8));
             Assert.True(File.Exists(SavePath));

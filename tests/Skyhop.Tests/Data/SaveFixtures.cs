@@ -1,6 +1,7 @@
 // Shared save fixtures: a fully populated GameData (every field away from its default, shared
 // strings, several catalogue lists) and a throw-away data folder.
 using Skyhop.Engine;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Data;
 

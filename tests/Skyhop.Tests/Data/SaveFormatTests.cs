@@ -1,6 +1,8 @@
 // The save must be what a standard .NET binary formatter writes for these classes: checked with
 // Microsoft's own safe decoder, plus the layout details that decoder does not expose.
 using System.Formats.Nrbf;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
@@ -18,12 +20,12 @@ public class SaveFormatTests
         var data = SaveFixtures.Populated();
         var root = Decode(NrbfSaveWriter.Write(data), out _);
 
-        Assert.Equal("Skyhop.GameData", root.TypeName.FullName);
+        Assert.Equal("GameData", root.TypeName.FullName);
         Assert.Equal(SaveSchema.LibraryName, root.TypeName.AssemblyName!.FullName);
         Assert.Equal(new[] { "user", "walls", "windows", "floors", "ceillings", "carpets", "chairs", "tables", "lamps" }, root.MemberNames);
 
         var user = root.GetClassRecord("user")!;
-        Assert.Equal("Skyhop.UserData", user.TypeName.FullName);
+        Assert.Equal("UserData", user.TypeName.FullName);
         // The class's own fields first, then each base class's, as the formatter lists them.
         Assert.Equal("didShownGDPRConsent", user.MemberNames.First());
         Assert.Equal(new[] { "id", "email", "name" }, user.MemberNames.TakeLast(3));
@@ -44,7 +46,7 @@ public class SaveFormatTests
         Assert.Equal(u.isGiftOpened, ((SZArrayRecord<bool>)user.GetArrayRecord("isGiftOpened")!).GetArray());
 
         var lamps = root.GetClassRecord("lamps")!;
-        Assert.Equal(SaveSchema.SaveDataListClass, lamps.TypeName.FullName);
+        Assert.Equal("System.Collections.Generic.List`1[[SaveData, " + SaveSchema.LibraryName + "]]", lamps.TypeName.FullName);
         Assert.Equal(new[] { "_items", "_size", "_version" }, lamps.MemberNames);
         Assert.Equal(data.lamps.Count, lamps.GetInt32("_size"));
         var items = ((SZArrayRecord<SerializationRecord>)lamps.GetArrayRecord("_items")!).GetArray();
@@ -53,14 +55,14 @@ public class SaveFormatTests
         {
             var rec = Assert.IsAssignableFrom<ClassRecord>(items[i]);
             var expected = data.lamps[i];
-            Assert.Equal("Skyhop.SaveData", rec.TypeName.FullName);
+            Assert.Equal("SaveData", rec.TypeName.FullName);
             Assert.Equal(new[] { "name", "id", "idThumb", "index", "description", "unlockType", "unlockPrice", "isUnlocked", "isSelected", "count", "countHit", "unlockPay" }, rec.MemberNames);
             Assert.Equal(expected.id, rec.GetString("id"));
             Assert.Equal(expected.count, rec.GetInt32("count"));
             Assert.Equal(expected.unlockPay, rec.GetInt32("unlockPay"));
             Assert.Equal(expected.isSelected, rec.GetBoolean("isSelected"));
             var enumRecord = rec.GetClassRecord("unlockType")!;
-            Assert.Equal("Skyhop.UnlockType", enumRecord.TypeName.FullName);
+            Assert.Equal("UnlockType", enumRecord.TypeName.FullName);
             Assert.Equal((int)expected.unlockType, enumRecord.GetInt32("value__"));
         }
         for (var i = data.lamps.Count; i < items.Length; i++) Assert.Null(items[i]);

@@ -2,6 +2,8 @@
 // quickly and without throwing.
 using System.Diagnostics;
 using System.Text;
+using Skyhop.Data;
+using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
@@ -62,18 +64,15 @@ public class SaveReaderTests
         yield return Case("unknown system class", new Nrbf().Header().SystemClass(1, "System.Windows.Data.ObjectDataProvider").End(), "unknown class");
         yield return Case("our class name from another library", new Nrbf().Header().Library(2, "Evil, Version=1.0.0.0").Class(1, "Skyhop.GameData").End(), "unknown class");
         yield return Case("reference cycle", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(1).End(), "expected Skyhop.UserData");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(1).End(), "expected UserData");
         yield return Case("list that holds itself", new Nrbf().Header().Library()
             .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
             .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(3).I32(0).End(), "does not refer to an array");
         yield return Case("dangling reference", new Nrbf().Header().Library()
             .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(99).End(), "object 99");
         yield return Case("duplicate id", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").Class(1, "Skyhop.GameData").End(), "twice");
-        yield return Case("member of the wrong type", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Ref(2)
-            .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int64)).I64(5).End(), "wrong type");
         yield return Case("string where a class belongs", new Nrbf().Header().Library()
-            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Str(2, "x").End(), "expected Skyhop.UserData");
+            .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData"))).Str(2, "x").End(), "expected UserData");
         yield return Case("huge string length", lib.Copy().Raw(6).I32(1).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).End(), "runs past");
         yield return Case("huge member count", lib.Copy().Raw(5).I32(1).Lps("Skyhop.GameData").I32(int.MaxValue).End(), "members");
         yield return Case("huge array", lib.Copy().Raw(16).I32(1).I32(int.MaxValue).End(), "elements");
@@ -81,7 +80,6 @@ public class SaveReaderTests
         yield return Case("null run past the array", lib.Copy().Raw(16).I32(1).I32(4).Raw(14).I32(1000).End(), "overruns");
         yield return Case("invalid text", lib.Copy().Raw(6).I32(1).Raw(2, 0xC3, 0x28).End(), "UTF-8");
         yield return Case("bytes after the end", new Nrbf().Header().Library().Class(1, "Skyhop.GameData").End().Concat(new byte[] { 0 }).ToArray(), "follow the end");
-        yield return Case("undefined enum value", ListWithUnlockType(57), "no UnlockType");
         yield return Case("deeply nested graph", Nested(200), "nested");
         yield return Case("reused member list larger than the rest of the file", ReusedMembers(), "more members");
         yield return Case("multi-dimensional array", lib.Copy().Raw(7).I32(1).U8(2).I32(2).I32(2).I32(2).U8(0).U8(8).End(), "one-dimensional");
@@ -90,12 +88,131 @@ public class SaveReaderTests
     private static object[] Case(string name, byte[] bytes, string reason) => new object[] { name, bytes, reason };
 
     private static byte[] ListWithUnlockType(int value) => new Nrbf().Header().Library()
-        .Class(1, "Skyhop.GameData", ("walls", Nrbf.SystemClassOf(SaveSchema.SaveDataListClass))).Ref(3)
-        .SystemClass(3, SaveSchema.SaveDataListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(4).I32(1)
+        .Class(1, "Skyhop.GameData", ("user", Nrbf.ClassOf("Skyhop.UserData")), ("walls", Nrbf.SystemClassOf(LegacyListClass))).Ref(2).Ref(3)
+        .Class(2, "Skyhop.UserData", ("coin", Nrbf.Int32)).I32(77)
+        .SystemClass(3, LegacyListClass, ("_items", Nrbf.ClassOf("Skyhop.SaveData[]")), ("_size", Nrbf.Int32)).Ref(4).I32(1)
         .Raw(7).I32(4).U8(0).I32(1).I32(1).U8(4).Lps("Skyhop.SaveData").I32(2).Ref(5)
-        .Class(5, "Skyhop.SaveData", ("unlockType", Nrbf.ClassOf("Skyhop.UnlockType")))
-        .Class(-6, "Skyhop.UnlockType", ("value__", Nrbf.Int32)).I32(value)
+        .Class(5, "Skyhop.SaveData", ("id", Nrbf.Text), ("unlockType", Nrbf.ClassOf("Skyhop.UnlockType")), ("unlockPrice", Nrbf.Int32)).Str(7, "wall_03")
+        .Class(-6, "Skyhop.UnlockType", ("value__", Nrbf.Int32)).I32(value).I32(250)
         .End();
+
+    private const string LegacyListClass = "System.Collections.Generic.List`1[[Skyhop.SaveData, " + SaveSchema.LibraryName + "]]";
+
+    // A user record holding coin 77 and one more member as given.
+    private static byte[] UserWith(string member, (byte Type, object? Extra) info, Action<Nrbf> value) =>
+        new Nrbf().Header().Library()
+            .Class(1, "GameData", ("user", Nrbf.ClassOf("UserData"))).Ref(2)
+            .Class(2, "UserData", ("coin", Nrbf.Int32), (member, info)).I32(77).Do(value)
+            .End();
+
+    public static IEnumerable<object[]> OddValues()
+    {
+        yield return Odd("an undefined UnlockType in one catalogue record", ListWithUnlockType(57),
+            d => d.walls.Single().unlockType, UnlockType.Gem, "SaveData.unlockType holds 57");
+        yield return Odd("a boolean byte above 1", UserWith("_isVip", Nrbf.Bool, n => n.U8(2)),
+            d => d.user._isVip, false, "UserData._isVip holds the boolean byte 2");
+        yield return Odd("a whole number saved wider that still fits", UserWith("level", Nrbf.Int64, n => n.I64(14)),
+            d => d.user.level, 14, null);
+        yield return Odd("a whole number saved wider that does not fit", UserWith("level", Nrbf.Int64, n => n.I64(1L << 40)),
+            d => d.user.level, 0, "UserData.level holds a Int64 value that does not fit");
+        yield return Odd("a number saved as a double", UserWith("totalPlay", (0, (byte)6), n => n.I64(BitConverter.DoubleToInt64Bits(3.5))),
+            d => d.user.totalPlay, 0L, "UserData.totalPlay is saved as Double");
+        yield return Odd("a flag saved as a whole number", UserWith("isShopTutShowed", Nrbf.Int32, n => n.I32(1)),
+            d => d.user.isShopTutShowed, false, "UserData.isShopTutShowed is saved as Int32");
+        yield return Odd("text saved where a number belongs", UserWith("session", Nrbf.Text, n => n.Str(3, "12")),
+            d => d.user.session, 0, "UserData.session is saved as another type");
+        yield return Odd("a boolean array with a byte above 1", UserWith("isGiftOpened", (7, (byte)1), n => n.Ref(3).Raw(15).I32(3).I32(3).U8(1).Raw(0, 5, 1)),
+            d => d.user.isGiftOpened!.Length, 3, "UserData.isGiftOpened holds the boolean byte 5");
+    }
+
+    private static object[] Odd(string name, byte[] bytes, Func<GameData, object?> field, object? expected, string? warning) =>
+        new object[] { name, bytes, field, expected!, warning! };
+
+    // A value its field cannot hold costs that field only: the rest of the save loads.
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_value_a_field_cannot_hold_takes_its_default_with_one_warning(string name, byte[] bytes, Func<GameData, object?> field, object expected, string? warning)
+    {
+        var result = NrbfSaveReader.Read(bytes);
+        Assert.False(result.IsDamaged, name + ": " + result.Error);
+        Assert.Equal(77, result.Data!.user.coin);
+        Assert.Equal(expected, field(result.Data));
+        if (warning == null) Assert.Empty(result.Warnings);
+        else Assert.StartsWith(warning, Assert.Single(result.Warnings));
+    }
+
+    [Fact]
+    public void A_record_after_an_odd_value_still_loads_whole()
+    {
+        var data = ListWithUnlockType(57);
+        var item = NrbfSaveReader.Read(data).Data!.walls.Single();
+        Assert.Equal("wall_03", item.id);
+        Assert.Equal(250, item.unlockPrice);
+    }
+
+    [Fact]
+    public void Many_odd_values_give_a_bounded_number_of_warnings()
+    {
+        var data = new GameData();
+        for (var i = 0; i < 500; i++) data.walls.Add(new SaveData { id = "w" + i, unlockType = (UnlockType)42 });
+        var bytes = NrbfSaveWriter.Write(data);
+        var result = NrbfSaveReader.Read(bytes);
+        Assert.False(result.IsDamaged, result.Error);
+        Assert.All(result.Data!.walls, w => Assert.Equal(UnlockType.Gem, w.unlockType));
+        Assert.Equal(NrbfSaveReader.MaxWarnings + 1, result.Warnings.Count);
+        Assert.Contains("more values like these", result.Warnings[^1]);
+    }
+
+    // Saves of the earlier builds name the classes with their namespace; they load unchanged.
+    [Fact]
+    public void A_save_written_by_an_earlier_build_loads_with_every_value()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Data", "Fixtures", "earlier-build.gd"));
+        Assert.True(bytes.AsSpan().IndexOf("Skyhop.GameData"u8) > 0);
+        var result = NrbfSaveReader.Read(bytes);
+        Assert.False(result.IsDamaged, result.Error);
+        Assert.Empty(result.Warnings);
+        Assert.Equal(SaveDump.ToJson(SaveFixtures.Populated()), SaveDump.ToJson(result.Data!));
+    }
+
+    // Three arrays that fill a 3 MiB file: what the reader allocates must stay in proportion to
+    // the file (at most 5 times it), whatever the arrays' shape and claimed length.
+    [Theory]
+    [InlineData("primitive elements in a general array", 7)]
+    [InlineData("a primitive array", 15)]
+    [InlineData("references in an object array", 16)]
+    [InlineData("references in a string array", 17)]
+    [InlineData("references in a list's item array", 4)]
+    public void Large_arrays_allocate_in_proportion_to_the_file(string shape, byte record)
+    {
+        var b = new Nrbf().Header().Library().Class(1, "GameData").Class(3, "SaveData");
+        var perElement = record is 7 or 15 ? 1 : 5;
+        var length = (1 << 20) / perElement;
+        for (var a = 0; a < 3; a++)
+        {
+            var id = 10 + a;
+            switch (record)
+            {
+                case 7: b.Raw(7).I32(id).U8(0).I32(1).I32(length).U8(0).U8(2); break; // bytes
+                case 15: b.Raw(15).I32(id).I32(length).U8(2); break;
+                case 4: b.Raw(7).I32(id).U8(0).I32(1).I32(length).U8(4).Lps("SaveData").I32(2); break;
+                default: b.Raw(record).I32(id).I32(length); break;
+            }
+            for (var i = 0; i < length; i++)
+            {
+                if (perElement == 1) b.U8(1);
+                else b.Ref(3);
+            }
+        }
+        var bytes = b.End();
+        Assert.True(bytes.Length < NrbfSaveReader.MaxFileBytes);
+        NrbfSaveReader.Read(bytes); // warm up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var result = NrbfSaveReader.Read(bytes);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(result.IsDamaged, shape + ": " + result.Error);
+        Assert.True(allocated <= 5L * bytes.Length, $"{shape}: {allocated:N0} bytes allocated for a {bytes.Length:N0}-byte file");
+    }
 
     private static byte[] ReusedMembers()
     {
@@ -209,6 +326,7 @@ internal sealed class Nrbf
     public Nrbf Header() => Raw(0).I32(1).I32(-1).I32(1).I32(0);
     public Nrbf Library(int id = 2, string name = SaveSchema.LibraryName) => Raw(12).I32(id).Lps(name);
     public Nrbf Raw(params byte[] b) { _w.Write(b); return this; }
+    public Nrbf Do(Action<Nrbf> write) { write(this); return this; }
     public Nrbf U8(byte v) { _w.Write(v); return this; }
     public Nrbf I32(int v) { _w.Write(v); return this; }
     public Nrbf I64(long v) { _w.Write(v); return this; }
@@ -228,7 +346,8 @@ internal sealed class Nrbf
         {
             switch (m.Info.Type)
             {
-                case 0: U8((byte)m.Info.Extra!); break;
+                case 0:
+                case 7: U8((byte)m.Info.Extra!); break;
                 case 3: Lps((string)m.Info.Extra!); break;
                 case 4: Lps((string)m.Info.Extra!).I32(2); break;
             }

@@ -1,6 +1,9 @@
 // The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
-using Skyhop.Content;
+using Skyhop.Data;
 using Skyhop.Engine;
+using Skyhop.Content;
+using Skyhop.Core;
+using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests.Levels;
 
@@ -9,7 +12,7 @@ public class AutoplayGameTests
     [Fact]
     public void TheBotPlaysTheLevelsThroughHomePlayAndTheWinScreenAndTheSaveKeepsThem()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 1, LevelsTo = 3 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 6), "the run did not finish");
         var report = LevelRunFlow.instance!.Report;
         Assert.Equal(4, report.Count);
@@ -27,7 +30,7 @@ public class AutoplayGameTests
     [Fact]
     public void ALevelPastItsTimeLimitCountsAsFailed()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 2, LevelsTo = 2 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 2, LevelsTo = 2 });
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
         LevelRunFlow.instance!.levelTimeLimit = 1f;
         Assert.True(run.StepUntil(() => LevelRunFlow.instance.Finished, 600));
@@ -39,7 +42,7 @@ public class AutoplayGameTests
     [Fact]
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 3, LevelsTo = 3 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
         var mat = bed.mat!;
@@ -59,7 +62,7 @@ public class AutoplayGameTests
     [Fact]
     public void AMissingLevelIsReportedAsFailedNotPlayedAsAnother()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 15, LevelsTo = 16 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 15, LevelsTo = 16 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 4));
         var report = LevelRunFlow.instance!.Report;
         Assert.StartsWith("level 15: completed", report[0]);
@@ -73,7 +76,7 @@ public class AutoplayGameTests
     [Fact]
     public void SteadyBotPlayAllocatesNothingPerFrame()
     {
-        using var run = new LevelRun(new GameOptions { Autoplay = true, LevelsFrom = 5, LevelsTo = 5 });
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 5, LevelsTo = 5 });
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play, 600));
         run.Step(120);
         const int frames = 600;

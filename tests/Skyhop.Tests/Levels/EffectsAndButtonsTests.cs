@@ -1,6 +1,8 @@
 // The character's effects on the events that call for them, and the HUD roster button's rules.
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Character;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 

@@ -1,8 +1,9 @@
 // Every shipped level builds into a scene the rules can play: one floor tagged "Ground", every
 // platform solid, beds tagged, each checkpoint a trigger with its index, the target on the summit.
+using Skyhop.Engine;
+using Skyhop.Character;
 using Skyhop.Content;
 using Skyhop.Content.Levels;
-using Skyhop.Engine;
 
 namespace Skyhop.Tests.Levels;
 

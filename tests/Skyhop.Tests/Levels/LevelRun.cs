@@ -1,8 +1,11 @@
 // A headless game started the way the executable starts it, on a fresh data folder, with the log
 // captured: the level scene, the run flow, the roster and the motor, frame-stepped.
 using System.Numerics;
-using Skyhop.Content;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content;
+using Skyhop.Core;
+using Skyhop.Data;
 using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests.Levels;
@@ -16,7 +19,7 @@ internal sealed class LevelRun : IDisposable
     {
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
-        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { DataDir = _dir.Path });
+        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         Host.AddSystem(new InputSystem());
         SkyhopGame.ExitCode = 0;
         SkyhopGame.Start(Host, options);
@@ -44,7 +47,7 @@ internal sealed class LevelRun : IDisposable
     {
         Assert.True(StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
         Step(2);
-        UI.UIGameOver.instance!.ContinueStep();
+        Skyhop.UI.UIGameOver.instance!.ContinueStep();
     }
 
     public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);

@@ -3,6 +3,9 @@
 // report their end exactly once.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content.Levels;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 

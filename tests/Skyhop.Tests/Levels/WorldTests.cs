@@ -2,6 +2,10 @@
 // and debug checkpoint indices it is handed, and the revive that ends at the last checkpoint.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
+using Skyhop.Content;
+using Skyhop.Content.Levels;
+using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 

@@ -1,6 +1,8 @@
 // A headless game on a fresh data folder brought to the home screen, with the player's ways
 // through the loop: Play pressed where it is drawn, a card taken, the start button.
 using Skyhop.Content;
+using Skyhop.Data;
+using Skyhop.Character;
 using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;

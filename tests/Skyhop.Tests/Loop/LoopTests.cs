@@ -1,6 +1,8 @@
 // The loop as a player meets it: home, loading, the HUD and its start button, pause, death and
 // the game-over screen, the win and the way home, and the mends on that path.
 using Skyhop.Content;
+using Skyhop.Data;
+using Skyhop.Character;
 using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;

@@ -1,5 +1,7 @@
 // Screen pieces on their own: the loading bar's steps, the level list and the tutorial at their
 // edges, the lucky badge's timer.
+using Skyhop.Core;
+using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;

@@ -1,8 +1,9 @@
 // The start-up sequence of the real game: the save is loaded only once every start-up component
 // exists, outside services that never answer cost their time-out and nothing more, a required
 // update holds the game at the splash until "Later".
-using Skyhop.Analytics;
 using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.Analytics;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
 
@@ -87,7 +88,7 @@ public class StartupTests
         // The outcome reaches its caller on the main thread, whichever thread the service used.
         using var h = new GameHarness(stateManager: false);
         FirebaseManager.Service = new FetchesOnWorker("x", "1");
-        new Engine.SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
+        new Skyhop.Engine.Core.SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
         var reportedOn = -1;
         var outcome = FirebaseStatus.UnAvailable;
         h.Host.Routines.Start(null, Fetch());

@@ -1,5 +1,6 @@
 // The player's counters as runs end: plays, wins, streaks and the run's coins.
 using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.Loop;
 

@@ -1,17 +1,28 @@
-// How far the character can get in one jump, from the motor's tuning. The level validator and the
-// autoplay bot both plan with this, so a level that validates is one the character can climb.
+// How far the character can get in one jump, from the motor's tuning (JumpTuning). The level
+// validator, the level generator and the autoplay bot all plan with this, so a level that
+// validates is one the character can climb.
+
+using Skyhop.Character;
+
 namespace Skyhop.Content.Levels;
 
 public sealed class JumpReach
 {
-    public float RunSpeed { get; init; } = 6f;
-    public float MidairSpeed { get; init; } = 2f;
-    public float JumpHeight { get; init; } = 1.5f;
-    public float Gravity { get; init; } = 20f;
-    public float JumpingBedFactor { get; init; } = 10f;
+    public JumpReach() : this(JumpTuning.Default) { }
+
+    public JumpReach(JumpTuning tuning) => Tuning = tuning;
+
+    public JumpTuning Tuning { get; }
+
+    public float RunSpeed => Tuning.RunSpeed;
+    public float MidairSpeed => Tuning.MidairSpeed;
+    public float JumpHeight => Tuning.JumpHeight;
+    public float Gravity => Tuning.Gravity;
+    public float FallingThreshold => Tuning.FallingThreshold;
+    public float JumpingBedFactor => Tuning.JumpingBedFactor;
 
     /// <summary>Horizontal speed factor while a bed bounce is in flight.</summary>
-    public float JumpingBedSpeedFactor { get; init; } = 3f;
+    public float JumpingBedSpeedFactor => Tuning.JumpingBedSpeedFactor;
 
     /// <summary>Share of the ideal reach a level may ask for: room for reaction and for the capsule's radius.</summary>
     public float Margin { get; init; } = 0.8f;
@@ -19,8 +30,8 @@ public sealed class JumpReach
     /// <summary>Highest step up a plain jump can land on.</summary>
     public float MaxClimb => JumpHeight * Margin;
 
-    public float LaunchSpeed => MathF.Sqrt(2f * JumpHeight * Gravity);
-    public float BedLaunchSpeed => MathF.Sqrt(2f * JumpHeight * Gravity * JumpingBedFactor);
+    public float LaunchSpeed => Tuning.LaunchSpeed;
+    public float BedLaunchSpeed => Tuning.BedLaunchSpeed;
     public float MaxBedClimb => JumpHeight * JumpingBedFactor * Margin;
 
     /// <summary>Airtime until the feet come down through height <paramref name="rise"/> (negative for a drop); NaN when out of reach.</summary>

@@ -23,7 +23,7 @@ public static class LevelValidator
             else if (p.Size[0] <= 0 || p.Size[1] <= 0 || p.Size[2] <= 0) errors.Add($"platform '{p.Id}' has a non-positive size");
             if (p.Kind == PlatformKind.Moving && p.MoveTo is not { Length: 3 }) errors.Add($"moving platform '{p.Id}' needs moveTo");
             if (p.Kind == PlatformKind.Moving && !(p.MovePeriod > 0.5f)) errors.Add($"moving platform '{p.Id}' needs a period above 0.5 s");
-            if (!string.IsNullOrEmpty(p.Color) && Engine.Color.FromHex(p.Color, Engine.Color.Clear) == Engine.Color.Clear)
+            if (!string.IsNullOrEmpty(p.Color) && Skyhop.Engine.Core.Color.FromHex(p.Color, Skyhop.Engine.Core.Color.Clear) == Skyhop.Engine.Core.Color.Clear)
                 errors.Add($"platform '{p.Id}' has a bad colour '{p.Color}'");
         }
         if (errors.Count > 0) return errors;
@@ -153,7 +153,7 @@ public sealed class ReachGraph
     {
         var hx = p.Size[0] / 2;
         var hz = p.Size[2] / 2;
-        var yaw = p.Yaw * Engine.MathUtil.Deg2Rad;
+        var yaw = p.Yaw * Skyhop.Engine.Core.MathUtil.Deg2Rad;
         var c = MathF.Cos(yaw);
         var s = MathF.Sin(yaw);
         var corners = new Vector2[4];

@@ -3,12 +3,16 @@
 //      checking every length and count against the bytes that remain, and accepting only the
 //      save's own classes by name (the stream never chooses a type: no type is ever loaded);
 //   2. bind the table to a GameData, starting at the root id, matching members by name.
-// Every violation is a damaged-file result with a one-line reason; nothing throws to the caller.
-// Allocation stays proportional to the input: arrays keep only the elements actually present,
-// and a list's capacity is only honoured when its items back it.
+// A broken stream structure is a damaged-file result with a one-line reason; nothing throws to
+// the caller. A value a field cannot hold (an undefined enum value, a boolean byte above 1, a
+// member saved as another primitive type) leaves that field at its default with a warning naming
+// it, so one odd value never costs the player the whole save.
+// Allocation stays proportional to the bytes that remain: primitive arrays are read in place,
+// object arrays keep only the references actually present, and a list's capacity is only
+// honoured when its items back it.
 using System.Text;
 
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal sealed class SaveFormatException(string message) : Exception(message);
 
@@ -20,6 +24,7 @@ internal sealed class NrbfSaveReader
     public const int MaxLibraries = 16;
     public const int MaxMembers = 256;
     public const int MaxArrayLength = 1 << 20;
+    public const int MaxWarnings = 20;
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private static readonly Dictionary<string, int> GameDataIndex = IndexOf(SaveSchema.GameData);
@@ -33,10 +38,11 @@ internal sealed class NrbfSaveReader
     private readonly Dictionary<int, string> _libraries = new();
     private readonly Dictionary<int, object> _objects;
     private readonly Dictionary<int, ClassMeta> _metadata = new();
-    private readonly List<int> _references;
     private readonly Stack<Frame> _stack = new();
     private readonly Dictionary<int, object> _bound;
     private readonly HashSet<int> _binding = new();
+    private readonly List<string> _warnings = new();
+    private int _suppressedWarnings;
 
     private NrbfSaveReader(byte[] data)
     {
@@ -45,7 +51,6 @@ internal sealed class NrbfSaveReader
         var expected = Math.Min(data.Length / 40 + 16, 4096);
         _objects = new Dictionary<int, object>(expected);
         _bound = new Dictionary<int, object>(expected / 2);
-        _references = new List<int>(expected);
     }
 
     public static SaveLoadResult Read(byte[] data)
@@ -56,7 +61,9 @@ internal sealed class NrbfSaveReader
         try
         {
             reader.Parse();
-            return SaveLoadResult.Ok(reader.BindRoot());
+            var bound = reader.BindRoot();
+            if (reader._suppressedWarnings > 0) reader._warnings.Add($"{reader._suppressedWarnings} more values like these keep their defaults");
+            return SaveLoadResult.Ok(bound, reader._warnings);
         }
         catch (SaveFormatException e)
         {
@@ -93,9 +100,8 @@ internal sealed class NrbfSaveReader
             switch (record)
             {
                 case NrbfRecord.MessageEnd:
+                    // References are checked where they are bound; one nothing binds is never followed.
                     if (_pos != _data.Length) throw Damaged($"{_data.Length - _pos} bytes follow the end of the save");
-                    foreach (var id in _references)
-                        if (!_objects.ContainsKey(id)) throw Damaged($"a reference points to object {id}, which is not in the file");
                     return;
                 case NrbfRecord.BinaryLibrary: ReadLibrary(); break;
                 case NrbfRecord.ClassWithId:
@@ -126,11 +132,6 @@ internal sealed class NrbfSaveReader
         }
         var a = f.Array!;
         if (f.Next >= a.Length) { _stack.Pop(); return; }
-        if (a.ElementType == NrbfBinaryType.Primitive)
-        {
-            a.Items.Add((f.Next++, ReadPrimitive((NrbfPrimitive)a.ElementExtra!)));
-            return;
-        }
         var v = ReadValueRecord(a.ElementType, true, out var nulls);
         if (nulls > 0)
         {
@@ -138,7 +139,9 @@ internal sealed class NrbfSaveReader
             f.Next += nulls;
             return;
         }
-        if (v.Kind != ValueKind.Null) a.Items.Add((f.Next, v));
+        // Only a list's item array is ever bound, and only to references: anything else is
+        // structure the save never uses, so nothing is kept for it.
+        if (v.Kind == ValueKind.Ref && a.HoldsListItems) a.Items.Add((f.Next, (int)v.Bits));
         f.Next++;
     }
 
@@ -165,9 +168,7 @@ internal sealed class NrbfSaveReader
                     if (nullRun <= 0) throw Damaged($"null run of {nullRun} at byte {at}");
                     return default;
                 case NrbfRecord.MemberReference:
-                    var target = ReadInt32();
-                    _references.Add(target);
-                    return Value.Ref(target);
+                    return Value.Ref(ReadInt32());
                 case NrbfRecord.BinaryObjectString:
                     return Value.Ref(ReadStringRecord());
                 case NrbfRecord.MemberPrimitiveTyped when memberType == NrbfBinaryType.Object:
@@ -206,7 +207,7 @@ internal sealed class NrbfSaveReader
         }
         else
         {
-            var name = ReadString();
+            var name = SaveSchema.CurrentName(ReadString());
             var count = ReadInt32();
             if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
             var names = new string[count];
@@ -224,7 +225,7 @@ internal sealed class NrbfSaveReader
                 types[i] = (NrbfBinaryType)t;
             }
             var extra = new object?[count];
-            for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(types[i]);
+            for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(ref types[i]);
             var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
             if (system)
             {
@@ -234,7 +235,9 @@ internal sealed class NrbfSaveReader
             {
                 var library = ReadInt32();
                 if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
-                if (libraryName != SaveSchema.LibraryName || !IsSavedClass(name)) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
+                // A standard formatter may also write the list as an ordinary class of the core library.
+                var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
+                if (!known) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
             }
             meta = new ClassMeta(name, names, types, extra);
             _metadata.TryAdd(id, meta);
@@ -250,7 +253,8 @@ internal sealed class NrbfSaveReader
     private static bool IsSavedClass(string name) =>
         name is SaveSchema.GameDataClass or SaveSchema.UserDataClass or SaveSchema.SaveDataClass or SaveSchema.UnlockTypeClass;
 
-    private object? ReadTypeExtra(NrbfBinaryType type)
+    // A class type of the core library is the same as a system class: both forms name the list.
+    private object? ReadTypeExtra(ref NrbfBinaryType type)
     {
         switch (type)
         {
@@ -258,11 +262,12 @@ internal sealed class NrbfSaveReader
             case NrbfBinaryType.PrimitiveArray:
                 return ReadPrimitiveType(allowString: false);
             case NrbfBinaryType.SystemClass:
-                return ReadString();
+                return SaveSchema.CurrentName(ReadString());
             case NrbfBinaryType.Class:
-                var name = ReadString();
+                var name = SaveSchema.CurrentName(ReadString());
                 var library = ReadInt32();
-                if (!_libraries.ContainsKey(library)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                if (SaveSchema.IsCoreLibrary(libraryName)) type = NrbfBinaryType.SystemClass;
                 return name;
             default:
                 return null;
@@ -288,22 +293,29 @@ internal sealed class NrbfSaveReader
             var t = ReadByte();
             if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"array {id} has unknown element type code {t}");
             var type = (NrbfBinaryType)t;
-            return PushArray(new ArrayRecord(id, length, type, ReadTypeExtra(type)));
+            var elementExtra = ReadTypeExtra(ref type);
+            if (type == NrbfBinaryType.Primitive) return ReadPrimitiveArray(id, length, (NrbfPrimitive)elementExtra!);
+            return PushArray(new ArrayRecord(id, length, type, elementExtra));
         }
         if (record == NrbfRecord.ArraySinglePrimitive)
         {
             var length = ReadLength(id);
-            var prim = ReadPrimitiveType(allowString: false);
-            var size = FixedSize(prim);
-            if (size == 0) throw Damaged($"array {id} of {prim} is not supported");
-            if ((long)length * size > Remaining) throw Damaged($"array {id} of {length} {prim} values runs past the end of the file");
-            var raw = _data.AsSpan(_pos, length * size).ToArray();
-            _pos += length * size;
-            Register(id, new PrimitiveArrayRecord(prim, length, raw));
-            return id;
+            return ReadPrimitiveArray(id, length, ReadPrimitiveType(allowString: false));
         }
         var elements = record == NrbfRecord.ArraySingleObject ? NrbfBinaryType.Object : NrbfBinaryType.String;
         return PushArray(new ArrayRecord(id, ReadLength(id), elements, null));
+    }
+
+    // Primitive elements are fixed-size bytes in the stream: they are checked against what remains
+    // and read where they lie, never copied element by element.
+    private int ReadPrimitiveArray(int id, int length, NrbfPrimitive prim)
+    {
+        var size = FixedSize(prim);
+        if (size == 0) throw Damaged($"array {id} of {prim} is not supported");
+        if ((long)length * size > Remaining) throw Damaged($"array {id} of {length} {prim} values runs past the end of the file");
+        Register(id, new PrimitiveArrayRecord(prim, length, _pos));
+        _pos += length * size;
+        return id;
     }
 
     private int PushArray(ArrayRecord a)
@@ -337,17 +349,14 @@ internal sealed class NrbfSaveReader
     {
         switch (type)
         {
-            case NrbfPrimitive.Boolean:
-                var b = ReadByte();
-                if (b > 1) throw Damaged($"boolean byte {b} at byte {_pos - 1}");
-                return Value.Prim(type, b);
+            case NrbfPrimitive.Boolean: return Value.Prim(type, ReadByte()); // a byte above 1 is judged when bound
             case NrbfPrimitive.Byte: return Value.Prim(type, ReadByte());
             case NrbfPrimitive.SByte: return Value.Prim(type, (sbyte)ReadByte());
             case NrbfPrimitive.Int16: return Value.Prim(type, (short)ReadFixed(2));
             case NrbfPrimitive.UInt16: return Value.Prim(type, (ushort)ReadFixed(2));
             case NrbfPrimitive.Int32:
-            case NrbfPrimitive.UInt32:
             case NrbfPrimitive.Single: return Value.Prim(type, ReadFixed(4));
+            case NrbfPrimitive.UInt32: return Value.Prim(type, (uint)ReadFixed(4));
             case NrbfPrimitive.Int64:
             case NrbfPrimitive.UInt64:
             case NrbfPrimitive.Double:
@@ -453,36 +462,96 @@ internal sealed class NrbfSaveReader
             if (!index.TryGetValue(meta.Members[i], out var m)) continue; // a member this version does not know
             var member = schema[m];
             var (type, extra) = NrbfSaveWriter.Describe(member.Kind);
+            var v = rec.Values[i];
+            if (type == NrbfBinaryType.Primitive && meta.Types[i] == NrbfBinaryType.Primitive)
+            {
+                var problem = ToBits(member.Kind, (NrbfPrimitive)meta.Extra[i]!, v.Bits, out var bits);
+                if (problem != null) Warn(meta.Name, member.Name, problem);
+                else if (member.SetRaw != null) member.SetRaw(target, bits);
+                else member.Set(target, Box(member.Kind, bits));
+                continue;
+            }
             if (meta.Types[i] != type || !Equals(meta.Extra[i], extra))
-                throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
-            if (member.SetRaw != null) member.SetRaw(target, rec.Values[i].Bits);
-            else member.Set(target, Convert(member, meta.Name, rec.Values[i]));
+            {
+                // The user record and the lists are the graph itself: without them there is no save.
+                if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
+                Warn(meta.Name, member.Name, "is saved as another type");
+                continue;
+            }
+            switch (member.Kind)
+            {
+                case SaveKind.String:
+                    if (v.Kind == ValueKind.Null) member.Set(target, null);
+                    else if (Resolve(v, member.Name) is string text) member.Set(target, text);
+                    else Warn(meta.Name, member.Name, "does not refer to text");
+                    break;
+                case SaveKind.UnlockType:
+                    var unlock = BindUnlockType(v, member.Name, out var why);
+                    if (unlock is { } u) member.Set(target, u);
+                    else Warn(meta.Name, member.Name, why!);
+                    break;
+                case SaveKind.BoolArray:
+                    if (v.Kind == ValueKind.Null) { member.Set(target, null); break; }
+                    var flags = BindBoolArray(v, member.Name, out var flagsProblem);
+                    if (flags != null) member.Set(target, flags);
+                    else Warn(meta.Name, member.Name, flagsProblem!);
+                    break;
+                case SaveKind.UserData: member.Set(target, v.Kind == ValueKind.Null ? null : BindUserData(v)); break;
+                case SaveKind.SaveDataList: member.Set(target, v.Kind == ValueKind.Null ? null : BindList(v, member.Name)); break;
+                default: throw Damaged($"member '{member.Name}' has no reader");
+            }
         }
         _binding.Remove(rec.Id);
     }
 
-    private object? Convert<T>(SavedMember<T> member, string owner, Value v)
+    private void Warn(string owner, string member, string problem)
     {
-        switch (member.Kind)
+        if (_warnings.Count >= MaxWarnings) { _suppressedWarnings++; return; }
+        _warnings.Add($"{owner}.{member} {problem}; it keeps its default");
+    }
+
+    /// <summary>A primitive as the bits its member kind stores, or the reason it cannot hold it.</summary>
+    private static string? ToBits(SaveKind kind, NrbfPrimitive saved, long raw, out long bits)
+    {
+        bits = raw;
+        switch (kind)
         {
-            case SaveKind.Bool: return v.Bits != 0;
-            case SaveKind.Int32: return (int)v.Bits;
-            case SaveKind.Int64: return v.Bits;
-            case SaveKind.Single: return BitConverter.Int32BitsToSingle((int)v.Bits);
-            case SaveKind.Double: return BitConverter.Int64BitsToDouble(v.Bits);
+            case SaveKind.Bool:
+                if (saved != NrbfPrimitive.Boolean) return $"is saved as {saved}, not a boolean";
+                return raw is 0 or 1 ? null : $"holds the boolean byte {raw}";
+            case SaveKind.Int32:
+            case SaveKind.Int64:
+                // A whole number keeps its value across integer widths, as long as it fits.
+                if (!IsInteger(saved)) return $"is saved as {saved}, not a whole number";
+                var fits = saved != NrbfPrimitive.UInt64 || raw >= 0;
+                if (kind == SaveKind.Int32) fits &= raw is >= int.MinValue and <= int.MaxValue;
+                return fits ? null : $"holds a {saved} value that does not fit";
+            case SaveKind.Single:
+                return saved == NrbfPrimitive.Single ? null : $"is saved as {saved}, not a Single";
+            case SaveKind.Double:
+                if (saved == NrbfPrimitive.Single) bits = BitConverter.DoubleToInt64Bits(BitConverter.Int32BitsToSingle((int)raw));
+                return saved is NrbfPrimitive.Double or NrbfPrimitive.Single ? null : $"is saved as {saved}, not a Double";
             case SaveKind.DateTime:
-                if (!NrbfDates.TryFromRaw(v.Bits, out var date)) throw Damaged($"member '{member.Name}' of {owner} is not a valid date");
-                return date;
-            case SaveKind.String:
-                if (v.Kind == ValueKind.Null) return null;
-                return Resolve(v, member.Name) as string ?? throw Damaged($"member '{member.Name}' of {owner} does not refer to text");
-            case SaveKind.UnlockType: return BindUnlockType(v, member.Name);
-            case SaveKind.BoolArray: return v.Kind == ValueKind.Null ? null : BindBoolArray(v, member.Name);
-            case SaveKind.UserData: return v.Kind == ValueKind.Null ? null : BindUserData(v);
-            case SaveKind.SaveDataList: return v.Kind == ValueKind.Null ? null : BindList(v, member.Name);
-            default: throw Damaged($"member '{member.Name}' has no reader");
+                if (saved != NrbfPrimitive.DateTime) return $"is saved as {saved}, not a date";
+                return NrbfDates.TryFromRaw(raw, out _) ? null : "is not a valid date";
+            default:
+                return $"is saved as {saved}";
         }
     }
+
+    private static bool IsInteger(NrbfPrimitive p) => p is NrbfPrimitive.Byte or NrbfPrimitive.SByte or NrbfPrimitive.Int16 or NrbfPrimitive.UInt16
+        or NrbfPrimitive.Int32 or NrbfPrimitive.UInt32 or NrbfPrimitive.Int64 or NrbfPrimitive.UInt64;
+
+    private static object Box(SaveKind kind, long bits) => kind switch
+    {
+        SaveKind.Bool => bits != 0,
+        SaveKind.Int32 => (int)bits,
+        SaveKind.Int64 => bits,
+        SaveKind.Single => BitConverter.Int32BitsToSingle((int)bits),
+        SaveKind.Double => BitConverter.Int64BitsToDouble(bits),
+        SaveKind.DateTime => NrbfDates.TryFromRaw(bits, out var date) ? date : default,
+        _ => throw Damaged($"a {kind} is not a primitive"),
+    };
 
     private object Resolve(Value v, string member)
     {
@@ -498,27 +567,38 @@ internal sealed class NrbfSaveReader
         throw Damaged($"member '{member}' refers to {KindOf(o)}, expected {className}");
     }
 
-    private UnlockType BindUnlockType(Value v, string member)
+    private UnlockType? BindUnlockType(Value v, string member, out string? problem)
     {
-        var rec = ResolveClass(v, member, SaveSchema.UnlockTypeClass);
+        problem = null;
+        if (Resolve(v, member) is not ClassRecord { Meta.Name: SaveSchema.UnlockTypeClass } rec) { problem = "does not refer to an UnlockType value"; return null; }
         var meta = rec.Meta;
         if (meta.Members.Length != 1 || meta.Members[0] != SaveSchema.EnumValueMember || meta.Types[0] != NrbfBinaryType.Primitive || !Equals(meta.Extra[0], NrbfPrimitive.Int32))
-            throw Damaged($"member '{member}' is not an UnlockType value");
+        {
+            problem = "is not an UnlockType value";
+            return null;
+        }
         var value = (int)rec.Values[0].Bits;
-        if (!SaveSchema.IsDefinedUnlockType(value)) throw Damaged($"member '{member}' holds {value}, which is no UnlockType");
+        if (!SaveSchema.IsDefinedUnlockType(value)) { problem = $"holds {value}, which is no UnlockType"; return null; }
         return (UnlockType)value;
     }
 
-    private bool[] BindBoolArray(Value v, string member)
+    private bool[]? BindBoolArray(Value v, string member, out string? problem)
     {
+        problem = null;
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as bool[] ?? throw Damaged($"member '{member}' shares object {id} with a member of another type");
-        if (Resolve(v, member) is not PrimitiveArrayRecord { Type: NrbfPrimitive.Boolean } a) throw Damaged($"member '{member}' does not refer to an array of booleans");
-        var result = new bool[a.Length];
-        for (var i = 0; i < a.Length; i++)
+        if (_bound.TryGetValue(id, out var done))
         {
-            if (a.Raw[i] > 1) throw Damaged($"member '{member}' holds the boolean byte {a.Raw[i]}");
-            result[i] = a.Raw[i] != 0;
+            if (done is bool[] shared) return shared;
+            problem = $"shares object {id} with a member of another type";
+            return null;
+        }
+        if (Resolve(v, member) is not PrimitiveArrayRecord { Type: NrbfPrimitive.Boolean } a) { problem = "does not refer to an array of booleans"; return null; }
+        var raw = _data.AsSpan(a.Offset, a.Length);
+        var result = new bool[a.Length];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] > 1) { problem = $"holds the boolean byte {raw[i]}"; return null; }
+            result[i] = raw[i] != 0;
         }
         _bound.Add(id, result);
         return result;
@@ -573,11 +653,10 @@ internal sealed class NrbfSaveReader
             if (size < 0 || size > a.Length) throw Damaged($"list '{member}' claims {size} items in an array of {a.Length}");
             // Keep the saved capacity only when the items back it, so a forged one costs nothing.
             list = new List<SaveData>(a.Length <= 2 * a.Items.Count + 16 ? a.Length : a.Items.Count);
-            foreach (var (index, value) in a.Items)
+            foreach (var (index, itemId) in a.Items)
             {
                 if (index >= size) break;
-                if (value.Kind == ValueKind.Null) continue;
-                list.Add(BindSaveData(value, member));
+                list.Add(BindSaveData(Value.Ref(itemId), member));
             }
         }
         _binding.Remove(id);
@@ -651,14 +730,16 @@ internal sealed class NrbfSaveReader
         public int Length { get; } = length;
         public NrbfBinaryType ElementType { get; } = elementType;
         public object? ElementExtra { get; } = elementExtra;
-        public List<(int Index, Value Value)> Items { get; } = new();
+        public List<(int Index, int Id)> Items { get; } = new();
+        public bool HoldsListItems { get; } = elementType == NrbfBinaryType.Class && Equals(elementExtra, SaveSchema.SaveDataClass);
     }
 
-    private sealed class PrimitiveArrayRecord(NrbfPrimitive type, int length, byte[] raw)
+    /// <summary>A primitive array left where it lies in the input.</summary>
+    private sealed class PrimitiveArrayRecord(NrbfPrimitive type, int length, int offset)
     {
         public NrbfPrimitive Type { get; } = type;
         public int Length { get; } = length;
-        public byte[] Raw { get; } = raw;
+        public int Offset { get; } = offset;
     }
 
     private sealed class Frame

@@ -8,7 +8,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal sealed class NrbfSaveWriter
 {

@@ -1,5 +1,5 @@
 // Constants of the binary object-graph format (MS-NRBF) that the save uses.
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal enum NrbfRecord : byte
 {

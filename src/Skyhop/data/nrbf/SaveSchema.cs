@@ -2,7 +2,7 @@
 // members in the order a standard formatter lists them (a class's own fields first, then those of
 // each base class). The writer and the reader both work from these tables, so the two cannot
 // drift apart. The library name is part of the format and never changes with the game's version.
-namespace Skyhop;
+namespace Skyhop.Data.Nrbf;
 
 internal enum SaveKind : byte
 {
@@ -35,13 +35,35 @@ internal sealed class SavedMember<T>(string name, SaveKind kind, Func<T, object?
 internal static class SaveSchema
 {
     public const string LibraryName = "Skyhop.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
-    public const string GameDataClass = "Skyhop.GameData";
-    public const string UserDataClass = "Skyhop.UserData";
-    public const string SaveDataClass = "Skyhop.SaveData";
-    public const string SaveDataArrayClass = "Skyhop.SaveData[]";
-    public const string UnlockTypeClass = "Skyhop.UnlockType";
+    public const string GameDataClass = "GameData";
+    public const string UserDataClass = "UserData";
+    public const string SaveDataClass = "SaveData";
+    public const string SaveDataArrayClass = "SaveData[]";
+    public const string UnlockTypeClass = "UnlockType";
     public const string EnumValueMember = "value__";
     public const string SaveDataListClass = "System.Collections.Generic.List`1[[" + SaveDataClass + ", " + LibraryName + "]]";
+
+    // Earlier builds wrote the classes under their namespace; such saves must keep loading.
+    private const string LegacyPrefix = "Skyhop.";
+    private static readonly Dictionary<string, string> LegacyNames = new(StringComparer.Ordinal)
+    {
+        [LegacyPrefix + GameDataClass] = GameDataClass,
+        [LegacyPrefix + UserDataClass] = UserDataClass,
+        [LegacyPrefix + SaveDataClass] = SaveDataClass,
+        [LegacyPrefix + SaveDataArrayClass] = SaveDataArrayClass,
+        [LegacyPrefix + UnlockTypeClass] = UnlockTypeClass,
+        ["System.Collections.Generic.List`1[[" + LegacyPrefix + SaveDataClass + ", " + LibraryName + "]]"] = SaveDataListClass,
+    };
+
+    /// <summary>The name a class is known by now, for a name read from a save of any build.</summary>
+    public static string CurrentName(string name) => LegacyNames.TryGetValue(name, out var current) ? current : name;
+
+    /// <summary>
+    /// The library a standard formatter names for its own collection types when it writes them as
+    /// ordinary classes (with the library given in full or by its short name).
+    /// </summary>
+    public static bool IsCoreLibrary(string library) =>
+        library == "mscorlib" || library.StartsWith("mscorlib,", StringComparison.Ordinal);
     public const string ListItems = "_items";
     public const string ListSize = "_size";
     public const string ListVersion = "_version";

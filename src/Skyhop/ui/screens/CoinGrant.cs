@@ -1,6 +1,8 @@
 // Where the game hands out coins it has earned: the coin manager (coins flying into the counter)
 // when one is installed, else straight into the wallet.
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

@@ -3,6 +3,9 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
+using Skyhop.Character;
 
 namespace Skyhop.UI;
 

@@ -2,6 +2,8 @@
 // while the game is paused.
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

@@ -5,6 +5,8 @@ using Skyhop.Audio;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using UIToggle = Skyhop.Audio.UIToggle;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

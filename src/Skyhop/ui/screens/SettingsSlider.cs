@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

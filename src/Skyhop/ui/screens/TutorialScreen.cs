@@ -3,6 +3,8 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

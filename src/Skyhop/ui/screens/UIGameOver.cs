@@ -9,6 +9,7 @@ using Skyhop.Audio;
 using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

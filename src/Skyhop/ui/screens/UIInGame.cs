@@ -9,6 +9,8 @@ using Skyhop.Content;
 using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
+using Skyhop.Character;
 
 namespace Skyhop.UI;
 
@@ -31,6 +33,9 @@ public sealed class UIInGame : Component
     public UIText? levelName;
     public UIAnimation? countDownPanel;
     public UICountDownAds? countDownAds;
+
+    /// <summary>Developer shortcut (--level): the level starts with the first character and the stick at once.</summary>
+    public static bool SkipCharacterSelect;
 
     public bool isCharacter2;
     public bool isDoubledJump;
@@ -103,6 +108,7 @@ public sealed class UIInGame : Component
         if (_onState != null) GameStateManager.OnStateChanged -= _onState;
         EventDispatcher.Existing?.RemoveListener(EventID.OnSelectCharacter, _onSelect!);
         if (instance == this) instance = null;
+        SkipCharacterSelect = false;
     }
 
     public void Show()
@@ -118,7 +124,13 @@ public sealed class UIInGame : Component
             RefreshLevelName();
         }, () =>
         {
-            if (GameStateManager.LastState == GameState.Ready)
+            if (GameStateManager.LastState == GameState.Ready && SkipCharacterSelect)
+            {
+                DataManager.switchCharacter = true;
+                this.PostEvent(EventID.OnSelectCharacter, LevelScene.SelectedCharacter);
+                Ins_BtnPlay();
+            }
+            else if (GameStateManager.LastState == GameState.Ready)
             {
                 // The first show of a level offers the roster's cards; the start button waits for the pick.
                 PopupCharacterSelect.Show(() =>

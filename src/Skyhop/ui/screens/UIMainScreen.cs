@@ -6,6 +6,8 @@ using Skyhop.Audio;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using UIToggle = Skyhop.Audio.UIToggle;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 
@@ -24,8 +26,6 @@ public sealed class UIMainScreen : Component
     public SceneObject? handTut;
     public UILevelSelection? levelSelection;
 
-    private Routine? _shopHighlight, _luckyHighlight;
-    private static readonly WaitSeconds OneSecond = new(1f);
 
     public UIAnimStatus Status => anim?.Status ?? UIAnimStatus.IsHide;
 
@@ -73,15 +73,14 @@ public sealed class UIMainScreen : Component
         var min = DataManager.MinItemCoinValue();
         var shopNotice = min != 0 && user != null && user.coin >= min;
         iconNoticeShop?.SceneObject.SetActive(shopNotice);
-        StopHighlight(ref _shopHighlight);
-        if (shopNotice && iconNoticeShop != null) _shopHighlight = StartRoutine(Highlight(iconNoticeShop));
+        Highlight(iconNoticeShop, shopNotice);
 
         iconNoticeLucky?.SceneObject.SetActive(false);
-        StopHighlight(ref _luckyHighlight);
+        Highlight(iconNoticeLucky, false);
         if (user != null && FreeSpinReady(user, DateTimeConverter.Now()) && iconNoticeLucky != null)
         {
             iconNoticeLucky.SceneObject.SetActive(true);
-            _luckyHighlight = StartRoutine(Highlight(iconNoticeLucky));
+            Highlight(iconNoticeLucky, true);
         }
 
         handTut?.SetActive(user != null && !user.isShopTutShowed && level == HandTutLevel);
@@ -98,19 +97,10 @@ public sealed class UIMainScreen : Component
         return user.remainSpinTime - away < 0;
     }
 
-    private static void StopHighlight(ref Routine? r)
+    // A badge that wants attention beats; one that was answered stands still.
+    private static void Highlight(UIRect? badge, bool on)
     {
-        r?.Stop();
-        r = null;
-    }
-
-    private static IEnumerator Highlight(UIRect badge)
-    {
-        while (true)
-        {
-            yield return OneSecond;
-            UIAnimation.DoScale(badge.Transform, 1.3f, 0.2f, 0, true);
-        }
+        if (badge?.SceneObject.GetComponent<Pulse>() is { } pulse) pulse.Enabled = on;
     }
 
     // --- buttons ----------------------------------------------------------------------------------
@@ -128,14 +118,14 @@ public sealed class UIMainScreen : Component
     {
         if (GameStateManager.CurrentState != GameState.Idle) return;
         if (DataManager.UserData is { } user) user.isShopTutShowed = true;
-        StopHighlight(ref _shopHighlight);
+        Highlight(iconNoticeShop, false);
         GameStateManager.InShop(null);
     }
 
     public void Ins_BtnLuckySpinClick()
     {
         if (GameStateManager.CurrentState != GameState.Idle) return;
-        StopHighlight(ref _luckyHighlight);
+        Highlight(iconNoticeLucky, false);
         GameStateManager.LuckyWheel(null);
     }
 
@@ -219,6 +209,10 @@ public sealed class UIMainScreen : Component
         badge = r.Child("Badge").At(new Vector2(1, 1), new Vector2(34, 34), new Vector2(8, 8), new Vector2(0.5f, 0.5f));
         badge.Add<UIImage>(i => { i.Shape = ImageShape.Ellipse; i.Color = UIKit.Red; i.OutlineColor = Color.White; i.OutlineWidth = 3; i.RaycastTarget = false; });
         UIKit.Label(badge.Child("Mark").Stretch(), "!", 24, Color.White).Wrap = false;
+        var beat = badge.SceneObject.AddComponent<Pulse>();
+        beat.amount = 0.3f;
+        beat.period = 1f;
+        beat.Enabled = false;
         badge.SceneObject.SetActive(false);
         return b;
     }

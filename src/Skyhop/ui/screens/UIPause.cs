@@ -5,6 +5,8 @@ using Skyhop.Ads;
 using Skyhop.Audio;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

@@ -2,6 +2,8 @@
 // no motor, so the buzz is a log line (and a counter the tests read).
 using Skyhop.Audio;
 using Skyhop.Engine;
+using Skyhop.Core;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

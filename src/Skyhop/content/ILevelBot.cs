@@ -1,0 +1,10 @@
+// The seam a level bot plugs into. The game ships no bot: the executable hands the level flow a
+// factory (GameOptions.Bot), the flow makes one bot per level once the level is ready and ticks
+// it every frame until the level ends. The developer tools' autoplay bot is the one in use.
+namespace Skyhop.Content;
+
+public interface ILevelBot
+{
+    /// <summary>One frame of play: read the level, set this frame's input. Called before the character moves.</summary>
+    void Tick();
+}

@@ -45,6 +45,13 @@ namespace Skyhop.Desktop
                 Console.Error.WriteLine($"skyhop: cannot use the data folder {dataDir}: {e.Message}");
                 return 1;
             }
+            // Two games on one folder would each save over the other's progress.
+            using var folderLock = DataFolderLock.Acquire(dataDir, out var lockError);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine($"skyhop: {lockError}");
+                return 1;
+            }
             Log.OpenFile(Path.Combine(dataDir, "skyhop.log"));
             using var stop = new StopSignals();
             try
@@ -181,6 +188,46 @@ namespace Skyhop.Desktop
             // A refused request (no such folder) is final: quit and report instead of retrying forever.
             if (!_host.Backend.Graphics.RequestScreenshot(_path)) _host.Quit();
         }
+    }
+
+    /// <summary>
+    /// Held for the whole run on a file in the data folder, so a second game on the same folder is
+    /// turned away at start instead of saving over the first one's progress. The file stays; the
+    /// operating system lets go of the lock when the process ends, however it ends.
+    /// </summary>
+    internal sealed class DataFolderLock : IDisposable
+    {
+        public const string FileName = "skyhop.lock";
+        private readonly FileStream _stream;
+
+        private DataFolderLock(FileStream stream) => _stream = stream;
+
+        public static DataFolderLock? Acquire(string dataDir, out string? error)
+        {
+            var path = Path.Combine(dataDir, FileName);
+            error = null;
+            if (FileChecks.KindOf(path) is var kind and (PathKind.Directory or PathKind.Other))
+            {
+                error = $"cannot lock the data folder {dataDir}: {path} {FileChecks.Describe(kind)}";
+                return null;
+            }
+            try
+            {
+                return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException e)
+            {
+                error = $"the data folder {dataDir} is in use by another running game ({e.Message})";
+                return null;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                error = $"cannot lock the data folder {dataDir}: {e.Message}";
+                return null;
+            }
+        }
+
+        public void Dispose() => _stream.Dispose();
     }
 
     internal static class DataFolder

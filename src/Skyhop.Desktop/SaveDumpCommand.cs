@@ -1,5 +1,6 @@
-// "skyhop save dump [FILE]": the save as indented JSON on standard output. A missing or damaged
-// file exits 1 with a one-line reason on standard error. The file is only read, never repaired.
+// "skyhop save dump [FILE]": the save as indented JSON on standard output. A missing, damaged or
+// unreadable file exits 1 with one line on standard error: what is wrong and what the game does
+// instead. The files are only read, never repaired.
 
 using Skyhop.Data;
 
@@ -12,21 +13,26 @@ internal static class SaveDumpCommand
     public static int Run(string dataDir, string? file, TextWriter stdout, TextWriter stderr)
     {
         var path = Path.GetFullPath(file ?? Path.Combine(dataDir, DataManager.SaveName + FileExtend.SaveExtension));
-        if (!File.Exists(path))
+        // The same plan the game follows at start, so what this says is what the game does.
+        var plan = FileExtend.PlanLoad(path);
+        if (plan.Source == SaveSource.Save)
         {
-            var backup = path + FileExtend.BackupSuffix;
-            stderr.WriteLine(File.Exists(backup)
-                ? $"skyhop: no save at {path} (the game would start from the backup {backup})"
-                : $"skyhop: no save at {path}");
-            return 1;
+            foreach (var warning in plan.Warnings) stderr.WriteLine($"skyhop: warning: {warning}");
+            stdout.WriteLine(SaveDump.ToJson(plan.Data!));
+            return 0;
         }
-        var result = FileExtend.ReadSaveFile(path);
-        if (result.IsDamaged)
-        {
-            stderr.WriteLine($"skyhop: {path} is damaged: {result.Error}");
-            return 1;
-        }
-        stdout.WriteLine(SaveDump.ToJson(result.Data!));
-        return 0;
+        var (damagedReason, unreadableReason) = (ReasonFor(plan.Damaged, path), ReasonFor(plan.Unreadable, path));
+        var what = damagedReason != null ? $"{path} is damaged: {damagedReason}"
+            : unreadableReason != null ? $"{path} cannot be read: {unreadableReason}"
+            : $"no save at {path}";
+        stderr.WriteLine($"skyhop: {what}; {plan.Outcome()}");
+        return 1;
+    }
+
+    private static string? ReasonFor(IReadOnlyList<(string Path, string Reason)> files, string path)
+    {
+        foreach (var (p, reason) in files)
+            if (p == path) return reason;
+        return null;
     }
 }

@@ -71,4 +71,58 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "GameData.gd.damaged-*"));
         Assert.Equal(0, Run("save", "dump", "--data-dir", _dir).Code);
     }
+
+    // "save dump" on a folder without a save says what the game does with the files that are there.
+    [Theory]
+    [InlineData("complete temp file and a backup", "the game finishes the interrupted save")]
+    [InlineData("torn temp file and a backup", "the game loads the backup")]
+    [InlineData("nothing", "the game starts with fresh data")]
+    public void Save_dump_without_a_save_tells_what_the_game_loads(string files, string outcome)
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dir).Code);
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dir).Code);
+        var save = File.ReadAllBytes(SavePath);
+        File.Delete(SavePath);
+        if (files == "nothing") File.Delete(SavePath + ".bak");
+        else File.WriteAllBytes(SavePath + ".tmp", files.StartsWith("complete") ? save : save[..^3]);
+
+        var (code, output, error) = Run("save", "dump", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("skyhop: no save at " + SavePath + "; " + outcome, line);
+    }
+
+    // A save the game cannot open: the game runs, saves nothing over it, and its quit fails loudly.
+    [Fact]
+    public void A_game_that_could_not_save_at_quit_exits_1_with_the_reason()
+    {
+        Directory.CreateDirectory(SavePath);
+        var (code, _, error) = Run("--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains("The game could not be saved at quit: GameData.gd cannot be read", error);
+        Assert.True(Directory.Exists(SavePath));
+        Assert.Empty(Directory.GetFiles(_dir, "GameData.gd*"));
+
+        var (dumpCode, _, dumpError) = Run("save", "dump", "--data-dir", _dir);
+        Assert.Equal(1, dumpCode);
+        Assert.Contains("cannot be read", dumpError);
+        Assert.Contains("saves nothing this run", dumpError);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_turned_away()
+    {
+        using var first = SkyhopProcess.Start(new[] { "--headless", "--verbose", "--data-dir", _dir }, _dir);
+        Assert.True(first.WaitForLog("[Launcher] Running", 30_000), first.StandardError);
+
+        var (code, _, error) = Run("--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains($"skyhop: the data folder {_dir} is in use by another running game", error);
+
+        first.SendSignal(SkyhopProcess.SigTerm);
+        Assert.Equal(0, first.WaitForExit(30_000));
+        Assert.Equal(0, Run("save", "dump", "--data-dir", _dir).Code);
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dir).Code); // free again
+    }
 }

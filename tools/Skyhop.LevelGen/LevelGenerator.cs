@@ -1,8 +1,11 @@
-// Writes the shipped level layouts. Levels climb a helix of platforms around the level's centre.
-// Difficulty rises with the level number: narrower platforms, longer gaps, taller steps, more
-// moving platforms, and a jumping-bed shortcut on some levels. Gaps are capped by the character's
-// real reach (JumpReach over JumpTuning), and every level is run through the game's validator.
-// Deterministic: the same code writes the same files.
+// Writes the shipped level layouts from the difficulty curve (LevelCurve). Each level walks its
+// course path (CoursePath) and drops platforms along it, one gap after another, each turned to
+// the way of travel: gaps are a share of the longest gap the character's real jump clears at
+// that step (JumpReach over JumpTuning), checkpoints mark the last safe platform before the
+// falls start to kill and then come at a steady beat on wider landings, moving platforms drift
+// across the route, and jumping beds, flush ahead of a checkpoint's platform, throw onto a wide
+// landing well up the route. Every
+// level is run through the game's own validator. Deterministic: the same code writes the same files.
 //
 // Placement works in doubles on values rounded to hundredths, as the files store them, and only
 // the finished level becomes the game's LevelLayout.
@@ -13,31 +16,12 @@ namespace Skyhop.LevelGen;
 
 public sealed class LevelGenerator
 {
-    private const double Tau = Math.PI * 2;
     private const double CapsuleRadius = 0.35;
     private const double CharacterHeight = 1.8;
     private const double BedSize = 2.2;
-
-    private static readonly string[][] Themes =
-    [
-        // sky top, sky bottom, fog, floor, platform, accent
-        ["#5AB4F0", "#CDEBFA", "#CDEBFA", "#8BD36B", "#F6B352", "#FF6F91"],
-        ["#7B8CFF", "#E4D9FF", "#E4D9FF", "#7FD1AE", "#FFD166", "#EF476F"],
-        ["#FF9E7A", "#FFE3C8", "#FFE3C8", "#9ED36A", "#6EC6FF", "#FF5D8F"],
-        ["#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", "#F9844A", "#9B5DE5"],
-        ["#3A86FF", "#BDE0FE", "#BDE0FE", "#80ED99", "#FFBE0B", "#FB5607"],
-    ];
-
-    private static readonly string[] PlatformColors = ["#F6B352", "#6EC6FF", "#FF8FAB", "#F2665C", "#FFD166", "#B388FF"];
-
-    private static readonly string[] Names =
-    [
-        "First Steps", "Garden Hop", "Bouncy Start", "Sky Stairs", "Drifting Decks",
-        "Cloud Ladder", "Breezy Spiral", "Sunset Tower", "Spring Fling", "High Wire",
-        "Hover Ring", "Skyline Sprint", "Tall Order", "Airy Heights", "Summit Dance",
-    ];
-
-    private static readonly string[] GroundKinds = ["tree", "tree", "rock", "flower"];
+    private const double PlatformThickness = 0.5;
+    /// <summary>Checkpoint platforms are rest stops: at least this wide, whatever the level's landings.</summary>
+    private const double CheckpointSize = 3.4;
 
     public const int LevelCount = 15;
 
@@ -45,8 +29,21 @@ public sealed class LevelGenerator
 
     public LevelGenerator(JumpReach? reach = null) => _reach = reach ?? new JumpReach();
 
-    /// <summary>Problems found while generating (a level without its bed, a validation error), one line each.</summary>
+    /// <summary>Problems found while generating (a bed with no clear spot, a validation error), one line each.</summary>
     public List<string> Warnings { get; } = new();
+
+    /// <summary>Where a level came out short of its curve (fewer beds than asked), one line each.</summary>
+    public List<string> Notes { get; } = new();
+
+    /// <summary>Height from which a missed jump (falling from its top) lasts the deadly fall time.</summary>
+    public double DeadlyHeight
+    {
+        get
+        {
+            var t = _reach.Tuning;
+            return 0.5 * t.Gravity * LevelCurve.DeadlyFallTime * LevelCurve.DeadlyFallTime - t.JumpHeight;
+        }
+    }
 
     /// <summary>The file name and the layout of every level, in order.</summary>
     public IEnumerable<(string FileName, LevelLayout Level)> All()
@@ -58,19 +55,60 @@ public sealed class LevelGenerator
     {
         public string Id = "";
         public PlatformKind Kind;
-        public double[] Position = new double[3];
-        public double[] Size = new double[3];
+        public double X, Y, Z;
+        public double W, D, H = PlatformThickness;
+        public double Yaw;
         public string Color = "";
-        public double[]? MoveTo;
+        public (double X, double Z)? MoveTo;
         public double MovePeriod;
+        /// <summary>For a bed: the route platform it stands flush with.</summary>
+        public Plat? Before;
 
-        public double Top => Position[1] + Size[1] / 2;
-        public double Bottom => Position[1] - Size[1] / 2;
+        public double Top => Y + H / 2;
+        public double Bottom => Y - H / 2;
+
+        /// <summary>The point in the platform's own frame: x across, z along its length.</summary>
+        public (double X, double Z) Local(double px, double pz, double cx, double cz)
+        {
+            var a = Yaw * Math.PI / 180;
+            double c = Math.Cos(a), s = Math.Sin(a);
+            double dx = px - cx, dz = pz - cz;
+            return (dx * c - dz * s, dx * s + dz * c);
+        }
+
+        /// <summary>Whether the ground point lies on the footprint grown by <paramref name="grow"/>, at any point of its path.</summary>
+        public bool Covers(double px, double pz, double grow)
+        {
+            foreach (var (cx, cz) in Centres())
+            {
+                var (lx, lz) = Local(px, pz, cx, cz);
+                if (Math.Abs(lx) <= W / 2 + grow && Math.Abs(lz) <= D / 2 + grow) return true;
+            }
+            return false;
+        }
+
+        /// <summary>Radius of a circle round the footprint.</summary>
+        public double Reach => Math.Sqrt(W * W + D * D) / 2;
+
+        public IEnumerable<(double X, double Z)> Centres()
+        {
+            yield return (X, Z);
+            if (MoveTo is not { } m) yield break;
+            for (var k = 1; k <= 8; k++) yield return (X + (m.X - X) * k / 8, Z + (m.Z - Z) * k / 8);
+        }
+
+        /// <summary>Whether two footprints (anywhere along their paths) come within <paramref name="grow"/>, tested on bounding circles.</summary>
+        public bool Near(Plat o, double grow)
+        {
+            foreach (var a in Centres())
+                foreach (var b in o.Centres())
+                {
+                    var d = Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+                    if (d < Reach + o.Reach + grow) return true;
+                }
+            return false;
+        }
     }
-
-    private readonly record struct Rect(double X0, double X1, double Z0, double Z1);
-
-    internal static double R2(double v) => Round(v, 2);
 
     /// <summary>Rounds half to even on the double's exact value (not on a scaled copy, which can
     /// land on the wrong side of a half), giving the double nearest the rounded decimal.</summary>
@@ -90,311 +128,410 @@ public sealed class LevelGenerator
         return v < 0 ? -r : r;
     }
 
-    private double MaxGap(double rise) => _reach.MaxGap((float)rise);
+    private static double R2(double v) => Round(v, 2);
 
-    private static List<Rect> Footprints(Plat p)
+    private static double YawOf((double X, double Z) dir) => Math.Atan2(dir.X, dir.Z) * 180 / Math.PI;
+
+    public LevelLayout Level(int n)
     {
-        double x = p.Position[0], z = p.Position[2];
-        double w = p.Size[0], d = p.Size[2];
-        var points = new List<(double X, double Z)> { (x, z) };
-        if (p.Kind == PlatformKind.Moving)
+        // A bed throw reaches far: where it could land past a checkpoint (on a turn or lane higher
+        // up), the beds move along the route until none can; failing that, the level makes do
+        // with one bed fewer.
+        LevelLayout? first = null;
+        for (var beds = LevelCurve.Rows[n - 1].Beds; beds >= 0; beds--)
         {
-            double tx = p.MoveTo![0], tz = p.MoveTo[2];
-            points.Clear();
-            for (var k = 0; k < 9; k++) points.Add((x + (tx - x) * k / 8, z + (tz - z) * k / 8));
-        }
-        return points.Select(q => new Rect(q.X - w / 2, q.X + w / 2, q.Z - d / 2, q.Z + d / 2)).ToList();
-    }
-
-    private static bool Overlaps(Rect a, Rect b, double grow = 0.0) =>
-        a.X0 - grow < b.X1 && b.X0 - grow < a.X1 && a.Z0 - grow < b.Z1 && b.Z0 - grow < a.Z1;
-
-    private static double Hypot(double x, double y) => Math.Sqrt(x * x + y * y);
-
-    private static double RectGap(Rect a, Rect b)
-    {
-        var dx = Math.Max(0.0, Math.Max(a.X0, b.X0) - Math.Min(a.X1, b.X1));
-        var dz = Math.Max(0.0, Math.Max(a.Z0, b.Z0) - Math.Min(a.Z1, b.Z1));
-        return Hypot(dx, dz);
-    }
-
-    // A wide, safe stage for the target, a short hop from the last platform and clear of every
-    // platform below it, so nobody has to walk under its edge.
-    private static Plat PlaceSummit(List<Plat> platforms, Plat last, double yTop, string color)
-    {
-        double lx = last.Position[0], lz = last.Position[2];
-        const double size = 5.5, height = 0.6;
-        var bottom = yTop + 0.8 - height;
-        var want = (X: lx * 0.55, Z: lz * 0.55);
-        var lastRect = Footprints(last)[0];
-        (double Cost, double X, double Z)? best = null;
-        for (var a = 0; a < 32; a++)
-        {
-            var ang = a * Tau / 32;
-            for (var k = 0; k < 21; k++)
+            foreach (var shift in new[] { 0, 1, -1, 2, -2, 3, -3, 4, -4, 5, -5 })
             {
-                var dist = 2.5 + 0.25 * k;
-                double cx = lx + Math.Cos(ang) * dist, cz = lz + Math.Sin(ang) * dist;
-                var rect = new Rect(cx - size / 2, cx + size / 2, cz - size / 2, cz + size / 2);
-                var g = RectGap(rect, lastRect);
-                if (!(0.4 <= g && g <= 1.4)) continue;
-                // Nothing within a character's height below (or just above) the summit's footprint.
-                var clear = true;
-                foreach (var p in platforms)
+                var problems = new List<string>();
+                var level = Build(n, shift, beds, problems);
+                first ??= level;
+                if (BedShortcut(level) is { } shortcut) problems.Add(shortcut);
+                if (problems.Count == 0)
                 {
-                    if (p == last) continue;
-                    var top = p.Top;
-                    if (!(bottom - CharacterHeight - 0.7 < top && top < bottom + height + 2.5)) continue;
-                    if (Footprints(p).Any(fp => Overlaps(rect, fp, 0.6))) { clear = false; break; }
+                    if (beds < LevelCurve.Rows[n - 1].Beds) Notes.Add($"level {n}: {beds} of {LevelCurve.Rows[n - 1].Beds} beds fit");
+                    foreach (var e in LevelValidator.Validate(level, _reach)) Warnings.Add($"level {n}: {e}");
+                    return level;
                 }
-                if (!clear) continue;
-                var cost = Hypot(cx - want.X, cz - want.Z);
-                if (best == null || cost < best.Value.Cost) best = (cost, cx, cz);
+                if (shift == -5 && beds == 0) Warnings.AddRange(problems.Select(p => $"level {n}: {p}"));
             }
         }
-        if (best == null) throw new InvalidOperationException("no clear place for the summit");
-        return new Plat
-        {
-            Id = "summit", Kind = PlatformKind.Static,
-            Position = [R2(best.Value.X), R2(bottom + height / 2), R2(best.Value.Z)],
-            Size = [size, height, size], Color = color,
-        };
+        return first!;
     }
 
-    // Flies a walk-on bed throw like the motor: three times the speed until the top of the arc.
-    // Returns whether it lands on `landing` without hitting anything on the way.
-    private bool BedThrow((double X, double Z) start, (double X, double Z) u, double speed, double bedTop, Plat landing, List<Plat> platforms)
+    // A platform past a checkpoint that a bed's throw can reach, or null.
+    private string? BedShortcut(LevelLayout level)
     {
-        var t = _reach.Tuning;
-        double gravity = t.Gravity, height = t.JumpHeight, factor = t.JumpingBedFactor, dt = 1.0 / 60;
-        var x = start.X;
-        var z = start.Z;
-        var y = bedTop;
-        var vy = Math.Sqrt(2 * height * gravity * factor);
+        var graph = new ReachGraph(level, _reach);
+        for (var i = 0; i < level.Platforms.Count; i++)
+        {
+            var bed = level.Platforms[i];
+            if (bed.Kind != PlatformKind.JumpingBed) continue;
+            // The landing is the route platform after the bed's own, which precedes the bed in the list.
+            var landing = RouteIndex(level.Platforms[IndexBefore(level, bed)].Id) + 1;
+            foreach (var node in graph.Neighbours(graph.NodeOf(bed)))
+            {
+                var p = graph.Platform(node);
+                if (p == null || p.Kind == PlatformKind.JumpingBed) continue;
+                var index = p.Id == "summit" ? int.MaxValue : RouteIndex(p.Id);
+                // Landing further on is fine unless it leaves a checkpoint behind.
+                if (level.Checkpoints.Any(c => RouteIndex(c.Platform) is var ci && ci >= landing && ci < index))
+                    return $"{bed.Id} can throw past a checkpoint onto {p.Id}";
+            }
+        }
+        return null;
+    }
+
+    private static int RouteIndex(string id) => int.Parse(id.AsSpan(1)) - 1;
+
+    // The route platform a bed stands flush with: the nearest one at its height.
+    private static int IndexBefore(LevelLayout level, PlatformSpec bed)
+    {
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < level.Platforms.Count; i++)
+        {
+            var p = level.Platforms[i];
+            if (p.Kind == PlatformKind.JumpingBed || p.Id == "summit" || MathF.Abs(p.Top - bed.Top) > 0.01f) continue;
+            var d = System.Numerics.Vector3.Distance(p.Center, bed.Center);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private LevelLayout Build(int n, int bedShift, int bedCount, List<string> problems)
+    {
+        var row = LevelCurve.Rows[n - 1];
+        var theme = LevelCurve.Themes[row.Theme];
+        var rng = new SeededRandom((uint)(2000 + n));
+        var t = (n - 1) / 14.0;
+
+        // Draw every step first: the path must be long enough for all of them.
+        var count = row.Platforms;
+        var rises = new double[count];
+        var gaps = new double[count];
+        var widths = new double[count];
+        var depths = new double[count];
+        var top = 0.0;
+        for (var i = 0; i < count; i++)
+        {
+            rises[i] = i == 0 ? 0.9 : rng.Uniform(row.RiseLo, row.RiseHi);
+            var share = rng.Uniform(row.GapLo, row.GapHi);
+            gaps[i] = i == 0 ? 1.0 : share * _reach.MaxGap((float)rises[i]);
+            widths[i] = rng.Uniform(row.SizeLo, row.SizeHi);
+            depths[i] = rng.Uniform(row.SizeLo, row.SizeHi);
+            top += rises[i];
+        }
+        // Beds are steps of the route: flush ahead of a checkpoint's platform, throwing onto a wide
+        // landing a few units up and a hop's carry along, spread evenly over the climb.
+        var bedAfter = new HashSet<int>();
+        for (var b = 0; b < bedCount; b++)
+        {
+            var at = (int)Math.Round(count * (b + 1.0) / (bedCount + 1)) + bedShift;
+            if (at < 2 || at + 2 >= count) continue;
+            bedAfter.Add(at);
+            rises[at + 1] = rng.Uniform(3.0, 5.0);
+            widths[at + 1] = Math.Max(widths[at + 1], CheckpointSize);
+            depths[at + 1] = Math.Max(depths[at + 1], CheckpointSize);
+        }
+        top = rises.Sum();
+        var checkpoints = CheckpointIndices(rises, row.CheckpointEvery, bedAfter);
+        var moving = new bool[count];
+        if (row.MovingEvery > 0)
+            for (var i = 3; i < count - 2; i++)
+                if (i % row.MovingEvery == row.MovingEvery / 2 && !checkpoints.Contains(i) && !bedAfter.Contains(i) && !bedAfter.Contains(i - 1))
+                {
+                    moving[i] = true;
+                    // A gap next to a moving platform is judged at the platform's calmest point: keep it fair.
+                    gaps[i] = Math.Min(gaps[i], 0.7 * _reach.MaxGap((float)rises[i]));
+                    gaps[i + 1] = Math.Min(gaps[i + 1], 0.7 * _reach.MaxGap((float)rises[i + 1]));
+                }
+        foreach (var c in checkpoints)
+        {
+            widths[c] = Math.Max(widths[c], CheckpointSize);
+            depths[c] = Math.Max(depths[c], CheckpointSize);
+        }
+
+        var need = 6.0;
+        for (var i = 0; i < count; i++) need += (bedAfter.Contains(i - 1) ? BedSize + 12 : gaps[i]) + depths[i];
+        var path = CoursePath.Of(row.Shape, need + 12, n % 2 == 1 ? 1 : -1);
+
+        var platforms = new List<Plat>();
+        var beds = new List<Plat>();
+        var s = 4.0;
+        var y = 0.0;
+        for (var i = 0; i < count; i++)
+        {
+            if (bedAfter.Contains(i - 1))
+            {
+                // The landing's centre is where a throw at hop pace, walked straight over the bed,
+                // comes down through its top; the bed's platform turns to face it.
+                var @base = platforms[^1];
+                var carry = BedCarry(HopPace, rises[i]);
+                var baseS = s;
+                var yaw = @base.Yaw;
+                for (var k = 0; k < 4; k++)
+                {
+                    var entry = Ahead(@base, yaw, @base.D / 2);
+                    s = baseS;
+                    while (Distance(path.At(s), entry) < carry && s < path.Length) s += 0.05;
+                    var at = path.At(s);
+                    yaw = YawOf((at.X - @base.X, at.Z - @base.Z));
+                }
+                @base.Yaw = R2(yaw);
+                var centre = Ahead(@base, @base.Yaw, @base.D / 2 + BedSize / 2);
+                beds.Add(new Plat
+                {
+                    Id = $"bed{beds.Count + 1}", Kind = PlatformKind.JumpingBed, X = R2(centre.X), Y = @base.Y, Z = R2(centre.Z),
+                    // As wide as its platform, so a walk from anywhere on it meets the mat.
+                    W = @base.W, D = BedSize, Yaw = @base.Yaw, Color = "#FF4D6D", Before = @base,
+                });
+            }
+            else s += (i > 0 ? depths[i - 1] / 2 : 0) + gaps[i] + depths[i] / 2;
+            y += rises[i];
+            var (x, z) = path.At(s);
+            var dir = path.Direction(s);
+            var p = new Plat
+            {
+                Id = $"p{i + 1:00}", Kind = PlatformKind.Static,
+                X = R2(x), Y = R2(y - PlatformThickness / 2), Z = R2(z),
+                W = R2(widths[i]), D = R2(depths[i]), Yaw = R2(YawOf(dir)),
+                Color = theme.Platforms[i % theme.Platforms.Length],
+            };
+            if (moving[i])
+            {
+                // Drifts across the route, so the gaps either side grow and shrink as it goes.
+                var amp = 1.0 + 1.0 * t;
+                var side = i % 2 == 0 ? 1 : -1;
+                p.Kind = PlatformKind.Moving;
+                p.MoveTo = (R2(x - dir.Z * amp * side), R2(z + dir.X * amp * side));
+                p.MovePeriod = R2(7.0 - 2.5 * t);
+            }
+            platforms.Add(p);
+        }
+        var last = platforms[^1];
+        var summit = PlaceSummit(platforms, path, s + depths[^1] / 2, last.Top, theme.Accent);
+        platforms.Add(summit);
+
+        foreach (var bed in beds)
+        {
+            var landing = platforms[BedLanding(platforms, bed)];
+            if (!BedThrowLands(bed, landing, platforms)) problems.Add($"the throw of {bed.Id} does not land clear on {landing.Id}");
+            platforms.Insert(platforms.Count - 1, bed);
+        }
+
+        // Centre the course on the origin: the floor and the camera's world sit round it.
+        double minX = platforms.Min(p => p.X), maxX = platforms.Max(p => p.X);
+        double minZ = platforms.Min(p => p.Z), maxZ = platforms.Max(p => p.Z);
+        double ox = R2((minX + maxX) / 2), oz = R2((minZ + maxZ) / 2);
+        foreach (var p in platforms)
+        {
+            p.X = R2(p.X - ox);
+            p.Z = R2(p.Z - oz);
+            if (p.MoveTo is { } m) p.MoveTo = (R2(m.X - ox), R2(m.Z - oz));
+        }
+        var extent = Math.Max(Math.Max(maxX - minX, maxZ - minZ) / 2, 10);
+        var floorHalf = Math.Max(40, Math.Ceiling(extent + 14));
+
+        // The start: on the floor a few steps before the first platform, facing it.
+        var first = platforms[0];
+        var back = path.Direction(4 + depths[0] / 2);
+        var spawn = (X: R2(first.X - back.X * (depths[0] / 2 + 3)), Z: R2(first.Z - back.Z * (depths[0] / 2 + 3)));
+        var spawnYaw = R2(Math.Atan2(-(first.X - spawn.X), -(first.Z - spawn.Z)) * 180 / Math.PI);
+
+        var level = new LevelLayout
+        {
+            Id = n,
+            Name = row.Name,
+            Theme = new LevelTheme
+            {
+                SkyTop = theme.SkyTop, SkyBottom = theme.SkyBottom, Fog = theme.Fog, Floor = theme.Floor,
+                Platform = theme.Platforms[0], Accent = theme.Accent,
+            },
+            Spawn = [(float)spawn.X, 0, (float)spawn.Z],
+            SpawnYaw = (float)spawnYaw,
+            FloorHalfSize = (float)floorHalf,
+            Platforms = platforms.Select(ToSpec).ToList(),
+            Checkpoints = checkpoints.Select(i => new MarkerSpec { Platform = platforms.First(p => p.Id == $"p{i + 1:00}").Id }).ToList(),
+            Target = new MarkerSpec { Platform = "summit" },
+            Decorations = Decorations(rng, theme, platforms, floorHalf, top, spawn, n),
+        };
+        return level;
+    }
+
+    // The last platform below the deadly height, then every `every` platforms; below that height
+    // the same beat; and every bed's platform. Never the first platform or the last two.
+    private List<int> CheckpointIndices(double[] rises, int every, HashSet<int> beds)
+    {
+        var tops = new double[rises.Length];
+        var y = 0.0;
+        for (var i = 0; i < rises.Length; i++) tops[i] = y += rises[i];
+        var deadly = Array.FindIndex(tops, h => h >= DeadlyHeight);
+        var list = new List<int>();
+        var anchor = deadly > 1 ? deadly - 1 : every - 1;
+        for (var i = anchor; i >= 1; i -= every) list.Add(i);
+        for (var i = anchor + every; i < rises.Length - 2; i += every) list.Add(i);
+        list.Sort();
+        // Two checkpoints close together below the anchor say nothing new.
+        for (var k = list.Count - 2; k >= 0; k--)
+            if (list[k + 1] - list[k] < every / 2) list.RemoveAt(k);
+        // A bed's platform is a checkpoint: a throw that misses revives right there.
+        foreach (var b in beds)
+        {
+            list.RemoveAll(i => i != b && i != anchor && Math.Abs(i - b) <= 2);
+            if (!list.Contains(b)) list.Add(b);
+        }
+        list.Sort();
+        if (list.Count == 0) list.Add(Math.Min(every - 1, rises.Length - 3));
+        return list;
+    }
+
+    // A wide stage for the target, a short hop on from the last platform.
+    private Plat PlaceSummit(List<Plat> platforms, CoursePath path, double endOfLast, double lastTop, string color)
+    {
+        const double size = 5.5, height = 0.6;
+        var last = platforms[^1];
+        foreach (var gap in new[] { 0.8, 0.6, 1.1, 0.4, 1.4 })
+        {
+            var (x, z) = path.At(endOfLast + gap + size / 2);
+            var dir = path.Direction(endOfLast + gap + size / 2);
+            var summit = new Plat
+            {
+                Id = "summit", Kind = PlatformKind.Static,
+                X = R2(x), Y = R2(lastTop + 0.8 - height / 2), Z = R2(z), W = size, D = size, H = height,
+                Yaw = R2(YawOf(dir)), Color = color,
+            };
+            // Nothing within a character's height below (or just above) its footprint.
+            var clear = platforms.All(p => p == last || !(summit.Bottom - CharacterHeight - 0.7 < p.Top && p.Top < summit.Top + 2.5) || !summit.Near(p, 0.6));
+            if (clear) return summit;
+        }
+        throw new InvalidOperationException("no clear place for the summit");
+    }
+
+    /// <summary>Walking pace onto a bed that a hop with the direction held gives: mid-air speed.</summary>
+    private double HopPace => _reach.MidairSpeed;
+
+    private static double Distance((double X, double Z) a, (double X, double Z) b) =>
+        Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    // The point `distance` ahead of the platform's centre along its length when turned to `yaw`.
+    private static (double X, double Z) Ahead(Plat p, double yaw, double distance)
+    {
+        var a = yaw * Math.PI / 180;
+        return (p.X + Math.Sin(a) * distance, p.Z + Math.Cos(a) * distance);
+    }
+
+    // The route platform right after the bed's own platform.
+    private static int BedLanding(List<Plat> platforms, Plat bed) => platforms.IndexOf(bed.Before!) + 1;
+
+    // The bed's edge the walk crosses, toward the landing.
+    private static (double X, double Z) BedEntry(Plat bed, Plat landing, out (double X, double Z) u)
+    {
+        var d = Distance((landing.X, landing.Z), (bed.X, bed.Z));
+        u = d > 1e-6 ? ((landing.X - bed.X) / d, (landing.Z - bed.Z) / d) : (1, 0);
+        return (bed.X - u.X * BedSize / 2, bed.Z - u.Z * BedSize / 2);
+    }
+
+    // Horizontal carry of a throw at walking pace `speed` that comes down through `rise` above the bed.
+    private double BedCarry(double speed, double rise)
+    {
+        var tuning = _reach.Tuning;
+        double g = tuning.Gravity, dt = 1.0 / 60, y = 0, vy = tuning.BedLaunchSpeed, x = 0;
         var rising = true;
-        var lrect = Footprints(landing)[0];
-        var ltop = landing.Top;
         for (var i = 0; i < 600; i++)
         {
             if (vy < 0) rising = false;
-            var k = rising ? (double)t.JumpingBedSpeedFactor : 1.0;
-            vy -= gravity * dt;
+            var ny = y + vy * dt - 0.5 * g * dt * dt;
+            vy -= g * dt;
+            x += speed * (rising ? tuning.JumpingBedSpeedFactor : 1.0) * dt;
+            if (vy < 0 && y >= rise && rise >= ny) return x;
+            y = ny;
+        }
+        return x;
+    }
+
+    private bool BedThrowLands(Plat bed, Plat landing, List<Plat> platforms)
+    {
+        var entry = BedEntry(bed, landing, out var u);
+        var others = platforms.Where(p => p != bed.Before && p != bed).ToList();
+        return BedThrow(entry, u, HopPace, bed.Top, landing, others);
+    }
+
+    // Flies a walk-on bed throw as the motor does, frame by frame at 60 fps with gravity solved
+    // exactly: three times the speed until the top of the arc. True when it lands on `landing`
+    // without hitting anything on the way.
+    private bool BedThrow((double X, double Z) start, (double X, double Z) u, double speed, double bedTop, Plat landing, List<Plat> platforms)
+    {
+        var tuning = _reach.Tuning;
+        double g = tuning.Gravity, dt = 1.0 / 60;
+        double x = start.X, z = start.Z, y = bedTop;
+        double vy = tuning.BedLaunchSpeed;
+        var rising = true;
+        for (var i = 0; i < 600; i++)
+        {
+            if (vy < 0) rising = false;
+            var k = rising ? tuning.JumpingBedSpeedFactor : 1.0;
+            var ny = y + vy * dt - 0.5 * g * dt * dt;
+            vy -= g * dt;
             x += u.X * speed * k * dt;
             z += u.Z * speed * k * dt;
-            var ny = y + vy * dt;
-            var body = new Rect(x - CapsuleRadius, x + CapsuleRadius, z - CapsuleRadius, z + CapsuleRadius);
-            if (vy < 0 && y >= ltop && ltop >= ny && Overlaps(body, lrect, -2 * CapsuleRadius - 0.6)) return true;
+            if (vy < 0 && y >= landing.Top && landing.Top >= ny)
+                return landing.Covers(x, z, -(CapsuleRadius + 0.3));
             foreach (var p in platforms)
             {
                 if (p == landing && !rising) continue;
-                var rects = p.Kind != PlatformKind.Moving ? [Footprints(p)[0]] : Footprints(p);
-                if (rects.Any(r => Overlaps(body, r, 0.3)) && ny < p.Top && ny + CharacterHeight > p.Bottom) return false;
+                if (p.Covers(x, z, CapsuleRadius + 0.3) && ny < p.Top && ny + CharacterHeight > p.Bottom) return false;
             }
             y = ny;
-            if (!rising && y < ltop - 1) return false;
+            if (!rising && y < landing.Top - 1) return false;
         }
         return false;
     }
 
-    // Flush with a low platform, so a player walks onto it, and aimed along a clear arc at a
-    // landing well above, at a pace a hop onto the bed gives.
-    private Plat? PlaceBed(List<Plat> platforms, Plat @base)
+    private static List<DecorationSpec> Decorations(SeededRandom rng, LevelCurve.Theme theme, List<Plat> platforms, double floorHalf,
+        double top, (double X, double Z) spawn, int n)
     {
-        double bx = @base.Position[0], bz = @base.Position[2];
-        double bw = @base.Size[0], bd = @base.Size[2];
-        var bedTop = @base.Top;
-        const double half = BedSize / 2;
-        var baseIndex = platforms.IndexOf(@base);
-        var t = _reach.Tuning;
-        ((double, int) Score, double X, double Z)? best = null;
-        foreach (var (nx, nz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+        var list = new List<DecorationSpec>();
+        bool Clear(double x, double z, double room) =>
+            platforms.All(p => Math.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z)) > p.Reach + room)
+            && Math.Sqrt((spawn.X - x) * (spawn.X - x) + (spawn.Z - z) * (spawn.Z - z)) > 4;
+        var placed = 0;
+        for (var tries = 0; placed < 16 + n && tries < 400; tries++)
         {
-            var along = nx != 0 ? bd / 2 - half : bw / 2 - half;
-            foreach (var off in new[] { -along, 0.0, along })
-            {
-                var cx = bx + nx * (bw / 2 + half) + (nx != 0 ? 0 : off);
-                var cz = bz + nz * (bd / 2 + half) + (nx != 0 ? off : 0);
-                var rect = new Rect(cx - half, cx + half, cz - half, cz + half);
-                // Nothing beside it at its level; what is above is checked along the throw's arc.
-                var blocked = platforms.Any(p => p != @base && bedTop - 2.5 < p.Top && p.Top < bedTop + CharacterHeight + 2.5
-                    && Footprints(p).Any(fp => Overlaps(rect, fp, 0.3)));
-                if (blocked) continue;
-                for (var li = platforms.Count - 1; li > baseIndex + 4; li--)
-                {
-                    var land = platforms[li];
-                    if (land.Kind != PlatformKind.Static || land.Id == "summit") continue;
-                    var rise = land.Top - bedTop;
-                    if (!(2.5 <= rise && rise <= 11.0)) continue;
-                    double lx = land.Position[0], lz = land.Position[2];
-                    double dx = lx - cx, dz = lz - cz;
-                    var dist = Hypot(dx, dz);
-                    if (dist < 0.1) continue;
-                    var u = (X: dx / dist, Z: dz / dist);
-                    if (u.X * nx + u.Z * nz < 0.6) continue; // the walk onto the bed has to come from the base platform
-                    if (RectGap(rect, Footprints(land)[0]) < 1.5) continue;
-                    // The walking speed that lands the throw on the landing's centre.
-                    var entry = (X: cx - u.X * half, Z: cz - u.Z * half);
-                    var rest = Hypot(lx - entry.X, lz - entry.Z);
-                    double g = t.Gravity, h = t.JumpHeight, f = t.JumpingBedFactor;
-                    var tUp = Math.Sqrt(2 * h * g * f) / g;
-                    var tDown = Math.Sqrt(2 * Math.Max(h * f - rise, 0.1) / g);
-                    var speed = rest / (t.JumpingBedSpeedFactor * tUp + tDown);
-                    // Prefer a pace near mid-air speed (2), which a hop onto the bed with the direction
-                    // held gives on keys, over a long throw that only a finely pushed stick can aim.
-                    if (!(1.2 <= speed && speed <= 3.0)) continue;
-                    var others = platforms.Where(p => p != @base).ToList();
-                    if (!BedThrow(entry, u, speed, bedTop, land, others)) continue;
-                    var score = (-Round(Math.Abs(speed - 2.0), 1), li);
-                    if (best == null || score.CompareTo(best.Value.Score) > 0) best = (score, cx, cz);
-                }
-            }
+            var x = rng.Uniform(-floorHalf + 4, floorHalf - 4);
+            var z = rng.Uniform(-floorHalf + 4, floorHalf - 4);
+            var kind = rng.Choice(theme.Ground);
+            var scale = rng.Uniform(0.8, 1.8);
+            // Trees keep off the course so they never stand between the camera and the climb.
+            if (!Clear(x, z, kind == "tree" ? 6 : 2.5)) continue;
+            var color = kind switch { "tree" => theme.TreeColor, "rock" => theme.RockColor, _ => "" };
+            var lift = kind == "balloon" ? R2(1.5 + scale) : 0;
+            list.Add(new DecorationSpec { Kind = kind, Position = [(float)R2(x), (float)lift, (float)R2(z)], Scale = (float)R2(scale), Color = color });
+            placed++;
         }
-        if (best == null) return null;
-        return new Plat
+        placed = 0;
+        for (var tries = 0; placed < theme.Clouds && tries < 400; tries++)
         {
-            Id = "bed1", Kind = PlatformKind.JumpingBed,
-            Position = [R2(best.Value.X), R2(@base.Position[1]), R2(best.Value.Z)],
-            Size = [BedSize, 0.5, BedSize], Color = "#FF4D6D",
-        };
+            var x = rng.Uniform(-floorHalf - 20, floorHalf + 20);
+            var z = rng.Uniform(-floorHalf - 20, floorHalf + 20);
+            var cy = rng.Uniform(6, top + 12);
+            var scale = rng.Uniform(1.5, 3.5);
+            // Beyond the orbit camera's reach round the course, so the view never sinks into a cloud.
+            if (!Clear(x, z, 16)) continue;
+            list.Add(new DecorationSpec { Kind = "cloud", Position = [(float)R2(x), (float)R2(cy), (float)R2(z)], Scale = (float)R2(scale), Color = "#FFFFFF" });
+            placed++;
+        }
+        return list;
     }
-
-    public LevelLayout Level(int n)
-    {
-        var rng = new SeededRandom((uint)(1000 + n));
-        var t = (n - 1) / 14.0; // 0 .. 1 across the fifteen levels
-        var count = 12 + (int)(t * 22); // platforms on the main route
-        double riseLo = 0.45 + 0.25 * t, riseHi = 0.75 + 0.35 * t;
-        double gapLo = 0.6 + 0.8 * t, gapHi = 1.2 + 1.5 * t;
-        double sizeLo = 3.4 - 1.3 * t, sizeHi = 4.2 - 1.4 * t;
-        var movingEvery = n < 4 ? 0 : Math.Max(3, 8 - n / 3);
-        var radius = 7.5 + 2.0 * t;
-        var theme = Themes[(n - 1) % Themes.Length];
-
-        var platforms = new List<Plat>();
-        var angle = rng.Uniform(0, Tau);
-        var yTop = 0.0;
-        var prevHalf = 0.0;
-        var heading = n % 2 == 1 ? 1 : -1;
-        double cx = 0.0, cz = 0.0;
-
-        for (var i = 0; i < count; i++)
-        {
-            var w = rng.Uniform(sizeLo, sizeHi);
-            var d = rng.Uniform(sizeLo, sizeHi);
-            const double h = 0.5;
-            var rise = i > 0 ? rng.Uniform(riseLo, riseHi) : 0.9;
-            var gap = i > 0 ? rng.Uniform(gapLo, gapHi) : 1.0;
-            gap = Math.Min(gap, 0.8 * MaxGap(rise));
-            var half = Math.Max(w, d) / 2;
-            var r = radius + 1.2 * Math.Sin(i * 0.55);
-            // Centre-to-centre distance along the chord; the footprints are squarish, so the half
-            // extents along the chord are at most half the larger side.
-            var step = prevHalf + gap + half;
-            angle += heading * 2 * Math.Asin(Math.Min(0.95, step / (2 * r)));
-            var x = cx + Math.Cos(angle) * r;
-            var z = cz + Math.Sin(angle) * r;
-            yTop += rise;
-            var p = new Plat
-            {
-                Id = $"p{i + 1:00}", Kind = PlatformKind.Static,
-                Position = [R2(x), R2(yTop - h / 2), R2(z)],
-                Size = [R2(w), h, R2(d)],
-                Color = PlatformColors[(i + n) % PlatformColors.Length],
-            };
-            if (movingEvery != 0 && i > 2 && i % movingEvery == 0 && i < count - 2)
-            {
-                // Slides along the route's tangent, so waiting on it shortens or lengthens the gap.
-                double tx = -Math.Sin(angle) * heading, tz = Math.Cos(angle) * heading;
-                var amp = 1.0 + 1.2 * t;
-                p.Kind = PlatformKind.Moving;
-                p.MoveTo = [R2(x + tx * amp), R2(yTop - h / 2), R2(z + tz * amp)];
-                p.MovePeriod = R2(7.0 - 2.5 * t);
-            }
-            platforms.Add(p);
-            prevHalf = half;
-        }
-
-        var summit = PlaceSummit(platforms, platforms[^1], yTop, theme[5]);
-        platforms.Add(summit);
-
-        // Checkpoints every few platforms, denser on harder levels.
-        var every = n < 8 ? 5 : 4;
-        var checkpoints = new List<MarkerSpec>();
-        for (var idx = 0; idx < platforms.Count - 1; idx++)
-            if (idx > 0 && idx % every == every - 1) checkpoints.Add(new MarkerSpec { Platform = platforms[idx].Id });
-
-        if (n % 3 == 0)
-        {
-            Plat? bed = null;
-            foreach (var b in platforms.Skip(1).Take(4))
-            {
-                if (b.Kind != PlatformKind.Static) continue;
-                bed = PlaceBed(platforms, b);
-                if (bed != null) break;
-            }
-            if (bed != null) platforms.Insert(platforms.Count - 1, bed);
-            else Warnings.Add($"level {n}: no clear spot for the jumping bed");
-        }
-
-        var decorations = new List<DecorationSpec>();
-        for (var k = 0; k < 14; k++)
-        {
-            var a = rng.Uniform(0, Tau);
-            var r = rng.Uniform(radius + 8, 34);
-            var kind = rng.Choice(GroundKinds);
-            decorations.Add(new DecorationSpec
-            {
-                Kind = kind, Position = [(float)R2(Math.Cos(a) * r), 0, (float)R2(Math.Sin(a) * r)],
-                Scale = (float)R2(rng.Uniform(0.8, 1.8)), Color = "",
-            });
-        }
-        for (var k = 0; k < 8 + n / 2; k++)
-        {
-            var a = rng.Uniform(0, Tau);
-            // Beyond the orbit camera's reach around the course, so the view never sinks into a cloud.
-            var r = rng.Uniform(radius + 16, radius + 40);
-            var y = rng.Uniform(6, yTop + 12);
-            decorations.Add(new DecorationSpec
-            {
-                Kind = "cloud", Position = [(float)R2(Math.Cos(a) * r), (float)R2(y), (float)R2(Math.Sin(a) * r)],
-                Scale = (float)R2(rng.Uniform(1.5, 3.5)), Color = "#FFFFFF",
-            });
-        }
-
-        var first = platforms[0].Position;
-        double[] spawn = [R2(first[0] * 0.55), 0, R2(first[2] * 0.55)];
-        var spawnYaw = R2(Math.Atan2(-(first[0] - spawn[0]), -(first[2] - spawn[2])) * (180.0 / Math.PI));
-        var level = new LevelLayout
-        {
-            Id = n,
-            Name = Names[n - 1],
-            Theme = new LevelTheme
-            {
-                SkyTop = theme[0], SkyBottom = theme[1], Fog = theme[2], Floor = theme[3], Platform = theme[4], Accent = theme[5],
-            },
-            Spawn = ToFloats(spawn),
-            SpawnYaw = (float)spawnYaw,
-            FloorHalfSize = 40,
-            Platforms = platforms.Select(ToSpec).ToList(),
-            Checkpoints = checkpoints,
-            Target = new MarkerSpec { Platform = "summit" },
-            Decorations = decorations,
-        };
-        foreach (var e in LevelValidator.Validate(level, _reach)) Warnings.Add($"level {n}: {e}");
-        return level;
-    }
-
-    private static float[] ToFloats(double[] v) => v.Select(x => (float)x).ToArray();
 
     private static PlatformSpec ToSpec(Plat p) => new()
     {
         Id = p.Id,
         Kind = p.Kind,
-        Position = ToFloats(p.Position),
-        Size = ToFloats(p.Size),
-        Yaw = 0,
+        Position = [(float)p.X, (float)p.Y, (float)p.Z],
+        Size = [(float)p.W, (float)p.H, (float)p.D],
+        Yaw = (float)p.Yaw,
         Color = p.Color,
-        MoveTo = p.MoveTo == null ? null : ToFloats(p.MoveTo),
-        MovePeriod = p.MoveTo == null ? new PlatformSpec().MovePeriod : (float)p.MovePeriod,
+        MoveTo = p.MoveTo is { } m ? [(float)m.X, (float)p.Y, (float)m.Z] : null,
+        MovePeriod = p.MoveTo != null ? (float)p.MovePeriod : new PlatformSpec().MovePeriod,
     };
 }

@@ -18,6 +18,7 @@ foreach (var (name, level) in generator.All())
     File.WriteAllText(Path.Combine(outDir, name), LevelFiles.Text(level));
     count++;
 }
+foreach (var note in generator.Notes) Console.WriteLine(note);
 foreach (var w in generator.Warnings) Console.Error.WriteLine(w);
 Console.WriteLine($"wrote {count} levels to {outDir}");
 return generator.Warnings.Count == 0 ? 0 : 1;

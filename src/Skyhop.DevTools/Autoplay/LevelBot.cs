@@ -2,6 +2,7 @@
 // game's input front end.
 
 using Skyhop.Content;
+using Skyhop.Engine;
 
 namespace Skyhop.DevTools.Autoplay;
 
@@ -12,7 +13,9 @@ public sealed class LevelBot : ILevelBot
     public LevelBot(LevelBuild build)
     {
         _input = new LevelAutoplayInput(build);
-        Driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: 1f / 60f), _input);
+        // The pilot predicts frame by frame, so it plans at the frame time the game runs at.
+        var dt = Time.UnscaledDeltaTime;
+        Driver = new AutoplayDriver(new BotPilot(build.Layout, frameTime: dt > 0 && float.IsFinite(dt) ? dt : 1f / 60f), _input);
     }
 
     /// <summary>The factory the level flow takes (GameOptions.Bot).</summary>

@@ -183,13 +183,14 @@ public sealed class MotorModel
             if (hasInput) RunningJump = true;
             m.Y = Reach.LaunchSpeed;
         }
+        var rise = Flight.Rise(m.Y, Reach.Gravity, dt);
         m.Y -= Reach.Gravity * dt;
         Movement = m;
 
         if (!Frozen)
         {
             var k = IsJumpingHeigh ? Reach.JumpingBedSpeedFactor : 1f;
-            var bed = MoveCapsule(new Vector3(m.X * k * dt, m.Y * dt, m.Z * k * dt));
+            var bed = MoveCapsule(new Vector3(m.X * k * dt, rise, m.Z * k * dt));
             if (bed)
             {
                 // A bed contact throws the body like a jump scaled by the bed factor.

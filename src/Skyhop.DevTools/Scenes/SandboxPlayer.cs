@@ -183,12 +183,13 @@ public sealed class SandboxPlayer : Component, IControllerColliderHit
             _animator.SetTrigger(_jumpId);
             _effects?.Dust(Transform.Position, 10);
         }
-        _vertical -= Gravity * dt;
         if (_grounded && _vertical < 0) _vertical = -2f; // keeps the capsule pressed onto slopes and steps down
+        var rise = Flight.Rise(_vertical, Gravity, dt);
+        _vertical -= Gravity * dt;
 
         var wasGrounded = _grounded;
         var fallSpeed = _vertical;
-        var flags = _controller.Move((_horizontal + new Vector3(0, _vertical, 0)) * dt);
+        var flags = _controller.Move(_horizontal * dt + new Vector3(0, rise, 0));
         _grounded = _controller.IsGrounded;
         if ((flags & CollisionFlags.Above) != 0 && _vertical > 0) _vertical = 0;
         if (_grounded)

@@ -9,8 +9,9 @@ namespace Skyhop.Engine.Core;
 
 public static class Assets
 {
-    private static readonly Dictionary<Type, (string[] Extensions, Func<string, object?> Load)> Loaders = new();
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "assets");
+    // Registered once per kind by whichever host's subsystem starts first; hosts on other test threads read it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Extensions, Func<string, object?> Load)> Loaders = new();
+    private static string _defaultRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     static Assets()
     {
@@ -18,10 +19,11 @@ public static class Assets
         RegisterLoader<byte[]>(Array.Empty<string>(), File.ReadAllBytes);
     }
 
+    /// <summary>The running host's assets folder (HostOptions.AssetsDir), else the folder beside the program.</summary>
     public static string Root
     {
-        get => _root;
-        set => _root = Path.GetFullPath(value);
+        get => GameHost.HasCurrent && GameHost.Current.AssetsDir is { } own ? own : _defaultRoot;
+        set => _defaultRoot = Path.GetFullPath(value);
     }
 
     public static void RegisterLoader<T>(string[] extensions, Func<string, T?> load) where T : class =>
@@ -35,7 +37,7 @@ public static class Assets
     {
         var rel = SafeRelative(path);
         if (rel == null) return null;
-        var full = Path.GetFullPath(Path.Combine(_root, rel));
+        var full = Path.GetFullPath(Path.Combine(Root, rel));
         if (!IsInsideRoot(full)) return null;
         if (extensions == null || extensions.Count == 0)
         {
@@ -97,13 +99,13 @@ public static class Assets
         var result = new List<string>();
         var rel = SafeRelative(folder);
         if (rel == null) return result;
-        var full = Path.GetFullPath(Path.Combine(_root, rel));
+        var full = Path.GetFullPath(Path.Combine(Root, rel));
         if (!IsInsideRoot(full) || !Directory.Exists(full)) return result;
         var files = Directory.GetFiles(full);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            var p = Path.GetRelativePath(_root, f).Replace('\\', '/');
+            var p = Path.GetRelativePath(Root, f).Replace('\\', '/');
             var dot = p.LastIndexOf('.');
             var noExt = dot > p.LastIndexOf('/') ? p[..dot] : p;
             if (!result.Contains(noExt)) result.Add(noExt);
@@ -152,8 +154,8 @@ public static class Assets
 
     private static bool IsInsideRoot(string full)
     {
-        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
-        return full.StartsWith(root, StringComparison.Ordinal) || full == _root;
+        var root = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) || full == Root;
     }
 }
 

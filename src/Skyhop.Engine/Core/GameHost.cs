@@ -27,7 +27,10 @@ public sealed class HostOptions
 
 public sealed class GameHost : IDisposable
 {
-    private static GameHost? _current;
+    // The running host of this thread of control: each test (or each game) on its own flow sees
+    // its own host, so hosts on parallel test threads stay apart. Work started from a host's
+    // thread (tasks, continuations) sees that host too.
+    private static readonly AsyncLocal<GameHost?> _current = new();
 
     private readonly UpdateList _updaters = new();
     private readonly UpdateList _physicsSteppers = new();
@@ -56,8 +59,8 @@ public sealed class GameHost : IDisposable
             headless.WindowHeight = (int)CanvasSize.Y;
         }
         DataDir = options.DataDir;
-        if (options.AssetsDir != null) Assets.Root = options.AssetsDir;
-        _current = this;
+        AssetsDir = options.AssetsDir != null ? Path.GetFullPath(options.AssetsDir) : null;
+        _current.Value = this;
         Time = new TimeState();
         Scenes = new SceneManager();
         Routines = new RoutineScheduler(this);
@@ -67,13 +70,18 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The host that owns the running game; there is one at a time.</summary>
-    public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
-    public static bool HasCurrent => _current != null;
+    public static GameHost Current => _current.Value ?? throw new InvalidOperationException("No GameHost is running.");
+    public static bool HasCurrent => _current.Value != null;
+
+    /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
+    public HostLocals Locals { get; } = new();
 
     public IBackend Backend { get; }
     /// <summary>The UI's reference canvas, in canvas units.</summary>
     public Vector2 CanvasSize { get; }
     public string? DataDir { get; }
+    /// <summary>This host's assets folder when it has its own (tests); Assets.Root reads it.</summary>
+    public string? AssetsDir { get; }
     public TimeState Time { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -86,6 +94,11 @@ public sealed class GameHost : IDisposable
     public bool IsQuitting { get; private set; }
     public bool IsPaused => _paused;
     public bool QuitRequested => _quitRequested || Backend.CloseRequested;
+
+    /// <summary>Every log line written while this host is the current one (tests capture their own game's log here).</summary>
+    public event Action<LogLevel, string>? MessageLogged;
+
+    internal void RaiseLogged(LogLevel level, string message) => MessageLogged?.Invoke(level, message);
 
     /// <summary>Raised at the very end of each frame (after drawing): screenshots, stats, test hooks.</summary>
     public event Action? FrameEnded;
@@ -132,6 +145,8 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
+        // The host being run is the current one, whoever made it and wherever it is stepped from.
+        _current.Value = this;
         var real = Backend.BeginFrame();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
@@ -216,13 +231,18 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Shutdown();
-        if (_current == this) _current = null;
+        // Teardown may run on another flow than the one that made the host (a test's Dispose):
+        // the host is current while it shuts down, then the flow's own host, if another, is back.
+        var outer = _current.Value;
+        _current.Value = this;
+        try { Shutdown(); }
+        finally { _current.Value = outer == this ? null : outer; }
     }
 
     /// <summary>Sends pause to every component as the window would when minimised (tests use this).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        _current.Value = this;
         if (_paused == paused) return;
         _paused = paused;
         if (paused) Settings.Save();
@@ -235,6 +255,7 @@ public sealed class GameHost : IDisposable
 
     public void SetApplicationFocused(bool focused)
     {
+        _current.Value = this;
         if (_focused == focused) return;
         _focused = focused;
         BroadcastFocus(focused);

@@ -31,6 +31,9 @@ public static class Log
             try
             {
                 CloseFile();
+                // Appending to a pipe would block the game on its first line.
+                if (FileChecks.KindOf(path) is var kind and (PathKind.Directory or PathKind.Other))
+                    throw new IOException("it " + FileChecks.Describe(kind));
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
@@ -63,7 +66,11 @@ public static class Log
             catch (IOException) { }
             catch (ObjectDisposedException) { }
         }
-        try { MessageLogged?.Invoke(level, message); }
+        try
+        {
+            MessageLogged?.Invoke(level, message);
+            if (GameHost.HasCurrent) GameHost.Current.RaiseLogged(level, message);
+        }
         catch (Exception e) { Console.Error.WriteLine($"[Log] listener failed: {e.Message}"); }
     }
 

@@ -14,6 +14,7 @@ public sealed class StoredSettings
     private readonly string? _path;
     private bool _dirty;
     private bool _writeFailed;
+    private bool _notOurs;
     private double _lastFlush = double.NegativeInfinity;
 
     /// <param name="dataDir">Folder for the file; null keeps settings in memory only.</param>
@@ -63,12 +64,19 @@ public sealed class StoredSettings
     /// <summary>Writes pending changes now.</summary>
     public void Save()
     {
-        if (!_dirty || _path == null) { _dirty = false; return; }
+        if (!_dirty || _path == null || _notOurs) { _dirty = false; return; }
         _dirty = false;
+        var tmp = _path + ".tmp";
+        if (FileChecks.KindOf(tmp) is var tmpKind and (PathKind.Directory or PathKind.Other))
+        {
+            Log.Error($"[Settings] Could not write '{_path}': '{tmp}' {FileChecks.Describe(tmpKind)}");
+            _dirty = true;
+            _writeFailed = true;
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(fs, _values, SettingsJson.Default.DictionaryStringJsonElement);
@@ -107,7 +115,16 @@ public sealed class StoredSettings
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
+        var kind = FileChecks.KindOf(_path);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.File)
+        {
+            // Reading a pipe would block for ever; replacing what the player put there is not ours to do.
+            Log.Warning($"[Settings] '{_path}' {FileChecks.Describe(kind)}; the settings start from defaults and are not saved this run.");
+            _notOurs = true;
+            return;
+        }
         try
         {
             var text = File.ReadAllText(_path);

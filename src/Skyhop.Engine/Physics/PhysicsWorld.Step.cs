@@ -153,6 +153,6 @@ public sealed partial class PhysicsWorld
         _owners.Clear();
         _triggerPairs.Clear();
         Jitter.Dispose();
-        if (_cached == this) { _cached = null; _cachedHost = null; }
+        if (GameHost.HasCurrent && _hostWorld.Value == this) _hostWorld.Value = null;
     }
 }

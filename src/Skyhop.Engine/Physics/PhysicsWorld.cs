@@ -24,8 +24,8 @@ namespace Skyhop.Engine.Physics;
 
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
-    private static GameHost? _cachedHost;
-    private static PhysicsWorld? _cached;
+    // Each host's world, so the static query facade finds it without a search.
+    private static readonly HostLocal<PhysicsWorld?> _hostWorld = new();
 
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _colliders = new();
@@ -72,11 +72,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _rayPost = r => !_qSkipStartInside || r.Lambda > 0f;
         _sweepPost = r => !_qSkipStartInside || r.Lambda > 0f;
         _rayCollect = CollectRayHit;
-        if (GameHost.HasCurrent)
-        {
-            _cachedHost = GameHost.Current;
-            _cached = this;
-        }
+        if (GameHost.HasCurrent) _hostWorld.Value = this;
     }
 
     /// <summary>Physics runs before the other systems' step work.</summary>
@@ -99,10 +95,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// <summary>The host's physics world, added on first use.</summary>
     public static PhysicsWorld Ensure(GameHost host)
     {
-        if (_cachedHost == host && _cached != null && !_cached._disposed) return _cached;
+        if (_hostWorld.In(host) is { _disposed: false } cached) return cached;
         var world = host.GetSystem<PhysicsWorld>() ?? host.AddSystem(new PhysicsWorld());
-        _cachedHost = host;
-        _cached = world;
+        _hostWorld.Value = world;
         return world;
     }
 
@@ -112,11 +107,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         get
         {
             if (!GameHost.HasCurrent) return null;
-            var host = GameHost.Current;
-            if (_cachedHost == host) return _cached is { _disposed: false } ? _cached : null;
-            _cachedHost = host;
-            _cached = host.GetSystem<PhysicsWorld>();
-            return _cached;
+            if (_hostWorld.Value is { } cached) return cached._disposed ? null : cached;
+            var world = GameHost.Current.GetSystem<PhysicsWorld>();
+            if (world != null) _hostWorld.Value = world;
+            return world;
         }
     }
 }

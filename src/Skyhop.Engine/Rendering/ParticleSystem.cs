@@ -33,10 +33,11 @@ public sealed class ParticleSystem : Component
 
     public ParticleSystem()
     {
-        _rng = (uint)Interlocked.Increment(ref _seedCounter) * 2654435761u | 1u;
+        _rng = (uint)++_seedCounter.Value * 2654435761u | 1u;
     }
 
-    private static int _seedCounter;
+    // Per host: a run's particles do not depend on what ran before it in the process.
+    private static readonly HostLocal<int> _seedCounter = new();
 
     // --- settings ----------------------------------------------------------------------------
     public int MaxParticles

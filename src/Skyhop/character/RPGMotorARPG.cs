@@ -37,6 +37,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Random _danceRandom = new(1);
     private bool _targetReached;
     private bool _dead;
+    private bool _inStep;
+    private bool _groundTouched;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
     private readonly object _progressBox = 0f;
@@ -49,6 +51,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     public Vector3 FacingDirection => _facingDirection;
     public float TurningDirectionY => _turningDirectionY;
+    /// <summary>Seconds the last finished fall lasted (moving down, up to the landing).</summary>
+    public float LastFallTime { get; private set; }
     /// <summary>Last progress ratio posted.</summary>
     public float Progress { get; private set; }
 
@@ -131,7 +135,10 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public override void StartMotor()
     {
         var dt = Time.DeltaTime;
+        var wasAirborne = !_grounded;
+        var fallSpeed = _movementDirection.Y;
         BaseStep(dt);
+        if (wasAirborne && _grounded && fallSpeed < 0) Landed(fallSpeed);
 
         var d = InputManager.Director;
         if (isJumpingTeleport || isTeleporting || isJumpingHeigh || lastStateIsJumping || !MathUtil.IsFinite(d)) d = Vector3.Zero;
@@ -173,16 +180,41 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         }
         if (_canMove && _jump) PerformJump();
 
-        if (!_enable3dMovement) _movementDirection.Y -= Gravity * dt;
+        // Gravity is integrated exactly over the frame, so the arc does not depend on the frame rate.
+        var vy = _movementDirection.Y;
+        var step = _movementDirection * dt;
+        if (!_enable3dMovement)
+        {
+            step.Y = Flight.Rise(vy, Gravity, dt);
+            _movementDirection.Y -= Gravity * dt;
+        }
 
-        Move(_movementDirection * dt, isJumpingHeigh ? JumpingBedSpeedFactor : 1f);
+        var y0 = Transform.Position.Y;
+        _inStep = true;
+        Move(step, isJumpingHeigh ? JumpingBedSpeedFactor : 1f);
         Turn(dt);
         WriteAnimation(d, dt);
         _surface = false;
         _dive = false;
         _xRotation = 0;
 
-        UpdateFallAndProgress(dt);
+        _inStep = false;
+        UpdateFallAndProgress(dt, vy, step.Y, Transform.Position.Y - y0);
+    }
+
+    // The ground test reaches GroundedTolerance below the feet, so it can call a flight over a
+    // little before the body arrives; the rest of the way is added to the fall at the speed of
+    // arrival, and landing on ground applies the rule now: the press onto the ground that follows
+    // covers that distance in one frame at 20 frames a second but not at 240.
+    private void Landed(float fallSpeed)
+    {
+        if (!IsPlayableState(GameStateManager.CurrentState)) return;
+        var reach = _colliderBottomRadius + GroundedTolerance + 0.1f;
+        if (!Physics.Raycast(_colliderBottomCenter, -Vector3.UnitY, reach, out var hit, ~IgnoredLayers.Value, QueryTriggerInteraction.Ignore)
+            || IsOwnCollider(hit.Collider)) return;
+        var gap = hit.Distance - _colliderBottomRadius;
+        if (gap > 0) fallingTimer += Flight.TimeToRise(fallSpeed, Gravity, 1f, -gap);
+        if (hit.Collider.Tag == groundTag) GroundRule();
     }
 
     /// <summary>The stick turned into a world-plane direction relative to the camera.</summary>
@@ -260,15 +292,32 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         a.SetFloat(TurningDirectionParam, _turningDirectionY, 0.1f, dt);
     }
 
-    private void UpdateFallAndProgress(float dt)
+    private void UpdateFallAndProgress(float dt, float vy, float plannedRise, float movedRise)
     {
         if (!IsPlayableState(GameStateManager.CurrentState)) return;
-        var vy = _controller?.Velocity.Y ?? 0f;
         if (!_grounded || IsFalling())
         {
-            if (vy < 0) fallingTimer += dt;
+            // Only the part of the frame spent moving down counts, up to the moment something
+            // stopped the body, so a fall lasts as long at any frame rate.
+            if (movedRise != 0) // zero: the capsule did not move (teleport, switched off)
+            {
+                var stopped = plannedRise < 0 && movedRise > plannedRise + 1e-4f;
+                var t = stopped ? Flight.TimeToRise(vy, Gravity, dt, movedRise) : dt;
+                fallingTimer += Flight.FallingPart(vy, Gravity, t);
+            }
         }
-        else fallingTimer = 0;
+        // A ground touch during the step is judged with the fall counted up to the touch, and
+        // before a grounded frame clears the count.
+        if (_groundTouched)
+        {
+            _groundTouched = false;
+            GroundRule();
+        }
+        if (_grounded && !IsFalling())
+        {
+            if (fallingTimer > 0) LastFallTime = fallingTimer;
+            fallingTimer = 0;
+        }
 
         // Until the checkpoint heights arrive there is no level height: the ratio is 0, never NaN or infinite.
         var y = Transform.Position.Y;
@@ -368,7 +417,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         Tweens.DelayedCall(1f, static () => GameStateManager.WaitComplete(null), realTime: true).SetId(this);
     }
 
+    // Inside the motor step the rule waits for the end of the step, when the fall timer holds the
+    // fall up to the moment of contact.
     private void HitGround()
+    {
+        if (_inStep) _groundTouched = true;
+        else GroundRule();
+    }
+
+    private void GroundRule()
     {
         if (lastHitIsJumpingBed)
         {

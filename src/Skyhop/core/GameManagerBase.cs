@@ -8,8 +8,10 @@ public abstract class GameManagerBase<T> : Component where T : GameManagerBase<T
 {
     private StateDelegate? _dispatch;
 
-    /// <summary>The live driver of this type, or null.</summary>
-    public static T? instance { get; private set; }
+    private static readonly HostLocal<T?> _instance = new();
+
+    /// <summary>The live driver of this type in the running game, or null.</summary>
+    public static T? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     protected override void OnCreate()
     {

@@ -4,8 +4,8 @@
 //
 // Once the application is quitting, nothing is created any more: objects are being torn down, and
 // a new one would outlive the teardown. Callers that clean up in OnDisable/OnDestroy get null and
-// skip the clean-up. A new host in the same process (tests) starts afresh. Main thread only:
-// it may build a scene object (other threads go through MainThreadQueue).
+// skip the clean-up. The instance belongs to the running host, so a new host (a test) starts
+// afresh. Main thread only: it may build a scene object (other threads go through MainThreadQueue).
 using Skyhop.Engine;
 
 namespace Skyhop.Core;
@@ -14,8 +14,7 @@ public abstract class LazySingleton<T> : Component where T : LazySingleton<T>, n
 {
     private const string QuitWarning = "[Singleton] Singleton was already destroyed by quiting game. Returning null";
 
-    private static T? _instance;
-    private static GameHost? _host;
+    private static readonly HostLocal<T?> _live = new();
 
     /// <summary>The live instance, created on first use; null once the application is quitting.</summary>
     public static T? Instance
@@ -28,14 +27,8 @@ public abstract class LazySingleton<T> : Component where T : LazySingleton<T>, n
                 return null;
             }
             var host = GameHost.Current;
-            if (_host != host)
-            {
-                // The previous run's instance died with its host.
-                _instance = null;
-                _host = host;
-            }
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
-            _instance = null;
+            if (_live.Value is { IsDestroyed: false } live) return live;
+            _live.Value = null;
             if (host.IsQuitting)
             {
                 Log.Warning(QuitWarning);
@@ -44,37 +37,31 @@ public abstract class LazySingleton<T> : Component where T : LazySingleton<T>, n
             var obj = new SceneObject(typeof(T).Name);
             obj.DontDestroyOnLoad();
             obj.AddComponent<T>();
-            return _instance;
+            return _live.Value;
         }
     }
 
     /// <summary>The live instance if one exists; never creates one and never logs.</summary>
-    public static T? Existing =>
-        GameHost.HasCurrent && _host == GameHost.Current && _instance is { IsDestroyed: false } i ? i : null;
+    public static T? Existing => _live.Value is { IsDestroyed: false } i ? i : null;
 
     protected sealed override void OnCreate()
     {
-        var host = GameHost.Current;
-        if (_host != host)
-        {
-            _instance = null;
-            _host = host;
-        }
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        var live = _live.Value;
+        if (live != null && live != this && !live.IsDestroyed)
         {
             Log.Warning($"[Singleton] A second {typeof(T).Name} was created on '{Name}'; it destroys itself.");
             Destroy(SceneObject);
             return;
         }
-        _instance = (T)this;
+        _live.Value = (T)this;
         OnSingletonCreate();
     }
 
     protected sealed override void OnDestroy()
     {
-        if (_instance != this) return;
+        if (_live.Value != this) return;
         OnSingletonDestroy();
-        _instance = null;
+        _live.Value = null;
     }
 
     /// <summary>Creation of the surviving instance (a destroyed duplicate never gets it).</summary>

@@ -3,10 +3,13 @@
 // user record, the configuration and the catalogues with their selected items.
 // Catalogue ownership travels in the save: Save fills the eight lists of GameData from the
 // catalogues and Load applies them back, so purchases and equipped items survive a restart.
+// A save that fails is told to the player once ("Could not save: ..."), until a save goes through
+// again; one that fails at quit makes the process exit 1 with the reason.
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.UI;
 
 namespace Skyhop.Data;
 
@@ -14,6 +17,15 @@ public sealed class DataManager : Component
 {
     public const string SaveName = "GameData";
     public const double NewSessionSeconds = 900;
+
+    /// <summary>
+    /// Saved records of items a catalogue no longer lists are kept (a purchase must survive a build
+    /// that ships without its item), but at most this many per list: each catalogue lists ten items
+    /// or so, so no real history comes near it, while a file padded with such records stays small.
+    /// </summary>
+    public const int MaxUnlistedRecordsPerList = 256;
+
+    public const string SaveProblemPrefix = "Could not save: ";
 
     public SkinsAsset? skinsAsset;
     public WindowsAsset? windowAsset;
@@ -62,7 +74,20 @@ public sealed class DataManager : Component
 
     public static event Action<GameData>? OnLoaded;
 
+    // The player has been told of the current run of failed saves; cleared by the next good one.
+    private bool _saveProblemShown;
+    private string? _pendingSaveProblem;
+
     protected override void OnCreate() => instance = this;
+
+    // A problem found while loading comes before the toast exists; it is shown once it does.
+    protected override void OnUpdate()
+    {
+        if (_pendingSaveProblem == null || !DataSeams.CanShowToast()) return;
+        DataSeams.ShowSaveProblem(_pendingSaveProblem);
+        _pendingSaveProblem = null;
+        _saveProblemShown = true;
+    }
 
     protected override void OnDestroy()
     {
@@ -81,7 +106,7 @@ public sealed class DataManager : Component
     protected override void OnApplicationQuit()
     {
         if (UserData != null) UserData.selectedLevel = -1;
-        if (saveOnQuit) Save(true);
+        if (saveOnQuit && TrySave(true) is { } error) DataSeams.QuitSaveFailed(error);
     }
 
     /// <summary>Loads the game data unless it is there already; waits up to 5 seconds for it.</summary>
@@ -113,8 +138,8 @@ public sealed class DataManager : Component
             var user = data.user;
             var seconds = (DataSeams.Now() - user.LastTimeUpdate).TotalSeconds;
             if (seconds >= NewSessionSeconds) user.Session = user.Session + 1;
-            if (user.VersionInstall == 0) user.VersionInstall = DataSeams.BuildNumber;
-            user.VersionCurrent = DataSeams.BuildNumber;
+            if (user.VersionInstall == 0) user.VersionInstall = DataSeams.BuildNumber();
+            user.VersionCurrent = DataSeams.BuildNumber();
             manager.ApplyCatalogues(data);
             text = "LoadData in ";
         }
@@ -125,6 +150,7 @@ public sealed class DataManager : Component
         }
         Log.Info(text + Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString(CultureInfo.CurrentCulture) + "ms");
         gameData = data;
+        manager._pendingSaveProblem = FileExtend.SaveBlockedReason(SaveName) is { } blocked ? SaveProblemPrefix + blocked : null;
         if (data.user.TotalTimePlay == 0)
         {
             IsFirstTime = true;
@@ -133,18 +159,30 @@ public sealed class DataManager : Component
         OnLoaded?.Invoke(data);
     }
 
-    public static void Save(bool saveCloud = true)
+    public static void Save(bool saveCloud = true) => TrySave(saveCloud);
+
+    /// <summary>Saves as <see cref="Save"/> does; the reason the save failed, or null.</summary>
+    private static string? TrySave(bool saveCloud)
     {
         var manager = instance;
         var data = gameData;
-        if (manager == null || data?.user == null) return;
+        if (manager == null || data?.user == null) return null;
         var start = Stopwatch.GetTimestamp();
-        data.user.lastTimeUpdate = DataSeams.Now().ToString(CultureInfo.CurrentCulture);
+        data.user.lastTimeUpdate = DateTimeConverter.ToText(DataSeams.Now());
         manager.FillCatalogueLists(data);
         Log.Info("ConvertData in " + Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString(CultureInfo.CurrentCulture) + "ms");
         FileExtend.SaveData(SaveName, data);
+        var error = FileExtend.LastSaveError;
         Log.Info("SaveData in " + Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString(CultureInfo.CurrentCulture) + "ms");
         if (saveCloud) Log.Info("Save cloud is not implement!");
+        if (error == null) manager._saveProblemShown = false;
+        else if (!manager._saveProblemShown)
+        {
+            manager._saveProblemShown = true;
+            manager._pendingSaveProblem = null;
+            DataSeams.ShowSaveProblem(SaveProblemPrefix + error);
+        }
+        return error;
     }
 
     /// <summary>Deletes the save (with its backup, or the next start would restore it) and every stored setting.</summary>
@@ -245,16 +283,27 @@ public sealed class DataManager : Component
         data.lamps = Merge(lampsAsset, data.lamps);
     }
 
-    // The catalogue's owned items, plus saved records of items the catalogue no longer lists:
-    // a purchase must not vanish because one build shipped without its item.
+    // The catalogue's owned items, plus saved records of items the catalogue no longer lists
+    // (the first ones, up to the bound): a purchase must not vanish because one build shipped
+    // without its item.
     private static List<SaveData> Merge<T>(BaseAsset<T>? asset, List<SaveData>? previous) where T : SaveData
     {
         if (asset == null) return previous ?? new List<SaveData>();
         var result = asset.itemSaveList;
-        if (previous == null) return result;
+        if (previous == null || previous.Count == 0) return result;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in asset.list)
+            if (item.id != null) seen.Add(item.id);
+        var kept = 0;
+        var dropped = 0;
         foreach (var record in previous)
-            if (record?.id != null && !asset.list.Exists(x => x.id == record.id) && !result.Exists(x => x.id == record.id))
-                result.Add(record);
+        {
+            if (record?.id == null || !seen.Add(record.id)) continue;
+            if (kept == MaxUnlistedRecordsPerList) { dropped++; continue; }
+            result.Add(record);
+            kept++;
+        }
+        if (dropped > 0) Log.Warning($"[DataManager] {dropped} saved records of unlisted items are dropped; a list keeps at most {MaxUnlistedRecordsPerList}");
         return result;
     }
 }

@@ -10,8 +10,12 @@ namespace Skyhop.Data;
 
 internal static class DataSeams
 {
-    /// <summary>The application's build number, recorded as the install and current version.</summary>
-    public const int BuildNumber = 1;
+    /// <summary>
+    /// The application's build number, recorded as the install and current version: the UI
+    /// manager's bundle version. The save loads before the UI manager exists, so until it does
+    /// the number is the one the UI manager is built with.
+    /// </summary>
+    public static int BuildNumber() => UIManager.instance?.BundleVersion ?? UIManager.DefaultBundleVersion;
 
     /// <summary>The phase machine's application-paused flag. The data manager is created before the
     /// phase machine, so it hears a pause first and still sees the flag clear then.</summary>
@@ -28,6 +32,21 @@ internal static class DataSeams
         UI.UIToast.ShowError(text);
     }
 
+    public static bool CanShowToast() => UIToast.instance != null;
+
+    public static void ShowSaveProblem(string text)
+    {
+        Log.Warning("[DataManager] " + text);
+        UIToast.ShowError(text);
+    }
+
+    /// <summary>A quit that could not save must not look like success to whoever started the game.</summary>
+    public static void QuitSaveFailed(string reason)
+    {
+        Log.Error("[DataManager] The game could not be saved at quit: " + reason);
+        SkyhopGame.ExitCode = 1;
+    }
+
     public static void SetUserProperty(string title, string value) => Log.Info($"[UserData] user property {title}={value}");
 
     public static void UpdateBannerArea() { }
@@ -35,13 +54,6 @@ internal static class DataSeams
     /// <summary>The clock that stamps sessions; tests set a fixed one so time away never depends on how fast they run.</summary>
     public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
 
-    /// <summary>Reads a date saved in the platform's default text form; unreadable text is the minimum date.</summary>
-    public static DateTime ToDateTime(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return DateTime.MinValue;
-        // The text was written in the culture of that run; a later run may use another language.
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d)) return d;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out d)) return d;
-        return DateTime.MinValue;
-    }
+    /// <summary>Reads a saved date (see <see cref="DateTimeConverter.ToDateTime"/>); unreadable text is the minimum date.</summary>
+    public static DateTime ToDateTime(string? text) => DateTimeConverter.ToDateTime(text);
 }

@@ -1,7 +1,10 @@
 // The file helper's download layer: fetch a URL (http, https or file) into the data folder or
 // into memory, as routines that poll once a frame. A network transfer runs on a worker task that
 // only stores its progress and outcome; everything else happens on the main thread.
-// Timeouts are stall timeouts: they count real time without progress, not the whole transfer.
+// Timeouts are stall timeouts: they count real time in which no byte arrives, not the whole
+// transfer, so a body of unknown length that keeps coming never times out. A body bound for a
+// file is written under a temporary name and renamed once complete: a killed process leaves no
+// partial file under the real name for the next request to take as a finished download.
 // Logged addresses drop their query and user part, where access keys travel.
 using System.Collections;
 using System.Text.Json;
@@ -105,7 +108,7 @@ public static partial class FileExtend
         var stall = new StallTimer();
         while (!transfer.IsDone)
         {
-            if (stall.Stalled(transfer.Progress, timeOut))
+            if (stall.Stalled(transfer.BytesReceived, timeOut))
             {
                 Log.Error("[FileHelper] DODownloadFile -> TimeOut: " + path);
                 ReleaseRequest(transfer);
@@ -244,7 +247,7 @@ public static partial class FileExtend
         var stall = new StallTimer();
         while (!transfer.IsDone)
         {
-            if (stall.Stalled(transfer.Progress, TextureStallSeconds))
+            if (stall.Stalled(transfer.BytesReceived, TextureStallSeconds))
             {
                 Log.Error("[FileHelper] DOLoadTexture: " + LoggedUrl(url) + " TimeOut");
                 transfer.Abort();
@@ -300,14 +303,14 @@ public static partial class FileExtend
 
     private sealed class StallTimer
     {
-        private float _last = -1;
+        private long _last = -1;
         private float _stalled;
 
-        public bool Stalled(float progress, float limit)
+        public bool Stalled(long bytesReceived, float limit)
         {
-            if (progress != _last)
+            if (bytesReceived != _last)
             {
-                _last = progress;
+                _last = bytesReceived;
                 _stalled = 0;
                 return false;
             }
@@ -322,12 +325,18 @@ public sealed class WebTransfer
 {
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly CancellationTokenSource _cancel = new();
+    public const string PartSuffix = ".part";
+
     private volatile bool _done;
     private volatile float _progress;
+    private long _received;
 
     private WebTransfer(string? localPath) => LocalPath = localPath;
 
     public float Progress => _progress;
+
+    /// <summary>Bytes of the body received so far; what the stall timers watch.</summary>
+    public long BytesReceived => Interlocked.Read(ref _received);
     public bool IsDone => _done;
     public string? Error { get; private set; }
     public byte[]? Bytes { get; private set; }
@@ -356,6 +365,7 @@ public sealed class WebTransfer
 
     private async Task Run(Uri uri, string? toFile)
     {
+        var part = toFile == null ? null : toFile + PartSuffix;
         try
         {
             Stream source;
@@ -378,7 +388,7 @@ public sealed class WebTransfer
             using (response)
             await using (source)
             {
-                Stream sink = toFile == null ? new MemoryStream() : new FileStream(toFile, FileMode.Create, FileAccess.Write, FileShare.None);
+                Stream sink = part == null ? new MemoryStream() : new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
                 await using (sink)
                 {
                     var buffer = new byte[81920];
@@ -389,18 +399,20 @@ public sealed class WebTransfer
                         total += read;
                         if (total > FileExtend.MaxDownloadBytes) throw new IOException("the download is larger than a download may be");
                         await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+                        Interlocked.Add(ref _received, read);
                         _progress = length is > 0 ? (float)Math.Min(1.0, (double)total / length.Value) : 0.5f;
                     }
                     if (sink is MemoryStream ms) Bytes = ms.ToArray();
                 }
             }
+            if (part != null) File.Move(part, toFile!, overwrite: true);
             _progress = 1;
         }
         catch (Exception e)
         {
             Error = e is OperationCanceledException ? "aborted" : e.Message;
             // A partial download is never left behind to be taken for a whole one.
-            if (toFile != null) try { File.Delete(toFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (part != null) try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         finally
         {

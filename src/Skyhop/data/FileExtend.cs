@@ -2,13 +2,15 @@
 //
 // Saving never touches the good save until the new one is complete: the bytes go to a temporary
 // file in the same folder, are flushed to disk and read back, then the current save is renamed to
-// the backup and the temporary file renamed into place. Killed at any moment, the folder holds a loadable
-// save, the backup, or both. Loading tries the save (finishing an interrupted rename first),
-// then the backup; a file that does not read
-// as a save is moved aside under a dated name (never overwritten by fresh data) and logged.
+// the backup, the temporary file renamed into place and the folder flushed so the rename lasts.
+// Killed at any moment, the folder holds a loadable save, the backup, or both. How a load picks
+// among them is SaveLoadPlan's. Only regular files are ever opened: a pipe in a save's place
+// would block the game for ever. A failed save is logged and kept as LastSaveError for the
+// data manager to tell the player.
 using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Data;
@@ -48,6 +50,15 @@ public static partial class FileExtend
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the save.</summary>
     internal static Action<string>? BeforeReplace;
 
+    /// <summary>Flushes the folder after a save's rename; replaceable so tests see when it runs.</summary>
+    internal static Func<string, bool> SyncFolder { get; set; } = FileChecks.SyncFolder;
+
+    /// <summary>Why the last save failed, or null when it went through.</summary>
+    public static string? LastSaveError { get; private set; }
+
+    // Saves that must not be written because a file in their place could not be read, by path.
+    private static readonly Dictionary<string, string> BlockedSaves = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The data folder joined with a file name. Names that would leave the folder (rooted paths,
     /// "..") give null: every caller passes a name of its own, never a path from outside.
@@ -69,19 +80,23 @@ public static partial class FileExtend
             if (persistentDataPath == null)
             {
                 // A host without a data folder keeps everything in memory (tests, tools).
+                LastSaveError = null;
                 Log.Info("[SaveData] No data folder: " + fileName + " stays in memory");
                 return;
             }
             var path = SavePath(fileName) ?? throw new IOException("the name is not a plain file name");
+            if (BlockedSaves.TryGetValue(path, out var blocked)) throw new IOException(blocked);
             var bytes = NrbfSaveWriter.Write(gameData);
             var existed = File.Exists(path);
             WriteReplacing(path, bytes);
+            LastSaveError = null;
             Log.Info(existed
                 ? "[SaveData] Done: " + fileName + " " + DateTime.Now.ToString(CultureInfo.CurrentCulture) + "\n" + path
                 : "[SaveData] Done: " + fileName + "\n" + path);
         }
         catch (Exception e)
         {
+            LastSaveError = e.Message;
             Log.Error("[SaveData] Exception: " + fileName + " " + e.Message);
         }
         finally
@@ -110,28 +125,9 @@ public static partial class FileExtend
                 Log.Error("[LoadData]: Exception: " + fileName + " is not a plain file name");
                 return null;
             }
-            var backup = path + BackupSuffix;
-            if (!File.Exists(path)) FinishInterruptedSave(path);
-            if (!File.Exists(path) && !File.Exists(backup))
-            {
-                Log.Warning("[LoadData] Error " + fileName + " NOT found");
-                return null;
-            }
-            foreach (var candidate in new[] { path, backup })
-            {
-                if (!File.Exists(candidate)) continue;
-                var result = ReadSaveFile(candidate);
-                if (!result.IsDamaged)
-                {
-                    foreach (var warning in result.Warnings) Log.Warning("[LoadData] " + fileName + ": " + warning);
-                    Log.Info("[LoadData] Done: " + fileName);
-                    if (candidate == backup) Log.Warning("[LoadData] " + fileName + " restored from the backup " + Path.GetFileName(backup));
-                    return (T)(object)result.Data!;
-                }
-                Log.Error("[LoadData]: Exception: " + fileName + " " + result.Error);
-                MoveAside(candidate);
-            }
-            return null;
+            var plan = SaveLoadPlan.For(path);
+            Apply(fileName, plan);
+            return (T?)(object?)plan.Data;
         }
         catch (Exception e)
         {
@@ -144,9 +140,45 @@ public static partial class FileExtend
         }
     }
 
-    /// <summary>Reads and decodes one save file; any failure is a damaged result with its reason.</summary>
+    /// <summary>Why the named save is not written this run (a file in its place could not be read), or null.</summary>
+    public static string? SaveBlockedReason(string fileName) =>
+        SavePath(fileName) is { } path && BlockedSaves.TryGetValue(path, out var reason) ? reason : null;
+
+    /// <summary>What loading the save at <paramref name="path"/> would do; changes no file.</summary>
+    public static SaveLoadPlan PlanLoad(string path) => SaveLoadPlan.For(path);
+
+    private static void Apply(string fileName, SaveLoadPlan plan)
+    {
+        foreach (var (file, reason) in plan.Unreadable)
+            Log.Error("[LoadData]: Exception: " + fileName + " " + Path.GetFileName(file) + " cannot be read: " + reason + "; it is left as it is and nothing is saved this run");
+        BlockedSaves.Remove(plan.SavePath);
+        if (plan.SavingBlockedReason is { } blocked) BlockedSaves[plan.SavePath] = blocked;
+        if (plan.DropsTornTemp) DeleteFile(plan.TempPath);
+        foreach (var (file, reason) in plan.Damaged)
+        {
+            Log.Error("[LoadData]: Exception: " + fileName + " " + reason);
+            MoveAside(file);
+        }
+        if (plan.Source == SaveSource.InterruptedSave)
+        {
+            File.Move(plan.TempPath, plan.SavePath);
+            Log.Warning("[LoadData] Finished an interrupted save: " + Path.GetFileName(plan.SavePath));
+        }
+        if (plan.Data == null)
+        {
+            if (!plan.AnyFile || plan.Unreadable.Count == 0 && plan.Damaged.Count == 0) Log.Warning("[LoadData] Error " + fileName + " NOT found");
+            return;
+        }
+        foreach (var warning in plan.Warnings) Log.Warning("[LoadData] " + fileName + ": " + warning);
+        Log.Info("[LoadData] Done: " + fileName);
+        if (plan.Source == SaveSource.Backup) Log.Warning("[LoadData] " + fileName + " restored from the backup " + Path.GetFileName(plan.BackupPath));
+    }
+
+    /// <summary>Reads and decodes one save file: damaged when it does not decode, unreadable when it cannot be opened.</summary>
     public static SaveLoadResult ReadSaveFile(string path)
     {
+        var kind = FileChecks.KindOf(path);
+        if (kind is PathKind.Directory or PathKind.Other) return SaveLoadResult.Unreadable("it " + FileChecks.Describe(kind));
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -156,9 +188,13 @@ public static partial class FileExtend
             stream.ReadExactly(bytes);
             return NrbfSaveReader.Read(bytes);
         }
+        catch (EndOfStreamException)
+        {
+            return SaveLoadResult.Damaged("the file ends early");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return SaveLoadResult.Damaged("cannot read the file: " + e.Message);
+            return SaveLoadResult.Unreadable(e.Message);
         }
     }
 
@@ -231,8 +267,12 @@ public static partial class FileExtend
     private static void WriteReplacing(string path, byte[] bytes)
     {
         if (bytes.Length > NrbfSaveReader.MaxFileBytes) throw new IOException($"the save would be {bytes.Length} bytes, more than can be read back");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
         var temp = path + TempSuffix;
+        foreach (var file in new[] { path, temp, path + BackupSuffix })
+            if (FileChecks.KindOf(file) is var kind and (PathKind.Directory or PathKind.Other))
+                throw new IOException(Path.GetFileName(file) + " " + FileChecks.Describe(kind));
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
         {
             stream.Write(bytes);
@@ -244,21 +284,8 @@ public static partial class FileExtend
         if (check.IsDamaged) throw new IOException("the new save does not read back (" + check.Error + "); the previous one is kept");
         if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
         File.Move(temp, path, overwrite: false);
-    }
-
-    // With no save in place, a complete temporary file is the newest save: the write finished
-    // and only the rename was cut off. A torn one is just dropped; the backup is older but whole.
-    private static void FinishInterruptedSave(string path)
-    {
-        var temp = path + TempSuffix;
-        if (!File.Exists(temp)) return;
-        if (ReadSaveFile(temp).IsDamaged)
-        {
-            DeleteFile(temp);
-            return;
-        }
-        File.Move(temp, path);
-        Log.Warning("[LoadData] Finished an interrupted save: " + Path.GetFileName(path));
+        // Without this a power loss soon after can still undo the rename, newest save and all.
+        SyncFolder(folder);
     }
 
     private static void MoveAside(string path)
@@ -288,22 +315,29 @@ public static partial class FileExtend
 /// <summary>The outcome of reading one save file.</summary>
 public readonly struct SaveLoadResult
 {
-    private SaveLoadResult(GameData? data, string? error, IReadOnlyList<string>? warnings)
+    private SaveLoadResult(GameData? data, string? error, IReadOnlyList<string>? warnings, bool unreadable = false)
     {
         Data = data;
         Error = error;
         Warnings = warnings ?? Array.Empty<string>();
+        IsUnreadable = unreadable;
     }
 
     public GameData? Data { get; }
     public string? Error { get; }
-    public bool IsDamaged => Error != null;
+
+    /// <summary>The file opened but does not read as a save.</summary>
+    public bool IsDamaged => Error != null && !IsUnreadable;
+
+    /// <summary>The file could not be opened or read at all; that says nothing about its content.</summary>
+    public bool IsUnreadable { get; }
 
     /// <summary>Values that did not fit their fields; each such field kept its default.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
     public static SaveLoadResult Ok(GameData data, IReadOnlyList<string>? warnings = null) => new(data, null, warnings);
     public static SaveLoadResult Damaged(string reason) => new(null, reason, null);
+    public static SaveLoadResult Unreadable(string reason) => new(null, reason, null, unreadable: true);
 }
 
 public static class FileUtils

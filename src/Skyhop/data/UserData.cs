@@ -4,6 +4,7 @@
 // and raised synchronously inside the write.
 using System.Globalization;
 using Skyhop.Engine;
+using Skyhop.UI;
 
 namespace Skyhop.Data;
 
@@ -118,8 +119,8 @@ public class UserData : UserAnalysic
     public bool isSpecialLevel;
     public int selectedPyramid = -1;
     public int currentCheckPoint = -1;
-    public string? lastTimeUpdate = new DateTime(1999, 1, 1).ToString(CultureInfo.CurrentCulture);
-    public string? fistTimeOpen = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+    public string? lastTimeUpdate = DateTimeConverter.ToText(new DateTime(1999, 1, 1));
+    public string? fistTimeOpen = DateTimeConverter.ToText(DateTime.Now);
     public bool _isRemovedAds;
     public bool _isVip;
     public float _scaleCoin = 1;
@@ -147,13 +148,13 @@ public class UserData : UserAnalysic
     public DateTime LastTimeUpdate
     {
         get => DataSeams.ToDateTime(lastTimeUpdate);
-        set => lastTimeUpdate = value.ToString(CultureInfo.CurrentCulture);
+        set => lastTimeUpdate = DateTimeConverter.ToText(value);
     }
 
     public DateTime FistTimeOpen
     {
         get => DataSeams.ToDateTime(fistTimeOpen);
-        set => fistTimeOpen = value.ToString(CultureInfo.CurrentCulture);
+        set => fistTimeOpen = DateTimeConverter.ToText(value);
     }
 
     public bool isRemovedAds

@@ -21,7 +21,9 @@ public sealed class UIManager : Component
     // --- scene settings -----------------------------------------------------------------------
 
     public UIRect? uiContainer;
-    public int bundleVersion = 100000;
+    public const int DefaultBundleVersion = 100000;
+
+    public int bundleVersion = DefaultBundleVersion;
     public List<UIText> versionBuildTexts = new();
     public string appIdDROI = "com.velkor.demo";
     public string appIdIOS = "123456789";

@@ -32,7 +32,7 @@ public sealed class UITimeCountDown : Component
 
     protected override void OnCreate()
     {
-        var stored = Settings.GetString(Name, pointTime.ToString(CultureInfo.CurrentCulture));
+        var stored = Settings.GetString(Name, DateTimeConverter.ToText(pointTime));
         var parsed = DateTimeConverter.ToDateTime(stored);
         if (parsed > DateTime.MinValue)
         {
@@ -63,7 +63,7 @@ public sealed class UITimeCountDown : Component
             pointTime = value;
             StopRoutine(_routine);
             if (IsActiveAndEnabled) StartCountdown();
-            Settings.SetString(Name, value.ToString(CultureInfo.CurrentCulture));
+            Settings.SetString(Name, DateTimeConverter.ToText(value));
             Settings.Save();
         }
     }

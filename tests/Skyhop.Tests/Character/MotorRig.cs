@@ -17,9 +17,9 @@ internal sealed class MotorRig : IDisposable
         EventID.OnUpdateProgres, EventID.OnSpawnCamera,
     ];
 
-    public MotorRig(Vector3 feet, bool floor = true, string floorTag = "Ground", bool watch = true)
+    public MotorRig(Vector3 feet, bool floor = true, string floorTag = "Ground", bool watch = true, double frameTime = 1.0 / 60.0)
     {
-        Harness = new GameHarness();
+        Harness = new GameHarness(frameTime: frameTime);
         Physics.EnsureWorld(Harness.Host);
         if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), floorTag);
         Input = new SceneObject("InputManager").AddComponent<InputManager>();

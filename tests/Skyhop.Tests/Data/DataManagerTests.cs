@@ -3,6 +3,7 @@
 using Skyhop.Engine;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.UI;
 
 namespace Skyhop.Tests.Data;
 
@@ -17,6 +18,8 @@ public sealed class DataManagerTests : IDisposable
         _host?.Dispose();
         DataSeams.GameStateBusy = static () => GameStateManager.isBusy;
         DataSeams.Now = static () => DateTime.Now;
+        FileExtend.BeforeReplace = null;
+        SkyhopGame.ExitCode = 0;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -67,7 +70,7 @@ public sealed class DataManagerTests : IDisposable
         Start();
         Assert.Equal(expectedSession, DataManager.UserData!.Session);
         Assert.False(DataManager.IsFirstTime);
-        Assert.Equal(DataSeams.BuildNumber, DataManager.UserData.VersionCurrent);
+        Assert.Equal(UIManager.DefaultBundleVersion, DataManager.UserData.VersionCurrent);
         Assert.True(_log.Has(LogLevel.Info, "LoadData in "));
     }
 
@@ -200,5 +203,103 @@ public sealed class DataManagerTests : IDisposable
                      DataManager.CeillingAsset!.list, DataManager.CarpetsAsset!.list, DataManager.ChairsAsset!.list, DataManager.TableAssets!.list, DataManager.LampsAsset!.list })
             foreach (var item in asset) item.isUnlocked = item._unlockPrice < 900;
         Assert.Equal(900, DataManager.MinItemCoinValue());
+    }
+
+    // The version bookkeeping records the build the UI manager states, not a fixed number.
+    [Theory]
+    [InlineData(123456, 123456)]
+    [InlineData(null, UIManager.DefaultBundleVersion)]
+    public void Loading_records_the_build_number_of_the_UI_manager(int? bundleVersion, int expected)
+    {
+        Start();
+        Quit();
+        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        if (bundleVersion is { } v) new SceneObject("UIManager").AddComponent<UIManager>().bundleVersion = v;
+        DataBootstrap.Install(_host);
+        Assert.True(_host.StepUntil(() => DataManager.gameData != null, 5));
+        Assert.Equal(expected, DataManager.UserData!.VersionCurrent);
+        Assert.Equal(expected, DataManager.UserData.VersionInstall);
+    }
+
+    private int SaveProblemsTold => _log.Lines.Count(l => l.Text.StartsWith("[DataManager] Could not save: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_failed_save_is_told_once_with_its_reason_until_a_save_goes_through()
+    {
+        Start();
+        FileExtend.BeforeReplace = _ => throw new IOException("No space left on device");
+        DataManager.Save(false);
+        DataManager.Save(false);
+        Assert.Equal(1, SaveProblemsTold);
+        Assert.True(_log.Has(LogLevel.Warning, "[DataManager] Could not save: No space left on device"));
+
+        FileExtend.BeforeReplace = null;
+        DataManager.Save(false);
+        Assert.Equal(1, SaveProblemsTold);
+        FileExtend.BeforeReplace = _ => throw new IOException("No space left on device");
+        DataManager.Save(false);
+        Assert.Equal(2, SaveProblemsTold); // a new failure after a good save is told again
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_quit_that_cannot_save_ends_the_process_with_exit_code_1(bool fails, int exitCode)
+    {
+        Start();
+        if (fails) FileExtend.BeforeReplace = _ => throw new IOException("Read-only file system");
+        Quit();
+        Assert.Equal(exitCode, SkyhopGame.ExitCode);
+        Assert.Equal(fails, _log.Has(LogLevel.Error, "[DataManager] The game could not be saved at quit: Read-only file system"));
+    }
+
+    // A save the game could not open is not damaged: it stays, nothing is saved over it, the
+    // player is told, and the game runs on the backup (or fresh data) without saving.
+    [Theory]
+    [InlineData(true, 777)]
+    [InlineData(false, 0)]
+    public void A_save_that_cannot_be_opened_is_never_saved_over(bool goodBackup, int coins)
+    {
+        Start();
+        DataManager.UserData!.totalCoin = 777;
+        Quit();
+        Start();
+        Quit();
+        if (!goodBackup) File.Delete(SavePath + ".bak");
+        File.Move(SavePath, SavePath + ".real");
+        Directory.CreateDirectory(SavePath); // what stands in the save's place cannot be opened
+        File.WriteAllText(Path.Combine(SavePath, "inside"), "kept");
+
+        Start();
+        Assert.Equal(coins, DataManager.UserData!.coin);
+        Assert.True(_log.Has(LogLevel.Error, "[LoadData]: Exception: GameData GameData.gd cannot be read: "));
+        DataManager.UserData.totalCoin = 5;
+        DataManager.Save(false);
+        Quit();
+        Assert.Equal(1, SkyhopGame.ExitCode);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(SavePath, "inside")));
+        Assert.Equal(goodBackup, File.Exists(SavePath + ".bak"));
+        if (goodBackup) Assert.Equal(777, FileExtend.ReadSaveFile(SavePath + ".bak").Data!.user.coin);
+        Assert.Equal(1, SaveProblemsTold);
+    }
+
+    [Fact]
+    public void Saved_records_of_unlisted_items_are_kept_up_to_a_bound_per_list()
+    {
+        FileExtend.persistentDataPath = _dir.Path;
+        var saved = new GameData { user = { totalTimePlay = 5 } };
+        for (var i = 0; i < 1000; i++) saved.walls.Add(new SaveData { id = "retired_" + i, isUnlocked = true });
+        saved.walls.Add(new SaveData { id = "retired_0", isUnlocked = true }); // a repeat is kept once
+        saved.walls.Add(new SaveData { id = "wall_01", isUnlocked = true });
+        FileExtend.SaveData("GameData", saved);
+        FileExtend.persistentDataPath = null;
+        Start();
+        Quit();
+        var walls = FileExtend.ReadSaveFile(SavePath).Data!.walls;
+        var retired = walls.Where(w => w.id!.StartsWith("retired_", StringComparison.Ordinal)).Select(w => w.id).ToList();
+        Assert.Equal(Enumerable.Range(0, DataManager.MaxUnlistedRecordsPerList).Select(i => "retired_" + i), retired);
+        Assert.Single(walls, w => w.id == "wall_01");
+        Assert.True(_log.Has(LogLevel.Warning, $"[DataManager] {1000 - DataManager.MaxUnlistedRecordsPerList} saved records of unlisted items are dropped"));
     }
 }

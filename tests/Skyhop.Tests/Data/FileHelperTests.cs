@@ -93,6 +93,111 @@ public sealed class FileHelperTests : IDisposable
         finally { listener.Stop(); }
     }
 
+    /// <summary>A server the test feeds by hand: a body of unknown length, sent in chunks when the test says.</summary>
+    private sealed class ChunkedServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Task<TcpClient> _client;
+        private NetworkStream? _stream;
+
+        public ChunkedServer()
+        {
+            _listener.Start();
+            _client = _listener.AcceptTcpClientAsync();
+        }
+
+        public string Url(string name) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{name}";
+
+        public void Send(byte[] chunk)
+        {
+            if (_stream == null)
+            {
+                Assert.True(_client.Wait(TimeSpan.FromSeconds(30)), "no request came");
+                _stream = _client.Result.GetStream();
+                var request = new byte[4096];
+                _ = _stream.Read(request);
+                _stream.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"u8);
+            }
+            _stream.Write(System.Text.Encoding.ASCII.GetBytes($"{chunk.Length:X}\r\n"));
+            _stream.Write(chunk);
+            _stream.Write("\r\n"u8);
+            _stream.Flush();
+        }
+
+        public void End()
+        {
+            _stream!.Write("0\r\n\r\n"u8);
+            _stream.Flush();
+            _client.Result.Close();
+        }
+
+        public void Dispose()
+        {
+            if (_client.IsCompletedSuccessfully) _client.Result.Dispose();
+            _listener.Stop();
+        }
+    }
+
+    // Waits for the download's worker thread to get somewhere, so frames and bytes interleave the
+    // same way every run.
+    private static void WorkerReaches(Func<bool> condition, string what)
+    {
+        for (var spins = 0; !condition() && spins < 30_000; spins++) Thread.Sleep(1);
+        Assert.True(condition(), what);
+    }
+
+    private static void Received(long bytes) => WorkerReaches(() => FileExtend.request?.BytesReceived >= bytes, "the download never took the bytes in");
+
+    // A body of unknown length that keeps arriving is not stalled, however long it takes; while it
+    // arrives, nothing carries the file's real name, so a killed game leaves no false download.
+    [Fact]
+    public void A_download_of_unknown_length_that_keeps_coming_never_times_out_and_lands_whole()
+    {
+        using var server = new ChunkedServer();
+        var done = false;
+        var (path, status) = ((string?)null, FileStatus.Download);
+        _host.Routines.Start(null, FileExtend.DODownload((p, st) => { (path, status, done) = (p, st, true); }, "live.bin", server.Url("live.bin"), timeOut: 1));
+        var chunk = new byte[1000];
+        for (var i = 1; i <= 10; i++)
+        {
+            new Random(i).NextBytes(chunk);
+            server.Send(chunk);
+            Received(i * chunk.Length);
+            _host.StepFrames(40); // two thirds of the stall limit between chunks: 400 frames in all
+            Assert.False(done, $"reported {status} after chunk {i}");
+            Assert.False(File.Exists(_dir.File("live.bin")));
+        }
+        var transfer = FileExtend.request!;
+        server.End();
+        WorkerReaches(() => transfer.IsDone, "the download never finished");
+        _host.StepUntil(() => done, 10);
+        Assert.Equal((FileStatus.Success, _dir.File("live.bin")), (status, path));
+        Assert.Equal(10_000, new FileInfo(_dir.File("live.bin")).Length);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*" + WebTransfer.PartSuffix));
+    }
+
+    [Fact]
+    public void A_download_that_stops_midway_times_out_and_leaves_nothing_behind()
+    {
+        using var server = new ChunkedServer();
+        var done = false;
+        var status = FileStatus.Download;
+        _host.Routines.Start(null, FileExtend.DODownload((_, st) => { (status, done) = (st, true); }, "cut.bin", server.Url("cut.bin"), timeOut: 1));
+        server.Send(new byte[500]);
+        Received(500);
+        Assert.False(File.Exists(_dir.File("cut.bin")));
+        _host.StepUntil(() => done, 200);
+        Assert.Equal(FileStatus.TimeOut, status);
+        WorkerReaches(() => Directory.GetFiles(_dir.Path).Length == 0, "the partial download was left behind");
+        // The next request downloads again instead of taking a leftover for a finished file.
+        using var source = new TempFolder();
+        File.WriteAllText(source.File("cut.bin"), "whole");
+        File.WriteAllText(_dir.File("cut.bin" + WebTransfer.PartSuffix), "part of a killed run");
+        var (path, again) = Run<string>(r => FileExtend.DODownload(r, "cut.bin", UrlOf(source.File("cut.bin"))));
+        Assert.Equal(FileStatus.Success, again);
+        Assert.Equal("whole", File.ReadAllText(path!));
+    }
+
     [Fact]
     public void Json_downloads_parse_or_report_the_failure()
     {

@@ -1,6 +1,7 @@
 // Save files on disk: log lines, crash safety at every step of a save, damaged files kept aside,
 // and deleting only inside the data folder.
 using Skyhop.Engine;
+using Skyhop.Engine.Core;
 using Skyhop.Data;
 using Skyhop.Data.Nrbf;
 
@@ -17,6 +18,7 @@ public sealed class SaveFileTests : IDisposable
     {
         FileExtend.persistentDataPath = null;
         FileExtend.BeforeReplace = null;
+        FileExtend.SyncFolder = FileChecks.SyncFolder;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -99,6 +101,10 @@ public sealed class SaveFileTests : IDisposable
                 File.WriteAllBytes(SavePath, next);
                 break;
         }
+        // Planning the load (what "save dump" reports) changes nothing and agrees with the load.
+        var before = Directory.GetFiles(_dir.Path).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList();
+        Assert.Equal(expectedCoins, FileExtend.PlanLoad(SavePath).Data?.user.coin);
+        Assert.Equal(before, Directory.GetFiles(_dir.Path).Order().Select(f => (f, File.ReadAllBytes(f).Length)).ToList());
         Assert.Equal(expectedCoins, FileExtend.LoadData<GameData>("GameData")!.user.coin);
         Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
     }
@@ -202,5 +208,77 @@ public sealed class SaveFileTests : IDisposable
             Assert.True(File.Exists(SavePath));
             Assert.Equal(8, FileExtend.LoadData<GameData>("GameData")!.user.coin);
         }
+    }
+
+    // Runs what could block on a pipe; a hang fails the test instead of stopping the run.
+    private static void Finishes(Action action) => Assert.True(Task.Run(action).Wait(TimeSpan.FromSeconds(30)), "blocked on a pipe");
+
+    private static void MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    // What stands where a save file belongs, when it is not a file the game can read. None of
+    // them is damaged: each is left where it is, the backup is used, and nothing is saved over it.
+    [Theory]
+    [InlineData("GameData.gd", "folder")]
+    [InlineData("GameData.gd", "pipe")]
+    [InlineData("GameData.gd.bak", "pipe")]
+    [InlineData("GameData.gd.tmp", "pipe")]
+    public void A_save_file_that_cannot_be_opened_is_left_alone_and_never_saved_over(string name, string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FileExtend.SaveData("GameData", WithCoins(777));
+        FileExtend.SaveData("GameData", WithCoins(778));
+        var target = _dir.File(name);
+        if (name == "GameData.gd.tmp") File.Delete(SavePath); // a pipe where an interrupted save would be
+        else if (name == "GameData.gd") File.Delete(SavePath);
+        else File.Delete(SavePath + ".bak");
+        if (what == "folder") Directory.CreateDirectory(target);
+        else MakePipe(target);
+
+        GameData? loaded = null;
+        Finishes(() =>
+        {
+            loaded = FileExtend.LoadData<GameData>("GameData");
+            FileExtend.SaveData("GameData", WithCoins(1));
+        });
+
+        Assert.Equal(name == "GameData.gd.bak" ? 778 : 777, loaded?.user.coin);
+        // The backup is only read when the save is bad, so only the others are reported on load.
+        Assert.Equal(name != "GameData.gd.bak", _log.Has(LogLevel.Error, "[LoadData]: Exception: GameData " + name + " cannot be read: "));
+        Assert.StartsWith(name + " ", FileExtend.LastSaveError);
+        Assert.Equal(what == "folder" ? PathKind.Directory : PathKind.Other, FileChecks.KindOf(target));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
+        foreach (var file in Directory.GetFiles(_dir.Path).Where(f => FileChecks.KindOf(f) == PathKind.File))
+            Assert.NotEqual(1, FileExtend.ReadSaveFile(file).Data!.user.coin);
+    }
+
+    [Fact]
+    public void A_good_save_clears_the_last_save_error()
+    {
+        FileExtend.BeforeReplace = _ => throw new IOException("No space left on device");
+        FileExtend.SaveData("GameData", WithCoins(1));
+        Assert.Equal("No space left on device", FileExtend.LastSaveError);
+        FileExtend.BeforeReplace = null;
+        FileExtend.SaveData("GameData", WithCoins(2));
+        Assert.Null(FileExtend.LastSaveError);
+    }
+
+    // The folder is flushed once the new save has its name, so a power loss cannot undo the rename.
+    [Fact]
+    public void The_folder_is_flushed_after_the_save_is_renamed_into_place()
+    {
+        var flushed = new List<(string Folder, int Coins, bool TempLeft)>();
+        FileExtend.SyncFolder = folder =>
+        {
+            flushed.Add((folder, FileExtend.ReadSaveFile(SavePath).Data?.user.coin ?? -1, File.Exists(SavePath + ".tmp")));
+            return true;
+        };
+        FileExtend.SaveData("GameData", WithCoins(1));
+        FileExtend.SaveData("GameData", WithCoins(2));
+        Assert.Equal(new[] { (_dir.Path, 1, false), (_dir.Path, 2, false) }, flushed);
     }
 }

@@ -28,6 +28,15 @@ public class AutoplayGameTests
     }
 
     [Fact]
+    public void AtTwentyFramesASecondTheBotStillBeatsEveryLevel()
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 15 }, frameTime: 1.0 / 20.0);
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 20 * 60 * 40), "the run did not finish");
+        var report = LevelRunFlow.instance!.Report;
+        Assert.True(report[^1] == "completed 15/15", string.Join("\n", report));
+    }
+
+    [Fact]
     public void ALevelPastItsTimeLimitCountsAsFailed()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 2, LevelsTo = 2 });

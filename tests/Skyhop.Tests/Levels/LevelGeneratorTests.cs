@@ -1,6 +1,7 @@
 // The shipped levels are the generator's output: regenerating must give the files byte for byte,
 // so a hand edit, or a change to the generator or the jump tuning not followed by a run of it, shows here.
 
+using Skyhop.Character;
 using Skyhop.LevelGen;
 
 namespace Skyhop.Tests.Levels;
@@ -23,6 +24,50 @@ public class LevelGeneratorTests
         Assert.Empty(generator.Warnings);
         var files = Directory.GetFiles(folder, "level_*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(names, files);
+    }
+
+    [Fact]
+    public void FallsKillFromLevelThreeOnWithACheckpointBeforeTheDrop()
+    {
+        var config = System.Text.Json.JsonSerializer.Deserialize(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "game_config.json")), Skyhop.Data.ContentJson.Default.ConfigAsset)!;
+        Assert.Equal(LevelCurve.DeadlyFallTime, config.gameConfig.timeFallBeforeReviveOffer, 3);
+
+        var generator = new LevelGenerator();
+        var deadly = generator.DeadlyHeight;
+        // A missed jump from that height falls for the deadly time, from the top of its arc.
+        var tuning = JumpTuning.Default;
+        Assert.Equal(LevelCurve.DeadlyFallTime, Math.Sqrt(2 * (deadly + tuning.JumpHeight) / tuning.Gravity), 3);
+        foreach (var (name, level) in generator.All())
+        {
+            var route = level.Platforms.Where(p => p.Id.StartsWith('p')).ToList();
+            var highest = route.Max(p => p.Top);
+            if (level.Id < 3)
+            {
+                Assert.True(highest < deadly, $"{name}: a fall on the first levels should never kill");
+                continue;
+            }
+            var firstDeadly = route.FindIndex(p => p.Top >= deadly);
+            Assert.True(firstDeadly > 0 && highest > deadly + 3, $"{name}: no stretch where a fall kills");
+            var before = level.Checkpoints.Select(c => route.FindIndex(p => p.Id == c.Platform)).Where(i => i < firstDeadly).ToList();
+            Assert.True(before.Count > 0 && before.Max() >= firstDeadly - 2, $"{name}: no checkpoint just before the falls start to kill");
+        }
+    }
+
+    [Fact]
+    public void TheCurveRisesAndNoTwoLevelsNextToEachOtherLookAlike()
+    {
+        var rows = LevelCurve.Rows;
+        Assert.Equal(LevelGenerator.LevelCount, rows.Length);
+        Assert.Equal(rows.Length, rows.Select(r => r.Theme).Distinct().Count());
+        for (var i = 1; i < rows.Length; i++)
+        {
+            Assert.NotEqual(rows[i - 1].Shape, rows[i].Shape);
+            Assert.True(rows[i].Platforms >= rows[i - 1].Platforms && rows[i].GapHi >= rows[i - 1].GapHi && rows[i].SizeLo <= rows[i - 1].SizeLo,
+                $"level {i + 1} is not at least as hard as level {i}");
+        }
+        Assert.Equal(0, rows[0].MovingEvery + rows[0].Beds);
+        Assert.True(rows[^1].MovingEvery > 0 && rows[^1].Beds > 0);
     }
 
     [Theory]

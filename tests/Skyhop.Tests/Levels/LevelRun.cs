@@ -15,11 +15,11 @@ internal sealed class LevelRun : IDisposable
     private readonly TempFolder _dir = new();
     private readonly Action<LogLevel, string> _onLog;
 
-    public LevelRun(GameOptions options)
+    public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0)
     {
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
-        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        Host = new GameHost(new HeadlessBackend(frameTime), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
         Host.AddSystem(new InputSystem());
         SkyhopGame.ExitCode = 0;
         SkyhopGame.Start(Host, options);

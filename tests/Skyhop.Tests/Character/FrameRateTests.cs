@@ -1,0 +1,46 @@
+using System.Numerics;
+using Skyhop.Character;
+using Skyhop.Engine;
+
+namespace Skyhop.Tests.Character;
+
+// How high a jump goes and how long a fall lasts must not depend on the frame rate: levels ask
+// for steps near the reach limit and the death rule counts fall time.
+public class FrameRateTests
+{
+    public static IEnumerable<object[]> Rates() => new[] { 20, 24, 30, 45, 60, 90, 120, 144, 240 }.Select(f => new object[] { f });
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void JumpApexAndFallTimeHoldWithinOnePercent(int fps)
+    {
+        var tuning = JumpTuning.Default;
+        using var rig = new MotorRig(Vector3.Zero, floorTag: "Untagged", frameTime: 1.0 / fps);
+        rig.Settle();
+        rig.Tap(Key.Space);
+        var apex = rig.Feet.Y;
+        rig.Step();
+        for (var i = 0; i < 4 * fps && !rig.Motor.IsGrounded(); i++)
+        {
+            rig.Step();
+            apex = MathF.Max(apex, rig.Feet.Y);
+        }
+        var fall = rig.Motor.LastFallTime;
+        var fallTime = MathF.Sqrt(2 * tuning.JumpHeight / tuning.Gravity);
+        Assert.InRange(apex, tuning.JumpHeight * 0.99f, tuning.JumpHeight * 1.01f);
+        Assert.InRange(fall, fallTime * 0.99f, fallTime * 1.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void ALongDropLastsAsLongAtEveryRate(int fps)
+    {
+        const float height = 30f;
+        using var rig = new MotorRig(new Vector3(0, height, 0), floorTag: "Untagged", frameTime: 1.0 / fps);
+        rig.Step();
+        for (var i = 0; i < 5 * fps && !rig.Motor.IsGrounded(); i++) rig.Step();
+        var fall = rig.Motor.LastFallTime;
+        var expected = MathF.Sqrt(2 * height / JumpTuning.Default.Gravity);
+        Assert.InRange(fall, expected * 0.99f, expected * 1.01f);
+    }
+}

@@ -1,0 +1,45 @@
+using Skyhop.Diagnostics;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.UI;
+
+namespace Skyhop.Tests.UI;
+
+/// <summary>A screen the text-fit check opens: a name and what builds and opens it.</summary>
+public sealed record FitScreen(string Name, Action Open)
+{
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Every screen whose texts must fit their boxes in all twelve languages. Each line builds and
+/// opens one screen over the start-up UI (UI manager, texts of the language under test, message
+/// pop-up, toast) with representative content; <see cref="TextFitTests"/> does the rest. A new
+/// screen joins with one line here.
+/// </summary>
+public static class TextFitScreens
+{
+    public static readonly FitScreen[] All =
+    {
+        new("message pop-up: update", () => PopupMes.Show(K("base_NewVersionTitle"), K("base_NewVersionMessage"), K("base_Update"), null, K("base_Later"))),
+        new("message pop-up: consent", () => PopupMes.Show(K("base_ConsentTitle"), K("base_ConsentMessage"), K("base_Allow"), null, K("base_DontAllow"))),
+        new("message pop-up: test", () => PopupMes.Show(K("base_TestPopupTitle"), K("base_TestPopupMessage"), K("base_OK"), null, K("base_Cancel"))),
+        new("quit question", UIBack.AskToQuit),
+        new("toast: no internet", () => UIToast.ShowError(K("base_NoInternet"))),
+        new("toast: no video", () => UIToast.ShowNotice(K("base_NoVideo"))),
+        new("toast: loading", () => UIToast.ShowLoading(K("base_LoadingToast"), 5)),
+        new("debug panel", DebugPanelOpen),
+    };
+
+    private static string K(string key) => LocalizedManager.Key(key);
+
+    private static void DebugPanelOpen()
+    {
+        var canvas = UICanvas.Create("DebugScreen", UILayers.Screens);
+        var card = canvas.Rect.Child("Card").Place(12, 700, 516, 108);
+        var hidden = canvas.Rect.Child("Hidden").Place(0, 0, 10, 10).Add<UIButton>();
+        var debug = DebugPanel.Build(card, "FitDebug", hidden, out _);
+        DebugMode.IsDebugMode = true;
+        debug.DebugChanged(true);
+    }
+}

@@ -144,7 +144,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         yield return FirebaseManager.DoFetchRemoteData(OnFetched, 12, RemoteTimeOut);
 
         var user = DataManager.UserData;
-        var bundle = DataSeams.BuildNumber;
+        var bundle = DataSeams.BuildNumber();
         if (user != null)
         {
             if (user.versionInstall == 0)

@@ -107,7 +107,7 @@ public class StartupTests
     public void ARequiredUpdateHoldsTheSplashUntilLater()
     {
         using var run = new LevelRun(new GameOptions());
-        DataManager.GameConfig!.suggestUpdateVersion = 99;
+        DataManager.GameConfig!.suggestUpdateVersion = UIManager.DefaultBundleVersion + 1;
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.LoadMain, 900));
         run.Step(600);
         Assert.Equal(GameState.LoadMain, GameStateManager.CurrentState);

@@ -173,7 +173,7 @@ public sealed class UIMainScreen : Component
         screen.levelsBtn.OnClick.AddListener(screen.Ins_BtnLevels);
 
         // The doors on the right edge.
-        var doors = root.Child("Doors").At(new Vector2(1, 1), new Vector2(150, 330), new Vector2(-16, -120), new Vector2(1, 1));
+        var doors = root.Child("Doors").At(new Vector2(1, 1), new Vector2(150, 330), new Vector2(-28, -120), new Vector2(1, 1));
         screen.shopDecorBtn = Door(doors, "Shop", 0, UIKit.Accent, "base_Shop", out screen.iconNoticeShop);
         screen.shopDecorBtn.OnClick.AddListener(screen.Ins_BtnShopClick);
         screen.luckyBtn = Door(doors, "LuckySpin", 110, UIKit.Purple, "base_LuckySpin", out screen.iconNoticeLucky);

@@ -25,6 +25,7 @@ public static class SkyhopGame
         DataBootstrap.Install(host, load: !game);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
+        if (game || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);
         if (!game)
         {
             if (options.DeveloperScenes.TryGetValue(options.DeveloperScene!, out var build)) build(host, options);

@@ -91,4 +91,21 @@ public class CommandLineTests(ITestOutputHelper output)
         Assert.Contains("Stopping on SIGTERM", p.StandardError);
         Assert.Contains("stats frames=", p.StandardOutput);   // printed after the host shut down
     }
+
+    [Fact]
+    public void SigtermDuringAutoplayReportsAnInterruptedRunAndFails()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            output.WriteLine("not run: there are no POSIX signals to send on this system");
+            return;
+        }
+        using var dir = new TempDir();
+        using var p = SkyhopProcess.Start(["--headless", "--autoplay", "--levels", "1-15", "--verbose", "--data-dir", dir.Path], dir.Path);
+        Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
+        p.SendSignal(SkyhopProcess.SigTerm);
+        var code = p.WaitForExit(10000);
+        Assert.NotEqual(0, code);
+        Assert.Matches(@"(?m)^completed \d+/15 \(interrupted\)$", p.StandardOutput);
+    }
 }

@@ -13,6 +13,7 @@ public class InputTests
             Backend = new HeadlessBackend(1.0 / 60.0, width, height);
             Host = new GameHost(Backend, new HostOptions { CanvasSize = TestHost.Canvas });
             Input = Host.AddSystem(new InputSystem());
+            State.GamepadConnected = true; // a scripted pad is plugged in unless a test unplugs it
         }
 
         public HeadlessBackend Backend { get; }
@@ -108,6 +109,36 @@ public class InputTests
         t.Step();
         Assert.Equal(x, move.Value.X, 5);
         Assert.Equal(y, move.Value.Y, 5);
+    }
+
+    public static TheoryData<InputControl> PadControls => new()
+    {
+        InputControl.LeftStick, InputControl.RightStick, InputControl.LeftTrigger, InputControl.RightTrigger, InputControl.GamepadButton,
+    };
+
+    [Theory]
+    [MemberData(nameof(PadControls))]
+    public void AnUnpluggedPadReadsAtRestWhateverTheBackendLastReported(InputControl control)
+    {
+        // A backend that leaves the last readings in place on disconnect must not keep the character moving.
+        using var t = new InputHost();
+        var map = new InputActionMap("Player");
+        var action = map.AddAction("Pad", InputActionType.Value);
+        if (control == InputControl.GamepadButton) action.AddBinding(GamepadButton.South);
+        else action.AddBinding(control);
+        map.Enable();
+        t.State.GamepadConnected = true;
+        t.State.LeftStick = t.State.RightStick = new Vector2(0.9f, -0.9f);
+        t.State.LeftTrigger = t.State.RightTrigger = 1f;
+        t.State.GamepadButtons[(int)GamepadButton.South] = true;
+        t.Step();
+        Assert.NotEqual(Vector2.Zero, action.Value);
+
+        t.State.GamepadConnected = false;
+        t.Step();
+        Assert.Equal(Vector2.Zero, action.Value);
+        Assert.Equal((Vector2.Zero, Vector2.Zero, 0f, 0f, false),
+            (t.Input.RawLeftStick, t.Input.RawRightStick, t.Input.LeftTrigger, t.Input.RightTrigger, t.Input.IsGamepadButtonDown(GamepadButton.South)));
     }
 
     [Theory]

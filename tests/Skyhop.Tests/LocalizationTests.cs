@@ -74,6 +74,8 @@ public class LocalizationTests
         using var t = new GameTestHost();
         t.WriteTexts("en-UK", ("base_Play", "Play"));
         File.WriteAllText(Path.Combine(t.AssetsDir, "settings.json"), "{\"items\":[{\"key\":\"base_Play\",\"value\":\"LEAKED\"}]}");
+        // A file in the texts folder under a code outside the twelve: only the manager's own guard keeps it out.
+        t.WriteTexts("xx-YY", ("base_Play", "LEAKED"));
         Settings.SetString(LocalizedManager.SettingKey, stored);
         var events = new List<bool>();
         Action<bool> onSet = events.Add;

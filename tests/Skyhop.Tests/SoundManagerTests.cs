@@ -37,6 +37,30 @@ public class SoundManagerTests
         Assert.Equal(0, t.Audible("sfx_crowd_oohs_01"));
     }
 
+    // The clip plays in real time: slow motion after a death or a paused game must not keep a
+    // finished source around, nor a fast one cut it short.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(2f)]
+    public void ATemporarySourceGoesAfterTheClipsLengthInRealTimeWhateverTheTimeScale(float timeScale)
+    {
+        using var t = new AudioGameHost();
+        NewManager(t, new TestSwitch(true));
+        Time.TimeScale = timeScale;
+        try
+        {
+            SoundManager.Play("sfx_crowd_oohs_01");
+            SoundManager.Play("sfx_crowd_oohs_01");
+            var length = SoundManager.allSounds["sfx_crowd_oohs_01"].Length;
+            t.Step((int)(length * 60) - 3);
+            Assert.Equal(2, t.CountObjects("TempAudio - sfx_crowd_oohs_01"));
+            t.Step(5);
+            Assert.Equal(0, t.CountObjects("TempAudio - sfx_crowd_oohs_01"));
+        }
+        finally { Time.TimeScale = 1f; }
+    }
+
     [Theory]
     [InlineData(true, 2)]   // switched on: the unknown name is warned about on every call
     [InlineData(false, 0)]  // switched off: nothing happens at all, not even the lookup

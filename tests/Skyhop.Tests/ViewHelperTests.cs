@@ -41,6 +41,40 @@ public class ViewHelperTests
         finally { UIManager.UrlOpener = before; }
     }
 
+    // The real opener, with a stand-in for the desktop's one on the path: the link arrives whole,
+    // as one argument, with nothing in it run by a shell.
+    [Theory]
+    [InlineData("https://example.com/?q=a;touch DIR/pwned;&b=$(touch DIR/pwned)")]
+    [InlineData("https://example.com/a b?c='d' \"e\"")]
+    [InlineData("mailto:team@example.com?subject=Hi there&body=`id`")]
+    public void TheSystemOpenerGetsTheLinkAsOneArgument(string url)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the stand-in is a shell script
+        var dir = Path.Combine(Path.GetTempPath(), "skyhop-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var record = Path.Combine(dir, "argv");
+        url = url.Replace("DIR", dir, StringComparison.Ordinal);
+        var stub = Path.Combine(dir, "xdg-open");
+        File.WriteAllText(stub, $"#!/bin/sh\n{{ echo \"$#\"; printf '%s' \"$1\"; }} > '{record}.part' && mv '{record}.part' '{record}'\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", dir + ":" + path);
+        try
+        {
+            Assert.True(SystemUrlOpener.Open(url));
+            // The stand-in runs on its own; this waits for its record, not for game time.
+            for (var i = 0; i < 500 && !File.Exists(record); i++) Thread.Sleep(10);
+            var lines = File.ReadAllText(record).Split('\n', 2);
+            Assert.Equal(("1", url), (lines[0], lines[1]));
+            Assert.Equal(["argv", "xdg-open"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void FeedbackMailIsEscapedWithSpacesAsPercentTwenty()
     {

@@ -14,5 +14,6 @@ public static class DeveloperScenes
             ["gallery"] = GalleryScene.Build,
             ["sandbox"] = (host, _) => SandboxScene.Build(host),
             ["roster"] = (host, _) => RosterScene.Build(host),
+            ["ads"] = AdsScene.Build,
         };
 }

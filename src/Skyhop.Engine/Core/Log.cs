@@ -1,6 +1,8 @@
 // The debug log: three levels, a console sink (standard error, so standard output stays clean for
 // command output such as "save dump") and a file sink in the data folder. Listeners (the in-game
-// log panel) see every line. Logging never throws.
+// log panel) see every line. Logging never throws. The file is rotated so it cannot grow for ever:
+// when it reaches MaxFileBytes (checked after each line, and when it is opened) it becomes
+// NAME.1, the older ones move up, and only KeptFiles of them are kept.
 namespace Skyhop.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
@@ -9,6 +11,13 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _path;
+
+    /// <summary>Size at which the log file is rotated; a file ends at most one line past it.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Rotated files kept beside the current one (NAME.1 is the newest).</summary>
+    public static int KeptFiles { get; set; } = 3;
 
     /// <summary>Lowest level written to the console; the file gets everything.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
@@ -34,14 +43,55 @@ public static class Log
                 // Appending to a pipe would block the game on its first line.
                 if (FileChecks.KindOf(path) is var kind and (PathKind.Directory or PathKind.Other))
                     throw new IOException("it " + FileChecks.Describe(kind));
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                path = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                _path = path;
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length >= MaxFileBytes) ShiftFiles(path);
+                _file = Append(path);
             }
             catch (Exception e)
             {
                 _file = null;
+                _path = null;
                 Console.Error.WriteLine($"[Log] Cannot open log file '{path}': {e.Message}");
             }
+        }
+    }
+
+    private static StreamWriter Append(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    // Called under the gate once the current file has reached its limit.
+    private static void Rotate()
+    {
+        var path = _path!;
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        try { ShiftFiles(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Log] Cannot rotate log file '{path}': {e.Message}");
+        }
+        try { _file = Append(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _path = null;
+            Console.Error.WriteLine($"[Log] Cannot reopen log file '{path}': {e.Message}");
+        }
+    }
+
+    private static void ShiftFiles(string path)
+    {
+        if (KeptFiles <= 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        for (var n = KeptFiles; n >= 1; n--)
+        {
+            var from = n == 1 ? path : $"{path}.{n - 1}";
+            if (File.Exists(from)) File.Move(from, $"{path}.{n}", overwrite: true);
         }
     }
 
@@ -51,6 +101,7 @@ public static class Log
         {
             try { _file?.Dispose(); } catch (IOException) { }
             _file = null;
+            _path = null;
         }
     }
 
@@ -61,7 +112,11 @@ public static class Log
             try
             {
                 if (ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine(Prefix(level) + message);
-                _file?.WriteLine($"{DateTime.UtcNow:O} {Prefix(level)}{message}");
+                if (_file != null)
+                {
+                    _file.WriteLine($"{DateTime.UtcNow:O} {Prefix(level)}{message}");
+                    if (_file.BaseStream.Position >= MaxFileBytes) Rotate();
+                }
             }
             catch (IOException) { }
             catch (ObjectDisposedException) { }

@@ -82,6 +82,7 @@ public sealed partial class InputSystem : EngineSystem
         var host = GameHost.Current;
         (_previous, _current) = (_current, _previous);
         _current.CopyFrom(host.RawInput);
+        if (!_current.GamepadConnected) ReleasePad(_current);
         Frame++;
 
         MouseDelta = _hasMouse ? _current.MousePosition - _previous.MousePosition : Vector2.Zero;
@@ -128,6 +129,14 @@ public sealed partial class InputSystem : EngineSystem
             _maps.RemoveAll(static m => m == null);
             _mapHoles = false;
         }
+    }
+
+    // Not every backend clears its pad readings when the pad goes away; a stale stick would keep steering.
+    private static void ReleasePad(RawInputState s)
+    {
+        s.LeftStick = s.RightStick = Vector2.Zero;
+        s.LeftTrigger = s.RightTrigger = 0;
+        Array.Clear(s.GamepadButtons);
     }
 
     private static int Index(Key key) => key > Key.None && key < Key.Count ? (int)key : 0;

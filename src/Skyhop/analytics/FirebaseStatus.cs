@@ -1,7 +1,4 @@
-using Skyhop.Core;
-using Skyhop.Data;
-using Skyhop.UI;
-// Status of an outside service or of a remote fetch.
+// Status of an outside service, or of one remote fetch.
 namespace Skyhop.Analytics;
 
 public enum FirebaseStatus
@@ -21,4 +18,13 @@ public enum FirebaseStatus
     Success = 12,
     Fetching = 13,
     Pending = 14,
+}
+
+/// <summary>Stage of a purchase, used in event names.</summary>
+public enum IAPEvent
+{
+    Show = 0,
+    Click = 1,
+    Success = 2,
+    Failed = 3,
 }

@@ -1,6 +1,7 @@
 // The character's effects around the teleport, checkpoints and the power-up. The portal opens
 // under the character, sends it on its take-off jump, reopens at the destination and closes when
-// the motor says the teleport is over.
+// the motor says the teleport is over, or when the run restarts from the start (a teleport begun
+// while the character was dead never reaches its end).
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Core;
@@ -20,7 +21,7 @@ public sealed class CharacterEffectController : Component
     public SceneObject? portal;
     public SceneObject? modelObj;
 
-    private Action<object?>? _onTeleport, _onReachTarget, _onDestroyPortal, _onReachCheckPoint, _onShowBuff;
+    private Action<object?>? _onTeleport, _onReachTarget, _onDestroyPortal, _onReachCheckPoint, _onShowBuff, _onRestart;
     private Action? _playBuff;
 
     public SceneObject? ModelObj => modelObj;
@@ -32,6 +33,7 @@ public sealed class CharacterEffectController : Component
         _onDestroyPortal = DestroyPortal;
         _onReachCheckPoint = OnReachCheckPoint;
         _onShowBuff = ShowParticleBuff;
+        _onRestart = DestroyPortal;
         _playBuff = PlayBuff;
     }
 
@@ -42,6 +44,7 @@ public sealed class CharacterEffectController : Component
         this.RegisterListener(EventID.OnDestroyPortal, _onDestroyPortal!, DispatcherType.Normal);
         this.RegisterListener(EventID.OnReachCheckPoint, _onReachCheckPoint!, DispatcherType.Normal);
         this.RegisterListener(EventID.OnEnableMidAirJump, _onShowBuff!, DispatcherType.Normal);
+        this.RegisterListener(EventID.OnRestartNoCheckPoint, _onRestart!, DispatcherType.Normal);
     }
 
     protected override void OnDisable()
@@ -54,6 +57,7 @@ public sealed class CharacterEffectController : Component
             d.RemoveListener(EventID.OnDestroyPortal, _onDestroyPortal!);
             d.RemoveListener(EventID.OnReachCheckPoint, _onReachCheckPoint!);
             d.RemoveListener(EventID.OnEnableMidAirJump, _onShowBuff!);
+            d.RemoveListener(EventID.OnRestartNoCheckPoint, _onRestart!);
         }
         // A portal left open by a switched-out character would hang in the air for good.
         // Finishing the tweens puts a closing portal back in the pool instead of leaving it open.

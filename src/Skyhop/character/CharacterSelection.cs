@@ -1,7 +1,10 @@
 // The level's roster. Choosing a character (menu, HUD, skill card) raises its model out of the
 // ground in a burst of sparkles; switching during a level hands the run over to the new character
 // where the old one stood. A number outside the roster changes nothing: hiding every character
-// would leave the level without a player.
+// would leave the level without a player. A switch asked outside normal play (dead, carried by the
+// portal, in a fall that already kills) waits until the player is back in control: the death, the
+// teleport and the revive belong to the character they started on, and a switch-out there would
+// leave it disabled, teleporting for good, or spared a fall that kills.
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Core;
@@ -17,6 +20,7 @@ public sealed class CharacterSelection : Component
     public float startPos = 2.5f;
 
     private Action<object?>? _onSelect, _onSwitch;
+    private int _pendingSwitch = -1;
 
     /// <summary>The character number in play, -1 before the first choice.</summary>
     public int Current { get; private set; } = -1;
@@ -59,6 +63,7 @@ public sealed class CharacterSelection : Component
     public void OnSelectCharacter(object? obj)
     {
         if (!TryNumber(obj, out var n)) return;
+        _pendingSwitch = -1;
         for (var i = 0; i < characters.Length; i++)
         {
             if (characters[i] == null) continue;
@@ -89,10 +94,42 @@ public sealed class CharacterSelection : Component
         CharacterChanged?.Invoke(n);
     }
 
+    /// <summary>The character in play is in the player's hands: a switch now is safe.</summary>
+    public bool InNormalPlay
+    {
+        get
+        {
+            var motor = CurrentCharacter?.GetComponent<RPGMotorARPG>();
+            if (motor == null) return true;
+            if (!RPGMotor.IsPlayableState(GameStateManager.CurrentState)) return false;
+            if (motor.IsDead || !motor.Enabled || motor.isTeleporting || motor.isJumpingTeleport) return false;
+            var limit = DataManager.GameConfig?.timeFallBeforeReviveOffer ?? 2f;
+            return !motor.lastHitIsJumpingBed && motor.fallingTimer < limit;
+        }
+    }
+
+    /// <summary>The character a switch is waiting to bring in, -1 for none.</summary>
+    public int PendingSwitch => _pendingSwitch;
+
+    protected override void OnUpdate()
+    {
+        if (_pendingSwitch < 0 || !InNormalPlay) return;
+        var n = _pendingSwitch;
+        _pendingSwitch = -1;
+        SwitchCharacter(n);
+    }
+
     /// <summary>Hands the run to character <paramref name="obj"/>: it takes the old one's place, facing and camera.</summary>
     public void SwitchCharacter(object? obj)
     {
         if (!TryNumber(obj, out var n)) return;
+        if (!InNormalPlay)
+        {
+            _pendingSwitch = n;
+            Log.Info($"[CharacterSelection] The switch to character {n} waits until the run is back in the player's hands.");
+            return;
+        }
+        _pendingSwitch = -1;
         var old = CurrentCharacter;
         var incoming = characters[n];
         if (old != null && old != incoming)
@@ -124,8 +161,8 @@ public sealed class CharacterSelection : Component
     }
 
     // What the run has given the character so far goes with the player: the level's height for
-    // the progress bar (posted once, when only the old character was listening), the revive count
-    // and a bought power-up.
+    // the progress bar (posted once, when only the old character was listening), the revive count,
+    // a bought power-up and the time spent in a fall still going on.
     private static void HandOver(SceneObject? old, SceneObject incoming)
     {
         var from = old?.GetComponent<RPGMotorARPG>();
@@ -134,6 +171,7 @@ public sealed class CharacterSelection : Component
         to.maxHeigh = from.maxHeigh;
         to.dieCount = from.dieCount;
         to.EnableMidairJumps = from.EnableMidairJumps;
+        to.fallingTimer = from.fallingTimer;
     }
 
     /// <summary>A character's visual model: the first child of its object.</summary>

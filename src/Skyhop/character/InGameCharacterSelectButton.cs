@@ -1,5 +1,6 @@
 // One roster button of the in-game HUD: white when it is the character in play, grey with a video
 // badge otherwise. Switching to another character is paid with a rewarded video.
+using Skyhop.Ads;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Core;
@@ -13,12 +14,6 @@ public sealed class InGameCharacterSelectButton : Component
     public static readonly Color CurrentColor = new(1f, 1f, 1f, 1f);
     public static readonly Color LockedColor = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>
-    /// Shows a rewarded video for a placement and reports whether it was watched to the end. The
-    /// ads layer sets it; without one the switch is granted directly.
-    /// </summary>
-    public static Action<string, Action<bool>>? ShowVideoReward;
-
     public int index;
     public UIButton? btn;
     public UIImage? imgBg;
@@ -27,11 +22,13 @@ public sealed class InGameCharacterSelectButton : Component
 
     private Action<object?>? _onSelect;
     private Action? _onClick;
+    private Action<AdEvent, AdType>? _onVideo;
 
     protected override void OnCreate()
     {
         _onSelect = OnSelectCharacter;
         _onClick = OnClick;
+        _onVideo = OnVideo;
     }
 
     protected override void OnEnable()
@@ -71,16 +68,13 @@ public sealed class InGameCharacterSelectButton : Component
             UIToast.ShowNotice("This is current character");
             return;
         }
-        var show = ShowVideoReward;
-        if (show == null)
-        {
-            Switch();
-            return;
-        }
-        show(Placement, watched =>
-        {
-            if (watched) Switch();
-        });
+        AdsManager.ShowVideoReward(_onVideo, Placement, "");
+    }
+
+    private void OnVideo(AdEvent outcome, AdType type)
+    {
+        if (outcome == AdEvent.ShowSuccess) Switch();
+        else AdsManager.ShowNotice(outcome);
     }
 
     /// <summary>Marks this button current or locked from the character number just chosen.</summary>

@@ -325,6 +325,16 @@ public class RPGMotor : Component
         return found;
     }
 
+    /// <summary>The solid collider right under the capsule's bottom, or null.</summary>
+    protected Collider? ColliderUnderFeet()
+    {
+        if (_controller == null) return null;
+        UpdateColliderBottom();
+        var reach = _colliderBottomRadius + GroundedTolerance + 0.1f;
+        return Physics.Raycast(_colliderBottomCenter, -Vector3.UnitY, reach, out var hit, ~IgnoredLayers.Value, QueryTriggerInteraction.Ignore)
+            && !IsOwnCollider(hit.Collider) ? hit.Collider : null;
+    }
+
     private void UpdateSliding(float dt)
     {
         _sliding = false;

@@ -37,6 +37,10 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Random _danceRandom = new(1);
     private bool _targetReached;
     private bool _dead;
+    private bool _midAirListening;
+    private Transform? _restingOn;
+    private Transform? _arrivedAt;
+    private Vector3 _restingLocal;
     private bool _inStep;
     private bool _groundTouched;
 
@@ -95,7 +99,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
             bus.RegisterListener(EventID.OnDestroyPortal, _onDestroyPortal);
             bus.RegisterListener(EventID.OnTouchJoystick, _onTouchJoystick);
             bus.RegisterListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-            bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            if (!_midAirListening) bus.RegisterListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+            _midAirListening = true;
             bus.RegisterListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
             bus.RegisterListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
             bus.RegisterListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -116,7 +121,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         bus.RemoveListener(EventID.OnDestroyPortal, _onDestroyPortal);
         bus.RemoveListener(EventID.OnTouchJoystick, _onTouchJoystick);
         bus.RemoveListener(EventID.OnSetCheckPoint, _onSetCheckPoint);
-        bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        // Dead, the ragdoll has switched the motor off; a power-up bought on the game-over screen
+        // must still reach it, so that one listener stays until the revive switches it back on.
+        if (!_dead) StopListeningForMidAirJump(bus);
         bus.RemoveListener(EventID.OnAnimatedComplete, _onAnimatedComplete);
         bus.RemoveListener(EventID.OnRestartNoCheckPoint, _onRestartNoCheckPoint);
         bus.RemoveListener(EventID.OnSwitchCharacter, _onSwitchCharacter);
@@ -134,6 +141,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     public override void StartMotor()
     {
+        RideRestingGround();
         var dt = Time.DeltaTime;
         var wasAirborne = !_grounded;
         var fallSpeed = _movementDirection.Y;
@@ -366,7 +374,38 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     private void SetCapsuleEnabled(bool on)
     {
-        if (_controller != null) _controller.Enabled = on;
+        if (_controller == null) return;
+        if (on) _restingOn = null;
+        else if (_controller.Enabled) RestOn(_controller.Ground);
+        _controller.Enabled = on;
+    }
+
+    // With the capsule off nothing carries the character, so it holds its place on what it stood on
+    // itself: a checkpoint on a moving platform must not leave it hanging in the air.
+    private void RestOn(Collider? ground)
+    {
+        ground ??= ColliderUnderFeet();
+        _restingOn = ground != null && !ground.SceneObject.IsDestroyed ? ground.Transform : null;
+        if (_restingOn != null) _restingLocal = _restingOn.InverseTransformPoint(Transform.Position);
+    }
+
+    private void RideRestingGround()
+    {
+        // Rising out of the portal the character takes no steps, so it keeps to the checkpoint it
+        // arrived at (which rides its platform) until the teleport is over.
+        if (_arrivedAt != null)
+        {
+            if (isTeleporting && !_dead && !_arrivedAt.SceneObject.IsDestroyed) Transform.Position = _arrivedAt.Position;
+            else _arrivedAt = null;
+        }
+        var on = _restingOn;
+        if (on == null) return;
+        if (_dead || _controller == null || _controller.Enabled || on.SceneObject.IsDestroyed)
+        {
+            _restingOn = null;
+            return;
+        }
+        Transform.Position = on.TransformPoint(_restingLocal);
     }
 
     // --- touches -----------------------------------------------------------------------------
@@ -498,6 +537,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (!inStep) SetCapsuleEnabled(true);
         _movementDirection = Vector3.Zero;
         fallingTimer = 0;
+        _arrivedAt = target;
         TweenModelHeight(0.5f, 0.5f, () => TweenModelHeight(0f, 0.15f, FinishTeleport));
         this.PostEvent(EventID.OnTeleportToTarget);
     }
@@ -530,6 +570,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnEnableMidAirJump(object? obj)
     {
         EnableMidairJumps = true;
+        if (!IsActiveAndEnabled) return; // dead: the cheer has no body to play on
         Log.Error(string.Format("Ads Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
@@ -561,5 +602,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         _dead = false;
     }
 
-    protected override void OnDestroy() => Tweens.Kill(this);
+    private void StopListeningForMidAirJump(EventDispatcher bus)
+    {
+        if (_midAirListening) bus.RemoveListener(EventID.OnEnableMidAirJump, _onEnableMidAirJump);
+        _midAirListening = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EventDispatcher.Existing is { } bus) StopListeningForMidAirJump(bus);
+        Tweens.Kill(this);
+    }
 }

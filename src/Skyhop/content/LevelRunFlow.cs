@@ -187,7 +187,7 @@ public sealed class LevelRunFlow : Component
         var count = DataManager.LevelAsset?.allLevels.Count ?? 0;
         if (_level - 1 >= count && count > 0)
         {
-            Report.Add(Line(reason: "no such level"));
+            Report.Add(Line(reason: LevelLibrary.Problem(_level) ?? "no such level"));
             Console.WriteLine(Report[^1]);
             _level++;
             return;
@@ -262,7 +262,7 @@ public sealed class LevelRunFlow : Component
         // that off as the level it was asked to play.
         if (build.Layout.Id != _level)
         {
-            EndLevel(completed: false, reason: "no such level");
+            EndLevel(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
             GameStateManager.Idle(null);
             return;
         }
@@ -293,14 +293,20 @@ public sealed class LevelRunFlow : Component
         _levelOver = false;
     }
 
-    private void Summarize()
+    private void Summarize(bool interrupted = false)
     {
         var total = _to - _from + 1;
-        var summary = string.Format(CultureInfo.InvariantCulture, "completed {0}/{1}", _completed, total);
+        var summary = string.Format(CultureInfo.InvariantCulture, "completed {0}/{1}{2}", _completed, total, interrupted ? " (interrupted)" : "");
         Report.Add(summary);
         Console.WriteLine(summary);
-        SkyhopGame.ExitCode = _completed == total ? 0 : 1;
+        SkyhopGame.ExitCode = _completed == total && !interrupted ? 0 : 1;
         _finished = true;
-        GameHost.Current.Quit();
+        if (!interrupted) GameHost.Current.Quit();
+    }
+
+    // A run stopped before its last level (a signal, a frame limit) must not read as a pass.
+    protected override void OnApplicationQuit()
+    {
+        if (_autoplay && !_finished) Summarize(interrupted: true);
     }
 }

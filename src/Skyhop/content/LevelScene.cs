@@ -44,7 +44,7 @@ public static class LevelScene
         var layout = LevelLibrary.Load(levelNumber);
         if (layout == null && levelNumber != 1)
         {
-            Log.Warning($"[Level] Level {levelNumber} is missing; playing level 1 instead.");
+            Log.Warning($"[Level] Level {levelNumber} cannot be played; playing level 1 instead.");
             layout = LevelLibrary.Load(1);
         }
         return layout == null ? null : Build(layout);

@@ -49,7 +49,6 @@ public static class StartupScene
         GameUIManager flow = null!;
         host.Scenes.BuildStartup(_ =>
         {
-            new SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
             new SceneObject("SceneHelper").AddComponent<SceneHelper>();
             new SceneObject("LoadGameContent").AddComponent<LoadGameContent>();
             new SceneObject("GameStatisticsManager").AddComponent<GameStatisticsManager>();

@@ -47,9 +47,9 @@ internal static class DataSeams
         SkyhopGame.ExitCode = 1;
     }
 
-    public static void SetUserProperty(string title, string value) => Log.Info($"[UserData] user property {title}={value}");
+    public static void SetUserProperty(string title, string value) => Analytics.FirebaseManager.SetUser(title, value);
 
-    public static void UpdateBannerArea() { }
+    public static void UpdateBannerArea() => Ads.AdsManager.UpdateBannerArea();
 
     /// <summary>The clock that stamps sessions; tests set a fixed one so time away never depends on how fast they run.</summary>
     public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;

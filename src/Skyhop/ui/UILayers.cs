@@ -14,4 +14,6 @@ public static class UILayers
     /// <summary>The debug switches stay usable over a modal pop-up's dimmer.</summary>
     public const int DebugControls = 25;
     public const int Toast = 30;
+    /// <summary>Ads are drawn over everything, the toast included.</summary>
+    public const int Ads = 100;
 }

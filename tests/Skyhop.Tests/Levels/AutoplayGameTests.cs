@@ -27,6 +27,34 @@ public class AutoplayGameTests
         Assert.Equal(3, saved.user.totalWin);
     }
 
+    // A stop (a signal, --frames) before the last level must not pass for a finished run.
+    [Theory]
+    [InlineData(0, "completed 0/3 (interrupted)")]
+    [InlineData(1, "completed 1/3 (interrupted)")]
+    public void AStoppedRunSaysSoAndFails(int levelsPlayed, string summary)
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 3 });
+        var flow = LevelRunFlow.instance!;
+        Assert.True(run.StepUntil(() => flow.Report.Count == levelsPlayed && GameStateManager.CurrentState == GameState.Play, 60 * 60 * 3));
+        run.Step(30);
+        run.Host.Quit();
+        run.Host.Run();
+        Assert.Equal(summary, flow.Report[^1]);
+        Assert.Equal(levelsPlayed + 1, flow.Report.Count);
+        Assert.Equal(1, SkyhopGame.ExitCode);
+    }
+
+    [Fact]
+    public void AFinishedRunPrintsOneSummaryWhenItQuits()
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 2, LevelsTo = 2 });
+        var flow = LevelRunFlow.instance!;
+        Assert.True(run.StepUntil(() => flow.Finished, 60 * 60 * 2));
+        run.Host.Run();
+        Assert.Equal(["completed 1/1"], flow.Report.Where(l => l.StartsWith("completed", StringComparison.Ordinal)));
+        Assert.Equal(0, SkyhopGame.ExitCode);
+    }
+
     [Fact]
     public void AtTwentyFramesASecondTheBotStillBeatsEveryLevel()
     {

@@ -64,8 +64,13 @@ public class EffectsAndButtonsTests
         var switches = LevelRun.Count(EventID.OnSwitchCharacter);
         buttons[0].OnClick();
         Assert.Equal(0, switches());
+        // The switch is paid with a rewarded video, watched to the end by the scripted player.
+        run.Host.Routines.Start(null, Skyhop.Ads.AdsManager.DOInit());
+        Assert.True(run.StepUntil(() => Skyhop.Ads.AdsManager.RewardIsReady, 600), "no rewarded video loaded");
         buttons[1].btn!.OnClick.Invoke();
-        Assert.Equal(1, switches());
+        Assert.Equal(0, switches());
+        Assert.True(run.StepUntil(() => switches() == 1, 1200), "the video never granted the switch");
+        Assert.Contains(run.Lines, l => l.Message.StartsWith("[AdsManager] ShowVideoReward", StringComparison.Ordinal));
         Assert.Equal(1, run.Build.Selection.Current);
         Assert.True(buttons[1].isCurrent);
         Assert.False(buttons[0].isCurrent);

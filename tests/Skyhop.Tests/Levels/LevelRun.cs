@@ -15,8 +15,10 @@ internal sealed class LevelRun : IDisposable
     private readonly TempFolder _dir = new();
     private readonly Action<LogLevel, string> _onLog;
 
-    public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0)
+    /// <param name="prepare">Writes files into the fresh data folder before the game starts.</param>
+    public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0, Action<string>? prepare = null)
     {
+        prepare?.Invoke(_dir.Path);
         _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
         Log.MessageLogged += _onLog;
         Host = new GameHost(new HeadlessBackend(frameTime), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });

@@ -48,6 +48,74 @@ public class RosterTests
         Assert.True(moved > 1f, "the new character does not move");
     }
 
+    // A switch asked outside normal play (dead, carried by the portal, in a fall that already
+    // kills) waits until the run is back in the player's hands; the run itself goes on untouched.
+    [Theory]
+    [InlineData("dead")]
+    [InlineData("mid-teleport")]
+    [InlineData("fatal fall")]
+    public void ASwitchOutsideNormalPlayWaitsForIt(string moment)
+    {
+        using var run = LevelRun.Playing(1);
+        var level = run.Build;
+        var selection = level.Selection;
+        var old = run.Player;
+        var oldMotor = run.Motor;
+        var ragdolls = LevelRun.Count(EventID.OnActiveRagdoll);
+        LevelRun.Post(EventID.OnReachCheckPoint, level.World.listCheckPoints[0].GetComponent<Collider>()!);
+        var limit = Skyhop.Data.DataManager.GameConfig!.timeFallBeforeReviveOffer;
+        switch (moment)
+        {
+            case "dead":
+            case "fatal fall":
+                old.Transform.Position = new Vector3(-30, 60, 30);
+                oldMotor.ResetMoveVector();
+                Assert.True(run.StepUntil(() => moment == "dead" ? ragdolls() == 1 : oldMotor.fallingTimer > limit + 0.1f, 600));
+                break;
+            case "mid-teleport":
+                LevelRun.Post(EventID.OnTeleportDebug, 0);
+                Assert.True(run.StepUntil(() => oldMotor.modelObject != null && oldMotor.isTeleporting, 120));
+                run.Step(10);
+                break;
+        }
+
+        LevelRun.Post(EventID.OnSwitchCharacter, 2);
+        run.Step();
+        Assert.Equal(0, selection.Current);
+        Assert.Same(old, run.Player);
+
+        // The run finishes what it was doing with the character it started with.
+        if (moment != "mid-teleport")
+        {
+            Assert.True(run.StepUntil(() => ragdolls() == 1, 600), "the death never came");
+            Assert.Equal(0, selection.Current);
+            Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.RebornContinue, 600));
+        }
+        Assert.True(run.StepUntil(() => selection.Current == 2, 600), "the switch never happened");
+        Assert.False(oldMotor.isTeleporting);
+        Assert.False(old.GetComponent<CharacterRagdollController>()!.IsRagdollActive);
+        var incoming = run.Player;
+        Assert.Same(selection.characters[2], incoming);
+        Assert.False(run.Motor.isTeleporting || run.Motor.isJumpingTeleport || run.Motor.IsDead);
+        Assert.True(run.Motor.Enabled);
+        run.Step(60);
+        Assert.Equal(0, ObjectPool.Instance!.LiveCount(EffectTemplates.Portal));
+        var before = incoming.Transform.Position;
+        run.Hold(new Vector2(0, 1), 40);
+        run.Hold(new Vector2(1, 0), 40);
+        Assert.True(Vector3.Distance(before, incoming.Transform.Position) > 0.5f, "the new character does not move");
+
+        // Switching back, the first character plays again too.
+        LevelRun.Post(EventID.OnSwitchCharacter, 0);
+        run.Step();
+        Assert.Same(old, run.Player);
+        Assert.True(oldMotor.Enabled && old.GetComponent<RPGControllerARPG>()!.Enabled);
+        before = old.Transform.Position;
+        run.Hold(new Vector2(0, -1), 40);
+        run.Hold(new Vector2(-1, 0), 40);
+        Assert.True(Vector3.Distance(before, old.Transform.Position) > 0.5f, "the first character does not move after switching back");
+    }
+
     [Theory]
     [InlineData(EventID.OnSwitchCharacter, -1)]
     [InlineData(EventID.OnSwitchCharacter, 4)]

@@ -204,5 +204,93 @@ public class WorldTests
         Assert.True(top - rest < 0.2f, $"the character rose {top - rest} m after the restart with no input");
     }
 
+    // Standing still on a checkpoint (its cheer, or the wait for the stick after a revive) switches
+    // the capsule off; a checkpoint on a moving platform must still carry the character along.
+    [Theory]
+    [InlineData("touched")]
+    [InlineData("revived there")]
+    public void ACharacterWaitingOnAMovingCheckpointRidesItsPlatform(string how)
+    {
+        // Level 4 with its second checkpoint's platform set moving, two units along x and back.
+        using var folder = new LevelFolder();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(LevelFileTests.Shipped(4))!;
+        const int index = 1;
+        var platformId = json["checkpoints"]![index]!["platform"]!.GetValue<string>();
+        var spec = json["platforms"]!.AsArray().First(p => p!["id"]!.GetValue<string>() == platformId)!;
+        var at = spec["position"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        spec["kind"] = "Moving";
+        spec["moveTo"] = new System.Text.Json.Nodes.JsonArray(at[0] + 2, at[1], at[2]);
+        spec["movePeriod"] = 4;
+        folder.Write(4, json.ToJsonString());
+        using var run = LevelRun.Playing(4);
+        var level = run.Build;
+        Assert.Equal(PlatformKind.Moving, level.Layout.FindPlatform(platformId)!.Kind);
+        var cp = level.World.listCheckPoints[index];
+        var reached = LevelRun.Count(EventID.OnReachCheckPoint);
+        if (how == "touched")
+        {
+            run.Player.Transform.Position = cp.Transform.Position + new Vector3(0, 0.05f, 0);
+            run.Motor.ResetMoveVector();
+            Assert.True(run.StepUntil(() => reached() > 0, 60), "the checkpoint was not touched");
+        }
+        else
+        {
+            LevelRun.Post(EventID.OnTeleportDebug, index);
+            Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.lastStateIsJumping, 400));
+        }
+        Assert.True(run.StepUntil(() => run.Motor.AwaitingTouch, 60));
+        var platform = level.Platforms[level.Layout.Platforms.IndexOf(level.Layout.FindPlatform(level.Layout.Checkpoints[index].Platform)!)];
+        var travelled = 0f;
+        var last = platform.Transform.Position;
+        for (var i = 0; i < 240; i++)
+        {
+            run.Step();
+            travelled += Vector3.Distance(last, platform.Transform.Position);
+            last = platform.Transform.Position;
+            var feet = run.Player.Transform.Position;
+            var offset = feet - cp.Transform.Position;
+            Assert.True(new Vector2(offset.X, offset.Z).Length() < 0.3f && MathF.Abs(offset.Y) < 0.3f,
+                $"frame {i}: feet at {feet}, the checkpoint at {cp.Transform.Position}");
+        }
+        Assert.True(travelled > 1f, "the platform did not move during the wait");
+        Assert.True(run.Motor.AwaitingTouch);
+    }
+
+    [Fact]
+    public void ADebugTeleportWhileDeadLeavesNoPortalOpenAfterARestart()
+    {
+        using var run = LevelRun.Playing(1);
+        var ragdolls = LevelRun.Count(EventID.OnActiveRagdoll);
+        run.Player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+        Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
+        LevelRun.Post(EventID.OnTeleportDebug, 1);
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Restart, 600));
+        run.Step(120);
+        Assert.Null(run.Player.GetComponent<CharacterEffectController>()!.portal);
+        Assert.Equal(0, ObjectPool.Instance!.LiveCount(EffectTemplates.Portal));
+    }
+
+    // The power-up bought on the game-over screen is the player's, whichever way the run goes on.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    public void AMidAirJumpGrantedWhileDeadHoldsAfterTheRevive(int reached)
+    {
+        using var run = LevelRun.Playing(1);
+        if (reached >= 0) LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(run.Build.World.listCheckPoints[reached]));
+        var ragdolls = LevelRun.Count(EventID.OnActiveRagdoll);
+        run.Player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+        Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
+        Assert.False(run.Motor.EnableMidairJumps);
+        LevelRun.Post(EventID.OnEnableMidAirJump);
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState is GameState.Restart or GameState.RebornContinue, 600));
+        Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.IsGrounded(), 600));
+        run.Step(30);
+        Assert.True(run.Motor.EnableMidairJumps, "the power-up was lost");
+        Assert.True(run.Motor.Enabled);
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

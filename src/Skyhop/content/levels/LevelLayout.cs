@@ -31,7 +31,7 @@ public sealed class LevelLayout
 
     public PlatformSpec? FindPlatform(string id)
     {
-        foreach (var p in Platforms) if (p.Id == id) return p;
+        foreach (var p in Platforms) if (p != null && p.Id == id) return p;
         return null;
     }
 

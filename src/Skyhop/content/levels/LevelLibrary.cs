@@ -1,5 +1,5 @@
-// Loads level layouts from assets/levels. A missing or broken file is logged and yields null, and
-// the caller falls back (the level list keeps going with the levels that load).
+// Loads level layouts from assets/levels. A missing, unreadable or out-of-range file is logged in
+// one line and yields null, and the caller falls back (the game keeps going with the levels that load).
 using Skyhop.Engine;
 
 namespace Skyhop.Content.Levels;
@@ -7,16 +7,50 @@ namespace Skyhop.Content.Levels;
 public static class LevelLibrary
 {
     public const string Folder = "levels";
+    private const string NoSuchLevel = "no such level";
 
     public static string PathOf(int levelNumber) => $"{Folder}/level_{levelNumber:00}";
 
-    public static LevelLayout? Load(int levelNumber) => LoadPath(PathOf(levelNumber));
-
-    public static LevelLayout? LoadPath(string assetPath)
+    /// <summary>The level, or null (logged once) when its file is missing, unreadable or fails the file check.</summary>
+    public static LevelLayout? Load(int levelNumber)
     {
-        var level = Assets.LoadJson(assetPath, LevelLayoutJson.Default.LevelLayout);
-        if (level == null) Log.Error($"[Levels] Level '{assetPath}' could not be loaded.");
+        var level = Read(levelNumber, out var problem);
+        if (problem == NoSuchLevel) Log.Error($"[Levels] {PathOf(levelNumber)}.json: there is no such file.");
+        else if (problem != null) Log.Error("[Levels] " + problem);
         return level;
+    }
+
+    /// <summary>Why level <paramref name="levelNumber"/> cannot be played, or null when it can.</summary>
+    public static string? Problem(int levelNumber)
+    {
+        Read(levelNumber, out var problem);
+        return problem;
+    }
+
+    private static LevelLayout? Read(int levelNumber, out string? problem)
+    {
+        var path = PathOf(levelNumber);
+        if (!Assets.Exists(path))
+        {
+            problem = NoSuchLevel;
+            return null;
+        }
+        var level = Assets.LoadJson(path, LevelLayoutJson.Default.LevelLayout);
+        if (level == null)
+        {
+            problem = $"{path}.json: could not be read as a level; the level is left out";
+            return null;
+        }
+        var problems = LevelFileCheck.Check(level, levelNumber);
+        if (problems.Count == 0)
+        {
+            problem = null;
+            return level;
+        }
+        problem = problems.Count == 1
+            ? $"{path}.json: {problems[0]}; the level is left out"
+            : $"{path}.json: {problems[0]} (and {problems.Count - 1} more); the level is left out";
+        return null;
     }
 
     /// <summary>Numbers of every level file shipped, ascending.</summary>

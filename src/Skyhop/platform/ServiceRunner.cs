@@ -1,0 +1,33 @@
+// Ticks the services' scheduler once per frame in real time, and knows the main thread, so code
+// that may be called back from a service's thread can tell whether it must hop.
+using Skyhop.Engine;
+using Skyhop.Core;
+
+namespace Skyhop.Platform;
+
+public sealed class ServiceRunner : Component
+{
+    private static readonly HostLocal<int> _mainThreadId = new(-1);
+
+    /// <summary>True on the game's main thread (and before any runner exists, when nothing else runs).</summary>
+    public static bool OnMainThread => _mainThreadId.Value < 0 || Environment.CurrentManagedThreadId == _mainThreadId.Value;
+
+    protected override void OnCreate() => _mainThreadId.Value = Environment.CurrentManagedThreadId;
+
+    protected override void OnUpdate() => Services.Current.Frames?.Tick(Time.UnscaledDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        if (GameHost.HasCurrent && GameHost.Current.IsQuitting) Services.Shutdown();
+    }
+}
+
+/// <summary>Runs an action on the main thread: at once when already there, else through the queue.</summary>
+public static class MainThread
+{
+    public static void Run(Action action)
+    {
+        if (ServiceRunner.OnMainThread) action();
+        else MainThreadQueue.Enqueue(action);
+    }
+}

@@ -129,6 +129,15 @@ public sealed class LevelRunFlow : Component
         {
             var build = LevelScene.Current;
             if (build != null && build != _botBuild && SceneHelper.isLoaded) BeginBot(build);
+            else if (build == null && _leavingHome && SceneHelper.isLoaded && SceneHelper.currentScene == LevelScene.SceneName)
+            {
+                // Nothing could be built for this level: say why and go on with the next.
+                _levelStart = Time.GameTime;
+                EndLevel(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
+                _leavingHome = false;
+                GameStateManager.Idle(null);
+                return;
+            }
             _bot?.Tick();
         }
         if (_botBuild != null && !_levelOver && state is not (GameState.WaitComplete or GameState.Complete)

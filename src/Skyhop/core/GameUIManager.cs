@@ -125,6 +125,8 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
             yield return null;
         }
         SoundManager.LoadAllSounds("");
+        // A developer shortcut goes straight to its level or screen: no app-open ad in the way.
+        if (SkipStartupWaits && DataManager.GameConfig is { } devConfig) devConfig.timeToWaitOpenAd = 0;
 
         var ads = SafeStartAds();
         if (ads != null)
@@ -244,9 +246,14 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         if (last is GameState.Complete or GameState.GameOver or GameState.Next)
         {
             UILoadGame.Init(true);
-            StartRoutine(LoadingWait(0.5f, HomeStep));
+            RunLoadingWait(LoadingWait(0.5f, HomeStep));
         }
-        else HomeStep();
+        else
+        {
+            _loadingWait?.Stop();
+            UILoadGame.Hide();
+            HomeStep();
+        }
     }
 
     private void HomeStep()
@@ -259,6 +266,8 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         inGameScreen?.Hide();
         gameOverScreen?.Hide(null);
         pauseScreen?.Hide();
+        // The level's card pop-up does not follow the player home.
+        PopupCharacterSelect.instance?.Hide();
     }
 
     public override void PlayIimidiately(object? data)
@@ -268,7 +277,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         if (GameStateManager.LastState == GameState.GameOver)
         {
             UILoadGame.Init(true);
-            StartRoutine(LoadingWait(0.5f, LevelStep));
+            RunLoadingWait(LoadingWait(0.5f, LevelStep));
         }
         else LevelStep();
     }
@@ -293,7 +302,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         Tweens.Kill(this);
     }
 
-    public override void ReadyGame(object? data) => StartRoutine(LoadingWait(0, () =>
+    public override void ReadyGame(object? data) => RunLoadingWait(LoadingWait(0, () =>
     {
         mainScreen?.Hide();
         inGameScreen?.Show();
@@ -408,6 +417,16 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     {
         mainScreen?.Hide();
         luckyWheelScreen?.Show();
+    }
+
+    // One loading wait at a time: a newer phase's wait replaces the last one, whose follow-up
+    // (say, the HUD of a level left already) would otherwise land on the wrong screen.
+    private Routine? _loadingWait;
+
+    private void RunLoadingWait(IEnumerator wait)
+    {
+        _loadingWait?.Stop();
+        _loadingWait = StartRoutine(wait);
     }
 
     private IEnumerator LoadingWait(float t, Action then)

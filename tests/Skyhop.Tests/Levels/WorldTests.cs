@@ -265,6 +265,7 @@ public class WorldTests
         run.Motor.ResetMoveVector();
         Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
         LevelRun.Post(EventID.OnTeleportDebug, 1);
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Restart, 600));
         run.Step(120);
         Assert.Null(run.Player.GetComponent<CharacterEffectController>()!.portal);
@@ -285,6 +286,7 @@ public class WorldTests
         Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
         Assert.False(run.Motor.EnableMidairJumps);
         LevelRun.Post(EventID.OnEnableMidAirJump);
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState is GameState.Restart or GameState.RebornContinue, 600));
         Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.IsGrounded(), 600));
         run.Step(30);

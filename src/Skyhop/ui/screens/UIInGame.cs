@@ -321,6 +321,7 @@ public sealed class UIInGame : Component
     public static UIInGame Create()
     {
         var root = ScreenKit.Create("UIInGame", ScreenKit.InGameOrder, out var anim);
+        root.SceneObject.AddComponent<AdsBannerArea>();
         var screen = root.SceneObject.AddComponent<UIInGame>();
         screen.anim = anim;
 

@@ -52,7 +52,12 @@ public sealed class UIMainScreen : Component
         {
             onStart?.Invoke();
             Refresh();
-        }, onCompleted, true);
+        }, () =>
+        {
+            onCompleted?.Invoke();
+            // A level asked for while this was still coming in (a developer shortcut) hid it too early.
+            if (GameStateManager.CurrentState is not (GameState.Idle or GameState.LoadMain or GameState.InShop or GameState.LuckySpin)) Hide();
+        }, true);
     }
 
     public void Hide()
@@ -143,6 +148,8 @@ public sealed class UIMainScreen : Component
     {
         var root = ScreenKit.Create("UIMainScreen", ScreenKit.MainOrder, out var anim);
         anim.navigation = UIAnimation.NavigationType.None;
+        // The banner strip takes the top edge; the screen starts below it.
+        root.SceneObject.AddComponent<Ads.AdsBannerArea>();
         var screen = root.SceneObject.AddComponent<UIMainScreen>();
         screen.anim = anim;
 

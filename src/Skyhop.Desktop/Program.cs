@@ -79,6 +79,7 @@ namespace Skyhop.Desktop
                     LevelsTo = options.LevelsTo,
                     Seed = options.Seed,
                     Open = options.Open,
+                    Stats = options.Stats,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);

@@ -14,7 +14,8 @@ public static class SkyhopGame
     public static readonly Vector2 CanvasSize = new(540, 960);
 
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
-    public static int ExitCode { get; set; }
+    private static readonly HostLocal<int> _exitCode = new();
+    public static int ExitCode { get => _exitCode.Value; set => _exitCode.Value = value; }
 
     public static void Start(GameHost host, GameOptions options)
     {
@@ -23,6 +24,7 @@ public static class SkyhopGame
         // marks itself busy, or the pause would not save. The game's start-up loads the save later,
         // once every component that listens for it exists.
         DataBootstrap.Install(host, load: !game);
+        RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
         if (game || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);

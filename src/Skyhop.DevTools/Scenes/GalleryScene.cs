@@ -201,7 +201,7 @@ public static class GalleryScene
 
     private static UIAnimation DemoScreen(out UIText modeLabel)
     {
-        var canvas = UICanvas.Create("DemoScreen", 10);
+        var canvas = UICanvas.Create("DemoScreen", UILayers.Overlay);
         var screen = canvas.Rect.Child("Screen").At(new Vector2(0.5f, 0.5f), new Vector2(460, 560), pivot: new Vector2(0.5f, 0.5f));
         UIKit.Panel(screen, UIKit.Card, 36);
         var anim = screen.SceneObject.AddComponent<UIAnimation>();
@@ -227,6 +227,7 @@ public static class GalleryScene
         modeLabel = UIKit.Label(screen.Child("Mode").Place(30, 230, 400, 120), "", 26, UIKit.InkSoft, bold: false);
         var back = UIKit.Button(screen.Child("Back").Place(130, 460, 200, 70), UIKit.Blue, "base_Back");
         back.OnClick.AddListener(() => anim.Hide());
+        anim.SetBack(back);
         return anim;
     }
 

@@ -17,7 +17,8 @@ namespace Skyhop.Content;
 
 public sealed class LevelRunFlow : Component
 {
-    public static LevelRunFlow? instance { get; private set; }
+    private static readonly HostLocal<LevelRunFlow?> _instance = new();
+    public static LevelRunFlow? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Game seconds a bot run may take on one level before it counts as failed.</summary>
     public float levelTimeLimit = 420f;
@@ -36,6 +37,8 @@ public sealed class LevelRunFlow : Component
     private int _level;
     private Func<LevelBuild, ILevelBot>? _makeBot;
     private ILevelBot? _bot;
+    private bool _stats;
+    private readonly ViewStats _view = new();
     private LevelBuild? _botBuild;
     private double _levelStart;
     private float _completedIn = -1;
@@ -66,6 +69,7 @@ public sealed class LevelRunFlow : Component
         {
             flow._autoplay = true;
             flow._makeBot = options.Bot;
+            flow._stats = options.Stats;
             flow._makeBot = options.Bot;
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
@@ -139,6 +143,7 @@ public sealed class LevelRunFlow : Component
                 return;
             }
             _bot?.Tick();
+            if (_stats && _bot != null && build != null && state == GameState.Play) _view.Sample(build, _bot.NextPlatform);
         }
         if (_botBuild != null && !_levelOver && state is not (GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)
@@ -162,7 +167,7 @@ public sealed class LevelRunFlow : Component
                 // The card pop-up, then the start button.
                 if (PopupCharacterSelect.instance is { } pick && pick.anim is { Status: UIAnimStatus.IsShow })
                 {
-                    if (Wait(pick)) Press(pick.cardSlots.Count > 0 ? pick.cardSlots[0].SceneObject.GetComponentInChildren<UIButton>() : null);
+                    if (Wait(pick)) Press(pick.TakeButton(0));
                 }
                 else if (ui.inGameScreen?.playButton is { } start && start.IsActiveAndEnabled && Wait(start)) Press(start);
                 break;
@@ -276,6 +281,8 @@ public sealed class LevelRunFlow : Component
             return;
         }
         _bot = _makeBot!(build);
+        _view.Reset();
+        _view.Reset();
     }
 
     private string Line(bool completed = false, string? reason = null)
@@ -293,6 +300,7 @@ public sealed class LevelRunFlow : Component
         if (_levelOver) return;
         _levelOver = true;
         var line = Line(completed, reason);
+        if (_stats && reason == null) line += _view.Fields();
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);

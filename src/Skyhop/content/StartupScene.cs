@@ -23,12 +23,16 @@ public static class StartupScene
             new SceneObject("GameCoreManager").AddComponent<GameCoreManager>();
         });
         // Developer scenes bring their own screens and language switcher.
-        if (options.DeveloperScene == null) host.Scenes.BuildStartup(_ => BuildScreens(options));
+        if (options.DeveloperScene == null) host.Scenes.BuildStartup(_ =>
+        {
+            BuildScreens(options);
+            Economy.EconomyBuilders.Install(host);
+        });
     }
 
     /// <summary>The game's root canvas with the UI manager, the texts of the chosen language, the
     /// toast and the message pop-up that every later screen shows through.</summary>
-    private static void BuildScreens(GameOptions options)
+    public static void BuildScreens(GameOptions options)
     {
         UISystem.Ensure();
         var canvas = UICanvas.Create("GameCanvas", 0);
@@ -47,6 +51,13 @@ public static class StartupScene
         LevelScene.Register(host);
         IdleScene.RegisterFallback(host);
         GameUIManager flow = null!;
+        // The economy's skill cards and flying coins, when it is installed.
+        PopupCharacterSelect.CardFactory ??= static (slot, _) =>
+        {
+            var card = Economy.EconomyBuilders.CardSkill(slot);
+            return (index, delay) => card.FillData(index, delay);
+        };
+        CoinGrant.Handler ??= static (amount, from) => Economy.CoinManager.Add(amount, from);
         host.Scenes.BuildStartup(_ =>
         {
             new SceneObject("SceneHelper").AddComponent<SceneHelper>();

@@ -410,13 +410,15 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     public override void GoToShop(object? data)
     {
         mainScreen?.Hide();
-        shopScreen?.Show();
+        if (shopScreen != null) shopScreen.Show();
+        else Economy.UIPopupSkin.instance?.Show();
     }
 
     public override void LuckyWheel(object? data)
     {
         mainScreen?.Hide();
-        luckyWheelScreen?.Show();
+        if (luckyWheelScreen != null) luckyWheelScreen.Show();
+        else Economy.LuckySpin.instance?.Show();
     }
 
     // One loading wait at a time: a newer phase's wait replaces the last one, whose follow-up

@@ -36,7 +36,7 @@ internal static class GameLoop
         run.Press(UIMainScreen.Instance!.playBtn);
         Assert.True(run.StepUntil(() => PopupCharacterSelect.instance!.anim!.Status == UIAnimStatus.IsShow, 900), "no card pop-up");
         run.Step(30);
-        run.Press(PopupCharacterSelect.instance!.cardSlots[0].SceneObject.GetComponentInChildren<UIButton>());
+        run.Press(PopupCharacterSelect.instance!.TakeButton(0));
         run.Press(UIInGame.instance!.playButton);
         run.Step(40);
     }

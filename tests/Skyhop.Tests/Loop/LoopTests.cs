@@ -32,9 +32,9 @@ public class LoopTests
         Assert.True(run.StepUntil(() => Shown(PopupCharacterSelect.instance!.anim), 300));
         run.Step(30);
         Assert.False(InputManager.instance!.movingJT!.SceneObject.ActiveSelf);
-        run.Press(PopupCharacterSelect.instance!.cardSlots[1].SceneObject.GetComponentInChildren<UIButton>());
+        run.Press(PopupCharacterSelect.instance!.TakeButton(0));
         Assert.True(run.StepUntil(() => flow.inGameScreen.playButton!.SceneObject.ActiveInHierarchy, 120));
-        Assert.Equal(1, run.Build.Selection.Current);
+        Assert.Equal(0, run.Build.Selection.Current);
         run.Press(flow.inGameScreen.playButton);
         run.Step(20);
         Assert.True(InputManager.instance.movingJT.SceneObject.ActiveSelf);

@@ -57,7 +57,6 @@ public sealed class PopupCharacterSelect : Component
         var p = instance;
         if (p?.anim == null) { onHide?.Invoke(); return; }
         p.onHideHandle = onHide;
-        foreach (var slot in p.cardSlots) slot.Transform.LocalScale = Vector3.Zero;
         p.anim.Show(null, () =>
         {
             for (var i = 0; i < p.cardSkills.Count; i++) p.cardSkills[i](i, i * CardDelay);
@@ -73,6 +72,17 @@ public sealed class PopupCharacterSelect : Component
             onHideHandle = null;
             done?.Invoke();
         });
+    }
+
+    /// <summary>The button a player would press to take the card in a slot (the first one showing).</summary>
+    public UIButton? TakeButton(int slot)
+    {
+        if (slot < 0 || slot >= cardSlots.Count) return null;
+        var found = new List<UIButton>();
+        cardSlots[slot].SceneObject.GetComponentsInChildren(found);
+        foreach (var b in found)
+            if (b.SceneObject.ActiveInHierarchy) return b;
+        return null;
     }
 
     public void Ins_NoThanksBtn() => this.PostEvent(EventID.OnSelectCharacter, 0);

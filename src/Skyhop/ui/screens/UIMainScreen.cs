@@ -95,12 +95,7 @@ public sealed class UIMainScreen : Component
     /// Whether the free spin is due: never spun, or the time left when the wheel closed has run
     /// out since. Only read: the wheel owns the stored timer.
     /// </summary>
-    public static bool FreeSpinReady(UserData user, DateTime now)
-    {
-        if (user.timeOnQuitSpinner == DateTime.MinValue) return true;
-        var away = (long)(now - user.timeOnQuitSpinner).TotalSeconds;
-        return user.remainSpinTime - away < 0;
-    }
+    public static bool FreeSpinReady(UserData user, DateTime now) => Economy.LuckySpinTimer.FreeSpinReady(user, now);
 
     // A badge that wants attention beats; one that was answered stands still.
     private static void Highlight(UIRect? badge, bool on)

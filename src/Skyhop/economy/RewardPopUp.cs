@@ -120,6 +120,15 @@ public sealed class RewardPopUp : Component
             rewardTxtValue.SceneObject.SetActive(coins || record.rewardsTypes == LuckyRewardsTypes.Hint);
         }
         x2RewardBtn?.SceneObject.SetActive(coins);
+        CenterClaim(!coins);
+    }
+
+    // With no triple offer the claim button stands alone, in the middle.
+    private void CenterClaim(bool alone)
+    {
+        if (claimRewardBtn == null) return;
+        var r = claimRewardBtn.Rect;
+        r.AnchoredPosition = r.AnchoredPosition with { X = alone ? 135 : 40 };
     }
 
     private static TextureHandle Picture(IRewardRecord record) =>

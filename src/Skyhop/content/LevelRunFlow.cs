@@ -248,7 +248,7 @@ public sealed class LevelRunFlow : Component
     /// <summary>Presses a button where it is drawn, if the UI's hit test finds it there (nothing covers it).</summary>
     public static bool PressAt(UIButton? button)
     {
-        if (button == null || !button.IsInteractable || UISystem.Current is not { } ui) return false;
+        if (button == null || !button.IsInteractable || GameHost.Current.GetSystem<UISystem>() is not { } ui) return false;
         var at = button.Rect.WorldRect.Center;
         var hit = ui.HitTest(at);
         for (var t = hit?.Transform; t != null; t = t.Parent)

@@ -25,7 +25,7 @@ public static class EconomyBuilders
     /// <summary>Everything the economy puts into the start-up scene.</summary>
     public static void Install(GameHost host)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         CoinBar();
         Shop();
         Wheel(LoadWheelAsset());
@@ -234,6 +234,10 @@ public static class EconomyBuilders
         adsText.Rect.Stretch(44, 3, 8, 7);
         Badge(ads.Rect, "video", new Vector2(24, 21), 32, UIKit.Red);
         var equip = UIKit.Button(r.Child("Equip").Place(10, 152, 140, 46), UIKit.Green, "base_Equip", fontSize: 24);
+        var equipped = UIKit.LocalizedLabel(r.Child("Equipped").Place(10, 152, 140, 46), "base_Equipped", 22, UIKit.Darker(UIKit.Green, 0.8f));
+        equipped.BestFit = true;
+        equipped.MinSize = 12;
+        equipped.Wrap = false;
 
         var cell = new UISkinChild
         {
@@ -241,6 +245,7 @@ public static class EconomyBuilders
             backgrounMain = bg,
             itemBackground = itemBg,
             selectedObj = tick.SceneObject,
+            equippedLabel = equipped.SceneObject,
             btnGold = gold,
             txtGold = goldText,
             btnAds = ads,

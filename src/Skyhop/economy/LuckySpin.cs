@@ -342,8 +342,3 @@ public sealed class LuckySpin : Component
         return d < 0 ? d + 360 : d;
     }
 }
-
-public static class ComponentRectExtension
-{
-    public static UIRect Rect(this Component c) => c.GetComponent<UIRect>() ?? c.SceneObject.AddComponent<UIRect>();
-}

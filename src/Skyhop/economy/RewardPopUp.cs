@@ -114,10 +114,8 @@ public sealed class RewardPopUp : Component
         var coins = record.rewardsTypes == LuckyRewardsTypes.Coins;
         if (rewardTxtValue != null)
         {
-            rewardTxtValue.Text = record.rewardsTypes == LuckyRewardsTypes.Hint
-                ? EconomyTexts.Format("base_HintsReward", "+{0} hints", RewardClaims.HintsPerReward)
-                : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", record.rewardAmount);
-            rewardTxtValue.SceneObject.SetActive(coins || record.rewardsTypes == LuckyRewardsTypes.Hint);
+            rewardTxtValue.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", record.rewardAmount);
+            rewardTxtValue.SceneObject.SetActive(coins);
         }
         x2RewardBtn?.SceneObject.SetActive(coins);
         CenterClaim(!coins);

@@ -32,7 +32,7 @@ public static class TextFitScreens
         new("shop", Economy.EconomyFitScreens.Shop),
         new("lucky wheel", Economy.EconomyFitScreens.Wheel),
         new("reward: coins", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Coins, 450)),
-        new("reward: hints", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Hint, 0)),
+        new("reward: item", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Hint, 0)),
     };
 
     private static string K(string key) => LocalizedManager.Key(key);

@@ -17,7 +17,7 @@ public static class ScreenKit
     /// <summary>A screen root stretched over the window, with a fading UIAnimation that starts hidden.</summary>
     public static UIRect Create(string name, int sortOrder, out UIAnimation anim)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var canvas = UICanvas.Create(name, sortOrder);
         var root = canvas.Rect.Child("Root").Stretch();
         anim = root.SceneObject.AddComponent<UIAnimation>();

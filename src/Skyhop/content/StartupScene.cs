@@ -96,6 +96,16 @@ public static class StartupScene
         var bg = root.Add<UIImage>();
         bg.Color = UIKit.SkyTop;
         bg.GradientBottom = UIKit.SkyBottom;
+        // Clouds drift in from both edges, however wide the window is.
+        for (var i = 0; i < 6; i++)
+        {
+            var side = i % 2;
+            var cloud = root.Child("Cloud" + i).At(new Vector2(side, 0.18f + 0.13f * i), new Vector2(260 - 20 * i, 90 - 6 * i), new Vector2(side == 0 ? 40 + 25 * i : -40 - 25 * i, 0), new Vector2(side, 0.5f));
+            cloud.Add<UIImage>(c => { c.Shape = ImageShape.Ellipse; c.Color = new Color(1, 1, 1, 0.55f + 0.05f * i); c.RaycastTarget = false; });
+        }
+        var hills = root.Child("Hills").Stretch(-40, 0, -40, 0);
+        hills.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(80, 170));
+        hills.Add<UIImage>(h => { h.Shape = ImageShape.Ellipse; h.Color = Color.FromHex("#8BD36B"); h.GradientBottom = Color.FromHex("#5DB04A"); h.RaycastTarget = false; });
         var title = UIKit.Label(root.Child("Title").At(new Vector2(0.5f, 0.6f), new Vector2(480, 130), pivot: new Vector2(0.5f, 0.5f)), UIManager.ProductName, 96, Color.White);
         title.OutlineColor = UIKit.Darker(UIKit.Blue, 0.6f);
         title.OutlineWidth = 5;

@@ -13,13 +13,15 @@ public static class SkyhopGame
     public static readonly Vector2 CanvasSize = new(540, 960);
 
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
-    public static int ExitCode { get; set; }
+    private static readonly HostLocal<int> _exitCode = new();
+    public static int ExitCode { get => _exitCode.Value; set => _exitCode.Value = value; }
 
     public static void Start(GameHost host, GameOptions options)
     {
         // Data first: on an application pause the data manager must be told before the phase machine
         // marks itself busy, or the pause would not save.
         DataBootstrap.Install(host);
+        RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
         if (options.DeveloperScene == null || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);

@@ -71,6 +71,8 @@ public class TweenTests
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
     [InlineData(Ease.InBack, 0.2f, -0.04645f)]
+    [InlineData(Ease.OutExpo, 0.5f, 0.96875f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
     [InlineData(Ease.OutBack, 0.8f, 1.04645f)]
     public void EasesHitKnownValues(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);

@@ -52,7 +52,7 @@ public static class LevelCurve
         //  name               shape                 n  rise lo-hi   gap lo-hi    size lo-hi  moving beds cp  theme
         new("First Steps",    CourseShape.Arc,       10, 0.40, 0.55, 0.18, 0.28, 3.8, 4.4, 0, 0, 4, "meadow"),
         new("Garden Hop",     CourseShape.Snake,     13, 0.45, 0.60, 0.22, 0.34, 3.5, 4.1, 0, 0, 5, "lavender"),
-        new("Bouncy Start",   CourseShape.SpiralOut, 20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 6, "peach"),
+        new("Bouncy Start",   CourseShape.Square,    20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 6, "peach"),
         new("Sky Stairs",     CourseShape.Snake,     22, 0.55, 0.75, 0.30, 0.44, 3.1, 3.7, 7, 0, 6, "lagoon"),
         new("Drifting Decks", CourseShape.SpiralIn,  24, 0.55, 0.80, 0.32, 0.48, 3.0, 3.6, 6, 0, 6, "azure"),
         new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 6, "desert"),

@@ -85,6 +85,8 @@ public sealed class BotPilot
     public RoutePlanner Planner => _planner;
     /// <summary>Platform index of the hop in progress (-1 on none).</summary>
     public int GoalPlatform => _phase == Phase.Plan ? -1 : RoutePlanner.PlatformOf(_goal);
+    /// <summary>Platform the current move lands on: the goal, or past a bed the throw's landing; -1 while planning.</summary>
+    public int LandPlatform => _phase == Phase.Plan ? -1 : RoutePlanner.PlatformOf(_land);
     /// <summary>Jumps started since the pilot was made, and how many of them were standing jumps.</summary>
     public int Jumps { get; private set; }
     public int StandingJumps { get; private set; }

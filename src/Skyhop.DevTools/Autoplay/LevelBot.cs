@@ -25,6 +25,12 @@ public sealed class LevelBot : ILevelBot
 
     public void Tick()
     {
-        if (_input.IsReady) Driver.Tick();
+        if (!_input.IsReady) return;
+        Driver.Tick();
+        // While the pilot re-plans it has no goal; the view is judged on the last one.
+        var goal = Driver.Pilot.LandPlatform;
+        if (goal >= 0) NextPlatform = goal;
     }
+
+    public int NextPlatform { get; private set; } = -1;
 }

@@ -14,6 +14,7 @@ public static class DeveloperScenes
             ["gallery"] = GalleryScene.Build,
             ["sandbox"] = (host, _) => SandboxScene.Build(host),
             ["roster"] = (host, _) => RosterScene.Build(host),
+            [EconomyHomeScene.Name] = EconomyHomeScene.Build,
             ["ads"] = AdsScene.Build,
         };
 }

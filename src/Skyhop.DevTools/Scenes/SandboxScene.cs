@@ -199,16 +199,17 @@ public static class SandboxScene
         Primitives.Create("Crown", Mesh.Sphere, Leaves, at + new Vector3(0.5f, 3.3f, 0.2f), new Vector3(1.3f));
     }
 
-    private static Mesh? _cloud, _star;
+    // Made once per running game, like any other scene content.
+    private static readonly HostLocal<Mesh?> _cloudLocal = new(), _starLocal = new();
 
-    private static Mesh CloudMesh() => _cloud ??= new MeshBuilder()
+    private static Mesh CloudMesh() => _cloudLocal.Value ??= new MeshBuilder()
         .AddSphere(new Vector3(0, 0, 0), 1.2f).AddSphere(new Vector3(1.3f, -0.2f, 0.2f), 0.9f)
         .AddSphere(new Vector3(-1.3f, -0.3f, -0.1f), 0.85f).AddSphere(new Vector3(0.4f, 0.6f, -0.3f), 0.8f)
         .ToMesh("Cloud");
 
     private static Mesh StarMesh()
     {
-        if (_star != null) return _star;
+        if (_starLocal.Value is { } star) return star;
         Span<Vector2> outline = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
         {
@@ -216,7 +217,7 @@ public static class SandboxScene
             var a = MathF.PI / 2 + i * MathF.PI / 5;
             outline[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
-        return _star = new MeshBuilder().AddExtrusion(outline, 0.28f).ToMesh("Star");
+        return _starLocal.Value = new MeshBuilder().AddExtrusion(outline, 0.28f).ToMesh("Star");
     }
 
     /// <summary>Moves back and forth between two points with eased turns; its collider carries what stands on it.</summary>

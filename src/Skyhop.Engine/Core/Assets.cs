@@ -11,7 +11,9 @@ public static class Assets
 {
     // Registered once per kind by whichever host's subsystem starts first; hosts on other test threads read it.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Extensions, Func<string, object?> Load)> Loaders = new();
-    private static string _defaultRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    // A folder set in code (a test's own assets) holds for the running host, or this flow with none.
+    private static readonly HostLocal<string?> _setRoot = new();
 
     static Assets()
     {
@@ -19,11 +21,11 @@ public static class Assets
         RegisterLoader<byte[]>(Array.Empty<string>(), File.ReadAllBytes);
     }
 
-    /// <summary>The running host's assets folder (HostOptions.AssetsDir), else the folder beside the program.</summary>
+    /// <summary>The folder last set here, else the running host's (HostOptions.AssetsDir), else the one beside the program.</summary>
     public static string Root
     {
-        get => GameHost.HasCurrent && GameHost.Current.AssetsDir is { } own ? own : _defaultRoot;
-        set => _defaultRoot = Path.GetFullPath(value);
+        get => _setRoot.Value ?? (GameHost.HasCurrent && GameHost.Current.AssetsDir is { } own ? own : DefaultRoot);
+        set => _setRoot.Value = Path.GetFullPath(value);
     }
 
     public static void RegisterLoader<T>(string[] extensions, Func<string, T?> load) where T : class =>

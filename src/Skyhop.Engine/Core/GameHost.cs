@@ -74,7 +74,7 @@ public sealed class GameHost : IDisposable
     public static bool HasCurrent => _current.Value != null;
 
     /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
-    public HostLocals Locals { get; } = new();
+    public HostLocals Locals { get; } = HostLocals.ForNewHost();
 
     public IBackend Backend { get; }
     /// <summary>The UI's reference canvas, in canvas units.</summary>
@@ -94,11 +94,6 @@ public sealed class GameHost : IDisposable
     public bool IsQuitting { get; private set; }
     public bool IsPaused => _paused;
     public bool QuitRequested => _quitRequested || Backend.CloseRequested;
-
-    /// <summary>Every log line written while this host is the current one (tests capture their own game's log here).</summary>
-    public event Action<LogLevel, string>? MessageLogged;
-
-    internal void RaiseLogged(LogLevel level, string message) => MessageLogged?.Invoke(level, message);
 
     /// <summary>Raised at the very end of each frame (after drawing): screenshots, stats, test hooks.</summary>
     public event Action? FrameEnded;
@@ -232,11 +227,13 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         // Teardown may run on another flow than the one that made the host (a test's Dispose):
-        // the host is current while it shuts down, then the flow's own host, if another, is back.
+        // the host is current while it shuts down. Afterwards the flow's own other host, if any,
+        // is back; else this one stays, finished, so what the game left (its exit code, its last
+        // save) can still be read until the next host starts.
         var outer = _current.Value;
         _current.Value = this;
         try { Shutdown(); }
-        finally { _current.Value = outer == this ? null : outer; }
+        finally { _current.Value = outer != null && outer != this ? outer : this; }
     }
 
     /// <summary>Sends pause to every component as the window would when minimised (tests use this).</summary>

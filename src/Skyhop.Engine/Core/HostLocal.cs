@@ -6,7 +6,8 @@
 //     private static readonly HostLocal<CoinManager?> _instance = new();
 //     public static CoinManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 //
-// With no host running, reads give the initial value and writes are dropped (nothing owns them).
+// With no host running, the values belong to the flow of control instead (a test that sets a seam
+// before it makes its host, or never makes one), and a host made on that flow starts from them.
 // Reads and writes after the first are an array index on the current host: no allocation.
 namespace Skyhop.Engine.Core;
 
@@ -34,49 +35,81 @@ public sealed class HostLocal<T>
 
     public T Value
     {
-        get
-        {
-            if (!GameHost.HasCurrent) return _create != null ? _create() : _initial;
-            return Box(GameHost.Current).Value;
-        }
-        set
-        {
-            if (!GameHost.HasCurrent) return;
-            Box(GameHost.Current).Value = value;
-        }
+        get => Box(GameHost.HasCurrent ? GameHost.Current.Locals : HostLocals.Detached).Value;
+        set => Box(GameHost.HasCurrent ? GameHost.Current.Locals : HostLocals.Detached).Value = value;
     }
 
     /// <summary>The value in one host (for code that holds its host).</summary>
-    public T In(GameHost host) => Box(host).Value;
+    public T In(GameHost host) => Box(host.Locals).Value;
 
-    private Slot Box(GameHost host)
-    {
-        var slots = host.Locals;
-        if (slots.Get(Index) is Slot s) return s;
-        s = new Slot { Value = _create != null ? _create() : _initial };
-        slots.Set(Index, s);
-        return s;
-    }
+    private Slot Box(HostLocals slots) =>
+        slots.Get(Index) as Slot ?? (Slot)slots.GetOrAdd(Index, this, static self => new Slot { Value = self._create != null ? self._create() : self._initial });
 
-    private sealed class Slot
+    private sealed class Slot : HostLocals.ISlot
     {
         public T Value = default!;
+
+        public HostLocals.ISlot Copy() => new Slot { Value = Value };
     }
 }
 
 /// <summary>One host's HostLocal values, by index.</summary>
 public sealed class HostLocals
 {
+    internal interface ISlot
+    {
+        ISlot Copy();
+    }
+
     private static int _count;
-    private object?[] _slots = new object?[64];
+    private static readonly AsyncLocal<HostLocals?> _detached = new();
+    private ISlot?[] _slots = new ISlot?[64];
 
     internal static int NextIndex() => Interlocked.Increment(ref _count) - 1;
 
-    internal object? Get(int index) => index < _slots.Length ? _slots[index] : null;
+    /// <summary>The values of this flow of control while no host runs on it.</summary>
+    internal static HostLocals Detached => _detached.Value ??= new HostLocals();
 
-    internal void Set(int index, object value)
+    /// <summary>A new host's values: a copy of what its flow set before it, else none.</summary>
+    internal static HostLocals ForNewHost()
     {
-        if (index >= _slots.Length) Array.Resize(ref _slots, Math.Max(index + 1, _slots.Length * 2));
-        _slots[index] = value;
+        var fresh = new HostLocals();
+        if (_detached.Value is { } before)
+            for (var i = 0; i < before._slots.Length; i++)
+                if (before._slots[i] is { } slot) fresh.Set(i, slot.Copy());
+        return fresh;
+    }
+
+    // Reads take no lock: a slot, once made, never moves to another index. Making one (the first
+    // use in a host, perhaps from several threads at once) is locked, so none is made twice.
+    internal ISlot? Get(int index)
+    {
+        var slots = Volatile.Read(ref _slots);
+        return index < slots.Length ? slots[index] : null;
+    }
+
+    internal ISlot GetOrAdd<TState>(int index, TState state, Func<TState, ISlot> make)
+    {
+        lock (this)
+        {
+            if (Get(index) is { } existing) return existing;
+            var slot = make(state);
+            Set(index, slot);
+            return slot;
+        }
+    }
+
+    private void Set(int index, ISlot value)
+    {
+        var slots = _slots;
+        if (index >= slots.Length)
+        {
+            var grown = new ISlot?[Math.Max(index + 1, slots.Length * 2)];
+            Array.Copy(slots, grown, slots.Length);
+            grown[index] = value;
+            Volatile.Write(ref _slots, grown);
+            return;
+        }
+        Volatile.Write(ref slots[index], value);
     }
 }

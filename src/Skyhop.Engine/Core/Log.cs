@@ -1,6 +1,7 @@
 // The debug log: three levels, a console sink (standard error, so standard output stays clean for
 // command output such as "save dump") and a file sink in the data folder. Listeners (the in-game
-// log panel) see every line. Logging never throws. The file is rotated so it cannot grow for ever:
+// log panel, a test's capture) belong to the running host like any game state, so each game hears
+// its own lines. Logging never throws. The file is rotated so it cannot grow for ever:
 // when it reaches MaxFileBytes (checked after each line, and when it is opened) it becomes
 // NAME.1, the older ones move up, and only KeptFiles of them are kept.
 namespace Skyhop.Engine.Core;
@@ -24,8 +25,14 @@ public static class Log
 
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Called on the logging thread for every line.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    private static readonly HostLocal<Action<LogLevel, string>?> _listeners = new();
+
+    /// <summary>Called on the logging thread for every line the running game (or this flow, with no host) writes.</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add => _listeners.Value += value;
+        remove => _listeners.Value -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -123,8 +130,7 @@ public static class Log
         }
         try
         {
-            MessageLogged?.Invoke(level, message);
-            if (GameHost.HasCurrent) GameHost.Current.RaiseLogged(level, message);
+            _listeners.Value?.Invoke(level, message);
         }
         catch (Exception e) { Console.Error.WriteLine($"[Log] listener failed: {e.Message}"); }
     }

@@ -1,6 +1,7 @@
 // A pooled particle emitter: continuous emission by rate and timed bursts over a cycle of
 // Duration seconds (repeating when Looping), each particle living a random lifetime with a start
-// speed, size, rotation and colour, shaped over its life by curves, pulled by gravity and drag.
+// speed, size, rotation and colour (one, or one picked from a palette), shaped over its life by
+// curves (the colour curve multiplies the start colour), pulled by gravity and drag.
 // The pool is sized once (MaxParticles); playing, emitting and drawing never allocate.
 // Stopped is raised once the system has stopped emitting and its last particle has died.
 using System.Numerics;
@@ -66,6 +67,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Degrees per second.</summary>
     public MinMax AngularVelocity { get; set; } = new(0, 0);
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>When set, each particle starts with one of these colours, picked at random, in place of StartColor.</summary>
+    public Color[]? StartColors { get; set; }
     public ColorGradient? ColorOverLifetime { get; set; }
     public FloatCurve? SizeOverLifetime { get; set; }
     /// <summary>Multiplier of standard gravity (9.81 down); negative rises.</summary>
@@ -267,6 +270,8 @@ public sealed class ParticleSystem : Component
         p.Size = StartSize.Lerp(Next());
         p.Rotation = StartRotation.Lerp(Next()) * MathUtil.Deg2Rad;
         p.AngularVelocity = AngularVelocity.Lerp(Next()) * MathUtil.Deg2Rad;
+        var palette = StartColors;
+        p.Color = palette is { Length: > 0 } ? palette[Math.Min((int)(Next() * palette.Length), palette.Length - 1)] : StartColor;
     }
 
     internal void Draw(IRenderer3D r3, Vector3 camPos, Vector3 camForward, float far)
@@ -282,7 +287,7 @@ public sealed class ParticleSystem : Component
             var z = Vector3.Dot(pos - camPos, camForward);
             if (z <= 0 || z > far) continue;
             var size = p.Size * (SizeOverLifetime?.Evaluate(t) ?? 1f);
-            var color = ColorOverLifetime != null ? StartColor * ColorOverLifetime.Evaluate(t) : StartColor;
+            var color = ColorOverLifetime != null ? p.Color * ColorOverLifetime.Evaluate(t) : p.Color;
             if (size <= 0 || color.A <= 0.003f) continue;
             r3.DrawBillboard(pos, new Vector2(size, size), p.Rotation, color, Texture, Blend);
         }
@@ -316,5 +321,6 @@ public sealed class ParticleSystem : Component
         public float Size;
         public float Rotation;
         public float AngularVelocity;
+        public Color Color;
     }
 }

@@ -20,10 +20,18 @@ public sealed class MusicManager : Component
 
     public delegate void ClipChangedDelegate(string clipName);
 
-    public static MusicManager? instance;
-    public static AudioClip? audioClip;
-    public static float latency;
-    public static event ClipChangedDelegate? OnClipChanged;
+    private static readonly HostLocal<MusicManager?> _instance = new();
+    public static MusicManager? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<AudioClip?> _audioClip = new();
+    public static AudioClip? audioClip { get => _audioClip.Value; set => _audioClip.Value = value; }
+    private static readonly HostLocal<float> _latency = new();
+    public static float latency { get => _latency.Value; set => _latency.Value = value; }
+    private static readonly HostLocal<ClipChangedDelegate?> _onClipChanged = new();
+    public static event ClipChangedDelegate? OnClipChanged
+    {
+        add => _onClipChanged.Value += value;
+        remove => _onClipChanged.Value -= value;
+    }
 
     public AudioSource? audioSourceReal;
     public AudioClip? defaultClip;
@@ -65,7 +73,7 @@ public sealed class MusicManager : Component
     {
         if (audioClip != null && (ReferenceEquals(audioClip, clip) || audioClip.Name == clip.Name)) return;
         audioClip = clip;
-        OnClipChanged?.Invoke(clip.Name);
+        _onClipChanged.Value?.Invoke(clip.Name);
     }
 
     /// <summary>Loads a clip from the resources and hands it to <see cref="Init"/>.</summary>

@@ -24,9 +24,12 @@ public sealed class SoundManager : Component
     /// <summary>Effect folders are found under this resource root.</summary>
     public const string ResourceRoot = "audio/";
 
-    public static SoundManager? instance;
-    public static readonly Dictionary<string, AudioClip> allSounds = new(StringComparer.Ordinal);
-    public static readonly List<SoundObj> soundObjList = new();
+    private static readonly HostLocal<SoundManager?> _instance = new();
+    public static SoundManager? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<Dictionary<string, AudioClip>> _allSounds = new(static () => new Dictionary<string, AudioClip>(StringComparer.Ordinal));
+    public static Dictionary<string, AudioClip> allSounds => _allSounds.Value;
+    private static readonly HostLocal<List<SoundObj>> _soundObjList = new(static () => new List<SoundObj>());
+    public static List<SoundObj> soundObjList => _soundObjList.Value;
 
     public bool loadAllSoundsAtStart = true;
     public string soundPath = "Sounds";

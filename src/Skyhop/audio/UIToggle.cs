@@ -51,7 +51,8 @@ public class UIToggle : Component, IOnOffSwitch
     public const string SoundSwitchName = "BtnSound";
     public const string MusicSwitchName = "BtnMusic";
 
-    public static UIToggle? instance;
+    private static readonly HostLocal<UIToggle?> _instance = new();
+    public static UIToggle? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public IToggleControl? toggle;
     public IKeyedText? status;

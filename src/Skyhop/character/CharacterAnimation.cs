@@ -21,7 +21,8 @@ public static class CharacterAnimation
     /// <summary>Where in the checkpoint and power-up clips the end is reported.</summary>
     public const float CompleteAt = 0.96f;
 
-    private static AnimatorController? _shared;
+    private static readonly HostLocal<AnimatorController?> _sharedLocal = new();
+    private static AnimatorController? _shared { get => _sharedLocal.Value; set => _sharedLocal.Value = value; }
 
     public static AnimatorController Shared => _shared ??= Build();
 

@@ -82,16 +82,41 @@ public static class EffectTemplates
         ps.ShapeRadius = 0.2f;
         ps.StartLifetime = new MinMax(1.2f, 1.8f);
         ps.StartSpeed = new MinMax(3f, 5.5f);
-        ps.StartSize = new MinMax(0.07f, 0.13f);
+        ps.StartSize = new MinMax(0.14f, 0.24f);
         ps.StartRotation = new MinMax(0, 360);
         ps.AngularVelocity = new MinMax(-360, 360);
         ps.GravityModifier = 0.45f;
         ps.Drag = 1.6f;
-        ps.StartColor = Color.FromHex("#FF5E7E");
-        ps.ColorOverLifetime = new ColorGradient(
-            (0f, Color.FromHex("#FF5E7E")), (0.25f, Color.FromHex("#FFD23F")), (0.5f, Color.FromHex("#3BCEAC")),
-            (0.75f, Color.FromHex("#5B8CFF")), (1f, new Color(1f, 1f, 1f, 0f)));
+        // Each scrap keeps its own bright colour; the curve only fades it at the end. (A colour
+        // curve multiplies the start colour, so a rainbow curve over a pink start went muddy.)
+        ps.StartColors = [Color.FromHex("#FF5E7E"), Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#5B8CFF"), Color.FromHex("#FF9F1C"), Color.White];
+        ps.ColorOverLifetime = new ColorGradient((0f, Color.White), (0.8f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        ps.Texture = ConfettiTexture();
         return ps;
+    }
+
+    private static GameHost? _paperHost;
+    private static TextureHandle _paper;
+
+    // A crisp paper scrap (a rectangle with a light edge), made once per running game: the soft
+    // default dot reads as a blur at confetti size.
+    private static TextureHandle ConfettiTexture()
+    {
+        var host = GameHost.Current;
+        if (_paperHost == host && _paper.IsValid) return _paper;
+        const int w = 16, h = 16;
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var inside = y >= 4 && y < 12;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = inside ? (byte)255 : (byte)0;
+            }
+        _paper = host.Backend.Graphics.CreateTexture(w, h, px);
+        _paperHost = host;
+        return _paper;
     }
 
     /// <summary>A rising golden sparkle around the body for the power-up.</summary>

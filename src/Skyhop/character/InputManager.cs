@@ -1,8 +1,8 @@
 // The input front end: one move direction (Director: x right, z forward, y 0) and one jump press a
 // frame, whatever the source. Sources, first that is active wins: the on-screen joystick while it
 // is held, the autoplay stick (a bot feeding the same path a player uses), the gamepad's left
-// stick, the keyboard (WASD and arrows). Jump comes from Space, the gamepad's south button or the
-// autoplay press.
+// stick, the keyboard (WASD and arrows). Jump comes from Space, the gamepad's north button (as the
+// controls bind it) or south button (as pads expect), or the autoplay press.
 //
 // Director is refreshed once per frame on first read, so the order in which components update does
 // not matter, and a source set during the frame (the autoplay hook) marks it for a fresh read.
@@ -18,7 +18,8 @@ namespace Skyhop.Character;
 
 public sealed class InputManager : Component
 {
-    public static InputManager? instance { get; private set; }
+    private static readonly HostLocal<InputManager?> _instance = new();
+    public static InputManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public Vector3 director;
     public float speed;
@@ -34,9 +35,24 @@ public sealed class InputManager : Component
     public float minSpeed = 0.1f;
     public float dragAnchorImgAlpha = 0.6f, dragPointImgAlpha = 0.9f;
 
-    public static event Action OnTapHandle = static () => { };
-    public static event Action OnTouchDown = static () => { };
-    public static event Action OnTouchUp = static () => { };
+    private static readonly HostLocal<Action?> _onTapHandle = new();
+    public static event Action OnTapHandle
+    {
+        add => _onTapHandle.Value += value;
+        remove => _onTapHandle.Value -= value;
+    }
+    private static readonly HostLocal<Action?> _onTouchDown = new();
+    public static event Action OnTouchDown
+    {
+        add => _onTouchDown.Value += value;
+        remove => _onTouchDown.Value -= value;
+    }
+    private static readonly HostLocal<Action?> _onTouchUp = new();
+    public static event Action OnTouchUp
+    {
+        add => _onTouchUp.Value += value;
+        remove => _onTouchUp.Value -= value;
+    }
 
     private InputActionMap? _map;
     private InputAction? _move;
@@ -107,6 +123,7 @@ public sealed class InputManager : Component
         _jump = _map.AddAction("Jump", InputActionType.Button);
         _jump.AddBinding(Key.Space);
         _jump.AddBinding(GamepadButton.South);
+        _jump.AddBinding(GamepadButton.North);
     }
 
     protected override void OnEnable()
@@ -245,18 +262,18 @@ public sealed class InputManager : Component
     {
         director = Vector3.Zero;
         speed = 0;
-        OnTouchUp();
+        _onTouchUp.Value?.Invoke();
     }
 
     public void HandleFingerTap(Vector2 screenPosition)
     {
         if (screenPosition.X < 80 && screenPosition.Y < 80) return;
-        OnTapHandle();
+        _onTapHandle.Value?.Invoke();
     }
 
     public void LeanTouch_OnFingerDown()
     {
         if (UISystem.Current?.PointerOverUI == true) return;
-        OnTouchDown();
+        _onTouchDown.Value?.Invoke();
     }
 }

@@ -42,6 +42,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Transform? _arrivedAt;
     private Vector3 _restingLocal;
     private bool _inStep;
+    private bool _frozenByAnimation;
     private bool _groundTouched;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
@@ -149,6 +150,15 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (wasAirborne && _grounded && fallSpeed < 0) Landed(fallSpeed);
 
         var d = InputManager.Director;
+        // A direction still held when the checkpoint's cheer (or the power-up's) is over counts as
+        // a new press: a keyboard player should not have to let go and press again. The wait after
+        // a revive keeps asking for a press.
+        if (_frozenByAnimation && !isAnimatingPowerUp && !_dead && !lastStateIsJumping && !isTeleporting && !isJumpingTeleport
+            && MathUtil.IsFinite(d) && d != Vector3.Zero)
+        {
+            _frozenByAnimation = false;
+            SetCapsuleEnabled(true);
+        }
         if (isJumpingTeleport || isTeleporting || isJumpingHeigh || lastStateIsJumping || !MathUtil.IsFinite(d)) d = Vector3.Zero;
         _inputDirection = d;
 
@@ -437,6 +447,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     {
         this.PostEvent(EventID.OnReachCheckPoint, c);
         isAnimatingPowerUp = true;
+        _frozenByAnimation = true;
         Log.Error(string.Format("Check Points Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
@@ -556,6 +567,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnTouchJoystick(object? obj)
     {
         lastStateIsJumping = false;
+        _frozenByAnimation = false;
         if (_dead) return;
         SetCapsuleEnabled(true);
     }
@@ -575,6 +587,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
         isAnimatingPowerUp = true;
+        _frozenByAnimation = true;
         Log.Error(string.Format("Starting Animated: {0}", true));
         _animator?.SetTrigger("PowerUp");
     }

@@ -7,4 +7,7 @@ public interface ILevelBot
 {
     /// <summary>One frame of play: read the level, set this frame's input. Called before the character moves.</summary>
     void Tick();
+
+    /// <summary>Index of the platform the bot is heading for next on its route, -1 when it has none.</summary>
+    int NextPlatform => -1;
 }

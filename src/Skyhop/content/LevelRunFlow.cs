@@ -21,7 +21,8 @@ public sealed class LevelRunFlow : Component
     /// <summary>Real seconds on the win screen before the next level loads.</summary>
     public const float NextLevelDelay = 1.5f;
 
-    public static LevelRunFlow? instance { get; private set; }
+    private static readonly HostLocal<LevelRunFlow?> _instance = new();
+    public static LevelRunFlow? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Game seconds a bot run may take on one level before it counts as failed.</summary>
     public float levelTimeLimit = 420f;
@@ -37,6 +38,8 @@ public sealed class LevelRunFlow : Component
     // One bot run.
     private Func<LevelBuild, ILevelBot>? _makeBot;
     private ILevelBot? _bot;
+    private bool _stats;
+    private readonly ViewStats _view = new();
     private double _levelStart;
     private float _completedIn = -1;
     private int _deaths;
@@ -62,6 +65,7 @@ public sealed class LevelRunFlow : Component
         {
             flow._autoplay = true;
             flow._makeBot = options.Bot;
+            flow._stats = options.Stats;
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
             flow.StartLevel(flow._from);
@@ -103,6 +107,8 @@ public sealed class LevelRunFlow : Component
     {
         if (!_autoplay || _finished) return;
         _bot?.Tick();
+        if (_stats && _bot != null && LevelScene.Current is { } build && GameStateManager.CurrentState == GameState.Play)
+            _view.Sample(build, _bot.NextPlatform);
         var s = GameStateManager.CurrentState;
         if (_bot != null && s is not (GameState.LoadGame or GameState.Init or GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)
@@ -227,6 +233,7 @@ public sealed class LevelRunFlow : Component
             return;
         }
         _bot = _makeBot!(build);
+        _view.Reset();
     }
 
     private void Finish(bool completed, string? reason = null)
@@ -237,6 +244,7 @@ public sealed class LevelRunFlow : Component
             : completed
             ? string.Format(CultureInfo.InvariantCulture, "level {0}: completed in {1:0.0} s, {2}", _level, seconds, deaths)
             : string.Format(CultureInfo.InvariantCulture, "level {0}: failed after {1:0.0} s, {2}", _level, seconds, deaths);
+        if (_stats && reason == null) line += _view.Fields();
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);

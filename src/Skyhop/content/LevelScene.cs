@@ -20,16 +20,20 @@ public static class LevelScene
     public static readonly Vector3 MarkerTrigger = new(1.2f, 2.2f, 1.2f);
 
     /// <summary>The level number the next load builds.</summary>
-    public static int CurrentLevel { get; set; } = 1;
+    private static readonly HostLocal<int> _currentLevel = new(1);
+    public static int CurrentLevel { get => _currentLevel.Value; set => _currentLevel.Value = value; }
 
     /// <summary>The roster entry the player starts the level with.</summary>
-    public static int SelectedCharacter { get; set; }
+    private static readonly HostLocal<int> _selectedCharacter = new();
+    public static int SelectedCharacter { get => _selectedCharacter.Value; set => _selectedCharacter.Value = value; }
 
     /// <summary>The run's seed (the dance picked at the target follows it).</summary>
-    public static int Seed { get; set; } = 1;
+    private static readonly HostLocal<int> _seed = new(1);
+    public static int Seed { get => _seed.Value; set => _seed.Value = value; }
 
     /// <summary>What the last build made, for the run flow, the bot and tests.</summary>
-    public static LevelBuild? Current { get; private set; }
+    private static readonly HostLocal<LevelBuild?> _current = new();
+    public static LevelBuild? Current { get => _current.Value; private set => _current.Value = value; }
 
     public static void Register(GameHost host)
     {
@@ -169,10 +173,12 @@ public static class LevelScene
         var spawn = LevelLayout.ToVector(level.Spawn);
         var roster = new SceneObject("Characters", root.Transform);
         var characters = new SceneObject[CharacterRoster.Count];
+        var way = new LevelWay(build);
         for (var i = 0; i < characters.Length; i++)
         {
             characters[i] = CharacterFactory.Create(i, spawn, level.SpawnYaw, roster.Transform);
             characters[i].GetComponent<RPGMotorARPG>()!.danceSeed = Seed + level.Id;
+            if (characters[i].GetComponent<RPGCameraARPG>() is { } orbit) orbit.wayAhead = way.Next;
         }
         var selection = roster.AddComponent(new CharacterSelection { characters = characters });
         build.Selection = selection;

@@ -23,7 +23,8 @@ public sealed class MovingPlatform : Component
 /// <summary>Seconds of physics time since the level scene was built: the moving platforms' clock.</summary>
 public sealed class LevelClock : Component
 {
-    private static LevelClock? _current;
+    private static readonly HostLocal<LevelClock?> _currentLocal = new();
+    private static LevelClock? _current { get => _currentLocal.Value; set => _currentLocal.Value = value; }
     private double _start;
 
     public static double Seconds

@@ -18,12 +18,16 @@ public static class StartupScene
             new SceneObject("GameCoreManager").AddComponent<GameCoreManager>();
         });
         // Developer scenes bring their own screens and language switcher.
-        if (options.DeveloperScene == null) host.Scenes.BuildStartup(_ => BuildScreens(options));
+        if (options.DeveloperScene == null) host.Scenes.BuildStartup(_ =>
+        {
+            BuildScreens(options);
+            Economy.EconomyBuilders.Install(host);
+        });
     }
 
     /// <summary>The game's root canvas with the UI manager, the texts of the chosen language, the
     /// toast and the message pop-up that every later screen shows through.</summary>
-    private static void BuildScreens(GameOptions options)
+    public static void BuildScreens(GameOptions options)
     {
         UISystem.Ensure();
         var canvas = UICanvas.Create("GameCanvas", 0);

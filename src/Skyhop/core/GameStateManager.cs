@@ -12,16 +12,25 @@ namespace Skyhop.Core;
 
 public sealed class GameStateManager : Component
 {
-    private static StateDelegate? _onStateChanged;
+    // The running game's subscribers, swapped atomically (listeners may come and go from any thread).
+    private sealed class Subscribers
+    {
+        public StateDelegate? list;
+    }
+
+    private static readonly HostLocal<Subscribers> _subscribers = new(static () => new Subscribers());
 
     /// <summary>The live manager of the start-up scene, or null.</summary>
-    public static GameStateManager? instance { get; private set; }
+    private static readonly HostLocal<GameStateManager?> _instance = new();
+    public static GameStateManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>True while the application is paused (minimised); the save-on-pause looks at it.</summary>
-    public static bool isBusy { get; set; }
+    private static readonly HostLocal<bool> _isBusy = new();
+    public static bool isBusy { get => _isBusy.Value; set => _isBusy.Value = value; }
 
     /// <summary>The payload of the latest request, kept even when the request changed nothing.</summary>
-    public static object? stateChangedData { get; private set; }
+    private static readonly HostLocal<object?> _stateChangedData = new();
+    public static object? stateChangedData { get => _stateChangedData.Value; private set => _stateChangedData.Value = value; }
 
     private GameState current = GameState.None;
     private GameState lastState = GameState.None;
@@ -37,18 +46,18 @@ public sealed class GameStateManager : Component
             StateDelegate? seen, next;
             do
             {
-                seen = Volatile.Read(ref _onStateChanged);
+                seen = Volatile.Read(ref _subscribers.Value.list);
                 next = (StateDelegate?)Delegate.Combine(seen, value);
-            } while (Interlocked.CompareExchange(ref _onStateChanged, next, seen) != seen);
+            } while (Interlocked.CompareExchange(ref _subscribers.Value.list, next, seen) != seen);
         }
         remove
         {
             StateDelegate? seen, next;
             do
             {
-                seen = Volatile.Read(ref _onStateChanged);
+                seen = Volatile.Read(ref _subscribers.Value.list);
                 next = (StateDelegate?)Delegate.Remove(seen, value);
-            } while (Interlocked.CompareExchange(ref _onStateChanged, next, seen) != seen);
+            } while (Interlocked.CompareExchange(ref _subscribers.Value.list, next, seen) != seen);
         }
     }
 
@@ -89,22 +98,14 @@ public sealed class GameStateManager : Component
         manager.current = state;
         // Arguments are fixed here: subscribers after a nested request still hear of this change.
         var last = manager.lastState;
-        Volatile.Read(ref _onStateChanged)?.Invoke(state, last, data);
+        Volatile.Read(ref _subscribers.Value.list)?.Invoke(state, last, data);
     }
 
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
-        if (GameHost.Current.IsQuitting)
-        {
-            // The application is over: the next run in this process (tests, a restart) starts empty.
-            _onStateChanged = null;
-            stateChangedData = null;
-            isBusy = false;
-        }
+        if (instance == this) instance = null;
     }
 
     protected override void OnApplicationPause(bool paused) => isBusy = paused;

@@ -1,31 +1,45 @@
 // Hands work from other threads (service callbacks) to the main thread. Any thread enqueues; the
 // component in the start-up scene runs everything queued, in order, once per frame. Actions
 // queued while the queue is being run wait for the next frame, so a self-requeueing action cannot
-// stall a frame. The queue is process-wide, so work queued before the component exists waits.
+// stall a frame. The queue belongs to the running game (work started from a game's thread carries
+// that game along), so work queued before the component exists waits, and work left at quit dies
+// with its host.
 using Skyhop.Engine;
 
 namespace Skyhop.Core;
 
 public sealed class MainThreadQueue : Component
 {
-    private static readonly Lock Gate = new();
-    private static List<Action> _queued = new();
-    private static List<Action> _running = new();
-    private static int _count;
+    private sealed class Queue
+    {
+        public readonly Lock Gate = new();
+        public List<Action> queued = new();
+        public List<Action> running = new();
+        public int count;
+    }
 
-    public static MainThreadQueue? instance { get; private set; }
+    private static readonly HostLocal<Queue> _queue = new(static () => new Queue());
+    private static readonly HostLocal<MainThreadQueue?> _instance = new();
+
+    public static MainThreadQueue? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Actions waiting for the main thread.</summary>
-    public static int Count => Volatile.Read(ref _count);
+    public static int Count => Volatile.Read(ref _queue.Value.count);
 
-    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
+    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread that belongs to a running game.</summary>
     public static void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (Gate)
+        if (!GameHost.HasCurrent)
         {
-            _queued.Add(action);
-            _count = _queued.Count;
+            Log.Warning("[MainThreadQueue] No game is running on this thread; the action is dropped.");
+            return;
+        }
+        var q = _queue.Value;
+        lock (q.Gate)
+        {
+            q.queued.Add(action);
+            q.count = q.queued.Count;
         }
     }
 
@@ -36,14 +50,15 @@ public sealed class MainThreadQueue : Component
     /// <summary>Runs everything queued so far; a failing action is logged and the rest still run.</summary>
     public static void RunQueued()
     {
-        if (Volatile.Read(ref _count) == 0) return;
+        var q = _queue.Value;
+        if (Volatile.Read(ref q.count) == 0) return;
         List<Action> batch;
-        lock (Gate)
+        lock (q.Gate)
         {
-            batch = _queued;
-            _queued = _running;
-            _running = batch;
-            _count = 0;
+            batch = q.queued;
+            q.queued = q.running;
+            q.running = batch;
+            q.count = 0;
         }
         for (var i = 0; i < batch.Count; i++)
         {
@@ -58,13 +73,13 @@ public sealed class MainThreadQueue : Component
         if (instance != this) return;
         instance = null;
         if (!GameHost.Current.IsQuitting) return;
-        // The application is over; leftover work must not run in a later host of this process.
+        var q = _queue.Value;
         int dropped;
-        lock (Gate)
+        lock (q.Gate)
         {
-            dropped = _queued.Count;
-            _queued.Clear();
-            _count = 0;
+            dropped = q.queued.Count;
+            q.queued.Clear();
+            q.count = 0;
         }
         if (dropped > 0) Log.Info($"[MainThreadQueue] {dropped} queued action(s) dropped at quit.");
     }

@@ -3,7 +3,7 @@
 // canvas units; the orbit camera turns with its drags. A press that starts on UI (the joystick, a
 // button) belongs to that UI for its whole life and is never reported here.
 //
-// Each notification starts with a handler that does nothing, so raising never needs a null check.
+// The notifications belong to the running game: a new host starts with no listeners.
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
@@ -12,17 +12,43 @@ namespace Skyhop.Core;
 
 public sealed partial class TouchPanelEventScript : Component
 {
-    public static TouchPanelEventScript? instance { get; private set; }
+    private static readonly HostLocal<TouchPanelEventScript?> _instance = new();
+    public static TouchPanelEventScript? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>A finger went down on the panel at (screen x, screen y, 0).</summary>
-    public static event Action<Vector3> OnPointerDownHandle = static _ => { };
-    public static event Action<Vector3> OnDragBeginHandle = static _ => { };
-    public static event Action<Vector3> OnDragHandle = static _ => { };
-    public static event Action<Vector3> OnDragEndHandle = static _ => { };
+    private static readonly HostLocal<Action<Vector3>?> _onPointerDownHandle = new();
+    public static event Action<Vector3> OnPointerDownHandle
+    {
+        add => _onPointerDownHandle.Value += value;
+        remove => _onPointerDownHandle.Value -= value;
+    }
+    private static readonly HostLocal<Action<Vector3>?> _onDragBeginHandle = new();
+    public static event Action<Vector3> OnDragBeginHandle
+    {
+        add => _onDragBeginHandle.Value += value;
+        remove => _onDragBeginHandle.Value -= value;
+    }
+    private static readonly HostLocal<Action<Vector3>?> _onDragHandle = new();
+    public static event Action<Vector3> OnDragHandle
+    {
+        add => _onDragHandle.Value += value;
+        remove => _onDragHandle.Value -= value;
+    }
+    private static readonly HostLocal<Action<Vector3>?> _onDragEndHandle = new();
+    public static event Action<Vector3> OnDragEndHandle
+    {
+        add => _onDragEndHandle.Value += value;
+        remove => _onDragEndHandle.Value -= value;
+    }
     /// <summary>Kept for listeners; the panel reports a release as the end of a drag.</summary>
-    public static event Action<Vector3> OnPointerUpHandle = static _ => { };
+    private static readonly HostLocal<Action<Vector3>?> _onPointerUpHandle = new();
+    public static event Action<Vector3> OnPointerUpHandle
+    {
+        add => _onPointerUpHandle.Value += value;
+        remove => _onPointerUpHandle.Value -= value;
+    }
 
-    public static void RaisePointerDown(Vector3 position) => OnPointerDownHandle(position);
+    public static void RaisePointerDown(Vector3 position) => _onPointerDownHandle.Value?.Invoke(position);
 
     private InputPointerEventHandler _onPointer = null!;
     private InputSystem? _input;
@@ -76,18 +102,18 @@ public sealed partial class TouchPanelEventScript : Component
                 // The input layer runs before the UI each frame; the UI's last layout is what the player saw.
                 _tracking = e.Target == null && UISystem.Current?.HitTest(e.Position) == null;
                 if (!_tracking) return;
-                OnPointerDownHandle(p);
-                OnDragBeginHandle(p);
+                _onPointerDownHandle.Value?.Invoke(p);
+                _onDragBeginHandle.Value?.Invoke(p);
                 break;
             case InputPointerEventType.Drag:
                 if (!_tracking) return;
                 onDragData = e;
                 _dragFrame = Time.FrameCount;
-                OnDragHandle(p);
+                _onDragHandle.Value?.Invoke(p);
                 break;
             case InputPointerEventType.Up:
                 if (!_tracking) return;
-                OnDragEndHandle(p);
+                _onDragEndHandle.Value?.Invoke(p);
                 break;
             case InputPointerEventType.EndDrag:
                 onDragData = null;

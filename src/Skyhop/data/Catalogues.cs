@@ -16,7 +16,12 @@ public abstract class BaseAsset<T> where T : SaveData
 
     [JsonIgnore] public T? current;
 
-    public static event CatalogueChanged<T>? OnChanged;
+    private static readonly HostLocal<CatalogueChanged<T>?> _onChanged = new();
+    public static event CatalogueChanged<T>? OnChanged
+    {
+        add => _onChanged.Value += value;
+        remove => _onChanged.Value -= value;
+    }
 
     [JsonIgnore]
     public T? Current
@@ -49,7 +54,7 @@ public abstract class BaseAsset<T> where T : SaveData
                 if (!ReferenceEquals(item, value)) item.isSelected = false;
             current = value;
             value.isSelected = true;
-            OnChanged?.Invoke(value, unlockedList);
+            _onChanged.Value?.Invoke(value, unlockedList);
         }
     }
 
@@ -61,7 +66,7 @@ public abstract class BaseAsset<T> where T : SaveData
     }
 
     /// <summary>Shows an item without selecting it (the shop's preview).</summary>
-    public void SetChanged(T data) => OnChanged?.Invoke(data, unlockedList);
+    public void SetChanged(T data) => _onChanged.Value?.Invoke(data, unlockedList);
 
     [JsonIgnore]
     public List<T> unlockedList

@@ -42,6 +42,7 @@ public static class DataBootstrap
     public static DataManager Install(GameHost host)
     {
         new SceneObject("FileExtend").AddComponent<FileExtendHost>();
+        if (host.GetSystem<DataQuitSave>() == null) host.AddSystem(new DataQuitSave());
         var obj = new SceneObject("DataManager");
         var manager = obj.AddComponent<DataManager>();
         LoadContent(manager);

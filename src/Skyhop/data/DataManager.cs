@@ -42,8 +42,10 @@ public sealed class DataManager : Component
     public bool saveOnPause = true;
     public bool saveOnQuit = true;
 
-    public static DataManager? instance { get; private set; }
-    public static GameData? gameData { get; private set; }
+    private static readonly HostLocal<DataManager?> _instance = new();
+    public static DataManager? instance { get => _instance.Value; private set => _instance.Value = value; }
+    private static readonly HostLocal<GameData?> _gameData = new();
+    public static GameData? gameData { get => _gameData.Value; private set => _gameData.Value = value; }
     public static UserData? UserData => gameData?.user;
     public static GameConfig? GameConfig => instance?.configAsset?.gameConfig;
 
@@ -68,11 +70,19 @@ public sealed class DataManager : Component
     public static TableData? CurrentTable { get => TableAssets?.Current; set { if (TableAssets != null && value != null) TableAssets.Current = value; } }
     public static LampData? CurrentLamp { get => LampsAsset?.Current; set { if (LampsAsset != null && value != null) LampsAsset.Current = value; } }
 
-    public static bool IsFirstTime;
-    public static bool adInterOrRewardClicked;
-    public static bool switchCharacter;
+    private static readonly HostLocal<bool> _isFirstTime = new();
+    public static bool IsFirstTime { get => _isFirstTime.Value; set => _isFirstTime.Value = value; }
+    private static readonly HostLocal<bool> _adInterOrRewardClicked = new();
+    public static bool adInterOrRewardClicked { get => _adInterOrRewardClicked.Value; set => _adInterOrRewardClicked.Value = value; }
+    private static readonly HostLocal<bool> _switchCharacter = new();
+    public static bool switchCharacter { get => _switchCharacter.Value; set => _switchCharacter.Value = value; }
 
-    public static event Action<GameData>? OnLoaded;
+    private static readonly HostLocal<Action<GameData>?> _onLoaded = new();
+    public static event Action<GameData>? OnLoaded
+    {
+        add => _onLoaded.Value += value;
+        remove => _onLoaded.Value -= value;
+    }
 
     // The player has been told of the current run of failed saves; cleared by the next good one.
     private bool _saveProblemShown;
@@ -106,7 +116,15 @@ public sealed class DataManager : Component
     protected override void OnApplicationQuit()
     {
         if (UserData != null) UserData.selectedLevel = -1;
-        if (saveOnQuit && TrySave(true) is { } error) DataSeams.QuitSaveFailed(error);
+        if (!saveOnQuit) return;
+        // Other components write their last state in their own quit handlers; the save waits for them.
+        if (GameHost.HasCurrent && GameHost.Current.GetSystem<DataQuitSave>() is { } later) later.Pending = true;
+        else SaveOnQuit();
+    }
+
+    internal static void SaveOnQuit()
+    {
+        if (TrySave(true) is { } error) DataSeams.QuitSaveFailed(error);
     }
 
     /// <summary>Loads the game data unless it is there already; waits up to 5 seconds for it.</summary>
@@ -156,7 +174,7 @@ public sealed class DataManager : Component
             IsFirstTime = true;
             data.user.TotalTimePlay = data.user.TotalTimePlay + 1;
         }
-        OnLoaded?.Invoke(data);
+        _onLoaded.Value?.Invoke(data);
     }
 
     public static void Save(bool saveCloud = true) => TrySave(saveCloud);

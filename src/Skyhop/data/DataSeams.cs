@@ -19,7 +19,8 @@ internal static class DataSeams
 
     /// <summary>The phase machine's application-paused flag. The data manager is created before the
     /// phase machine, so it hears a pause first and still sees the flag clear then.</summary>
-    public static Func<bool> GameStateBusy { get; set; } = static () => GameStateManager.isBusy;
+    private static readonly HostLocal<Func<bool>> _gameStateBusy = new(static () => GameStateManager.isBusy);
+    public static Func<bool> GameStateBusy { get => _gameStateBusy.Value; set => _gameStateBusy.Value = value; }
 
     public static bool IsGameStateBusy() => GameStateBusy();
 
@@ -52,7 +53,8 @@ internal static class DataSeams
     public static void UpdateBannerArea() => Ads.AdsManager.UpdateBannerArea();
 
     /// <summary>The clock that stamps sessions; tests set a fixed one so time away never depends on how fast they run.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly HostLocal<Func<DateTime>> _now = new(static () => DateTime.Now);
+    public static Func<DateTime> Now { get => _now.Value; set => _now.Value = value; }
 
     /// <summary>Reads a saved date (see <see cref="DateTimeConverter.ToDateTime"/>); unreadable text is the minimum date.</summary>
     public static DateTime ToDateTime(string? text) => DateTimeConverter.ToDateTime(text);

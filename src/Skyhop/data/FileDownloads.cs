@@ -34,14 +34,17 @@ public static partial class FileExtend
     /// <summary>Downloads larger than this are refused: nothing the game fetches comes close.</summary>
     public const long MaxDownloadBytes = 64L * 1024 * 1024;
 
-    public static FileExtendHost? instance { get; internal set; }
+    private static readonly HostLocal<FileExtendHost?> _instance = new();
+    public static FileExtendHost? instance { get => _instance.Value; internal set => _instance.Value = value; }
 
     /// <summary>The one tracked download; a new one aborts it.</summary>
-    public static WebTransfer? request { get; private set; }
+    private static readonly HostLocal<WebTransfer?> _request = new();
+    public static WebTransfer? request { get => _request.Value; private set => _request.Value = value; }
 
     public static string network => NetworkType;
 
-    private static Routine? _downloadRoutine;
+    private static readonly HostLocal<Routine?> _downloadRoutineLocal = new();
+    private static Routine? _downloadRoutine { get => _downloadRoutineLocal.Value; set => _downloadRoutineLocal.Value = value; }
 
     public static void Get<T>(Action<T?, FileStatus> result, string fileName, string? url) where T : class
     {
@@ -293,7 +296,7 @@ public static partial class FileExtend
         return uri.IsFile ? uri.LocalPath : uri.GetLeftPart(UriPartial.Path).Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
     }
 
-    private static void OnProgress(float progress) => OnProcessChanged?.Invoke(progress);
+    private static void OnProgress(float progress) => _onProcessChanged.Value?.Invoke(progress);
 
     private static void ReleaseRequest(WebTransfer transfer)
     {

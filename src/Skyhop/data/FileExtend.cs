@@ -33,7 +33,8 @@ public static partial class FileExtend
     public const string TempSuffix = ".tmp";
     public const string DamagedMarker = ".damaged-";
 
-    private static string? _persistentDataPath;
+    private static readonly HostLocal<string?> _persistentDataPathLocal = new();
+    private static string? _persistentDataPath { get => _persistentDataPathLocal.Value; set => _persistentDataPathLocal.Value = value; }
 
     /// <summary>The folder saves live in: set explicitly, else the running host's data folder.</summary>
     public static string? persistentDataPath
@@ -45,19 +46,28 @@ public static partial class FileExtend
     }
 
     /// <summary>Progress (0..1) of a running load.</summary>
-    public static event Action<float>? OnProcessChanged;
+    private static readonly HostLocal<Action<float>?> _onProcessChanged = new();
+    public static event Action<float>? OnProcessChanged
+    {
+        add => _onProcessChanged.Value += value;
+        remove => _onProcessChanged.Value -= value;
+    }
 
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the save.</summary>
-    internal static Action<string>? BeforeReplace;
+    private static readonly HostLocal<Action<string>?> _beforeReplace = new();
+    internal static Action<string>? BeforeReplace { get => _beforeReplace.Value; set => _beforeReplace.Value = value; }
 
     /// <summary>Flushes the folder after a save's rename; replaceable so tests see when it runs.</summary>
-    internal static Func<string, bool> SyncFolder { get; set; } = FileChecks.SyncFolder;
+    private static readonly HostLocal<Func<string, bool>> _syncFolder = new(FileChecks.SyncFolder);
+    internal static Func<string, bool> SyncFolder { get => _syncFolder.Value; set => _syncFolder.Value = value; }
 
     /// <summary>Why the last save failed, or null when it went through.</summary>
-    public static string? LastSaveError { get; private set; }
+    private static readonly HostLocal<string?> _lastSaveError = new();
+    public static string? LastSaveError { get => _lastSaveError.Value; private set => _lastSaveError.Value = value; }
 
     // Saves that must not be written because a file in their place could not be read, by path.
-    private static readonly Dictionary<string, string> BlockedSaves = new(StringComparer.Ordinal);
+    private static readonly HostLocal<Dictionary<string, string>> _blockedSaves = new(static () => new Dictionary<string, string>(StringComparer.Ordinal));
+    private static Dictionary<string, string> BlockedSaves => _blockedSaves.Value;
 
     /// <summary>
     /// The data folder joined with a file name. Names that would leave the folder (rooted paths,
@@ -230,7 +240,7 @@ public static partial class FileExtend
         if (typeof(T) == typeof(byte[]))
         {
             var text = Assets.LoadAsync<string>(fileName);
-            while (!text.IsDone) { OnProcessChanged?.Invoke(text.Progress); yield return null; }
+            while (!text.IsDone) { _onProcessChanged.Value?.Invoke(text.Progress); yield return null; }
             if (text.Asset == null) result(null, FileStatus.NotFound);
             else result((T)(object)System.Text.Encoding.UTF8.GetBytes(text.Asset), FileStatus.Success);
             yield break;
@@ -242,7 +252,7 @@ public static partial class FileExtend
             yield break;
         }
         var request = Assets.LoadAsync<T>(fileName);
-        while (!request.IsDone) { OnProcessChanged?.Invoke(request.Progress); yield return null; }
+        while (!request.IsDone) { _onProcessChanged.Value?.Invoke(request.Progress); yield return null; }
         if (request.Asset == null) result(null, FileStatus.NotFound);
         else result(request.Asset, FileStatus.Success);
     }

@@ -41,7 +41,8 @@ public class UserAnalysic : UserBase
     private static readonly string[] AbGroups = { "A", "B", "C" };
 
     /// <summary>Draws the A/B group; replaceable so tests are repeatable.</summary>
-    public static Func<int, int> DrawGroup { get; set; } = n => Random.Shared.Next(n);
+    private static readonly HostLocal<Func<int, int>> _drawGroup = new(n => Random.Shared.Next(n));
+    public static Func<int, int> DrawGroup { get => _drawGroup.Value; set => _drawGroup.Value = value; }
 
     public int VersionInstall { get => versionInstall; set { if (versionInstall != value) versionInstall = value; } }
     public int VersionCurrent { get => versionCurrent; set { if (versionCurrent != value) versionCurrent = value; } }
@@ -139,11 +140,36 @@ public class UserData : UserAnalysic
 
     public delegate void WalletChanged(int change, int current);
 
-    public static event WalletChanged? OnCoinChanged;
-    public static event WalletChanged? OnDiamondChanged;
-    public static event WalletChanged? OnStarChanged;
-    public static event Action<bool>? OnVIPChanged;
-    public static event Action<bool>? OnRemovedAdsChanged;
+    private static readonly HostLocal<WalletChanged?> _onCoinChanged = new();
+    public static event WalletChanged? OnCoinChanged
+    {
+        add => _onCoinChanged.Value += value;
+        remove => _onCoinChanged.Value -= value;
+    }
+    private static readonly HostLocal<WalletChanged?> _onDiamondChanged = new();
+    public static event WalletChanged? OnDiamondChanged
+    {
+        add => _onDiamondChanged.Value += value;
+        remove => _onDiamondChanged.Value -= value;
+    }
+    private static readonly HostLocal<WalletChanged?> _onStarChanged = new();
+    public static event WalletChanged? OnStarChanged
+    {
+        add => _onStarChanged.Value += value;
+        remove => _onStarChanged.Value -= value;
+    }
+    private static readonly HostLocal<Action<bool>?> _onVIPChanged = new();
+    public static event Action<bool>? OnVIPChanged
+    {
+        add => _onVIPChanged.Value += value;
+        remove => _onVIPChanged.Value -= value;
+    }
+    private static readonly HostLocal<Action<bool>?> _onRemovedAdsChanged = new();
+    public static event Action<bool>? OnRemovedAdsChanged
+    {
+        add => _onRemovedAdsChanged.Value += value;
+        remove => _onRemovedAdsChanged.Value -= value;
+    }
 
     public DateTime LastTimeUpdate
     {
@@ -165,7 +191,7 @@ public class UserData : UserAnalysic
             if (_isRemovedAds == value) return;
             _isRemovedAds = value;
             SetUserProperty("is_removed_ads", value);
-            OnRemovedAdsChanged?.Invoke(value);
+            _onRemovedAdsChanged.Value?.Invoke(value);
         }
     }
 
@@ -177,7 +203,7 @@ public class UserData : UserAnalysic
             if (_isVip == value) return;
             _isVip = value;
             SetUserProperty("is_VIP", value);
-            OnVIPChanged?.Invoke(value);
+            _onVIPChanged.Value?.Invoke(value);
         }
     }
 
@@ -222,20 +248,20 @@ public class UserData : UserAnalysic
                 totalCoinSpend = 0;
                 return;
             }
-            ApplyWallet(ref coin, ref totalCoinEarn, ref totalCoinSpend, value, OnCoinChanged);
+            ApplyWallet(ref coin, ref totalCoinEarn, ref totalCoinSpend, value, _onCoinChanged.Value);
         }
     }
 
     public int totalDiamond
     {
         get => diamond;
-        set => ApplyWallet(ref diamond, ref totalDiamondEarn, ref totalDiamondSpend, value, OnDiamondChanged);
+        set => ApplyWallet(ref diamond, ref totalDiamondEarn, ref totalDiamondSpend, value, _onDiamondChanged.Value);
     }
 
     public int totalStar
     {
         get => star;
-        set => ApplyWallet(ref star, ref totalStarEarn, ref totalStarSpend, value, OnStarChanged);
+        set => ApplyWallet(ref star, ref totalStarEarn, ref totalStarSpend, value, _onStarChanged.Value);
     }
 
     public int TotalPurchased

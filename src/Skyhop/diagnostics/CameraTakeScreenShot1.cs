@@ -20,11 +20,14 @@ public sealed class CameraTakeScreenShot1 : Component
     /// Renders the camera at (width, height), cuts the square (side, lowerEdge) and writes a PNG.
     /// Until an off-screen camera render exists the window's own frame is written.
     /// </summary>
-    public static Func<int, int, int, int, string, bool> Capture { get; set; } =
-        static (_, _, _, _, path) => GameHost.Current.Backend.Graphics.RequestScreenshot(path);
+    public static Func<int, int, int, int, string, bool> Capture { get => _capture.Value; set => _capture.Value = value; }
+
+    private static readonly HostLocal<Func<int, int, int, int, string, bool>> _capture =
+        new(static (_, _, _, _, path) => GameHost.Current.Backend.Graphics.RequestScreenshot(path));
 
     /// <summary>Where screenshots go; the user's desktop folder by default.</summary>
-    public static Func<string> Folder { get; set; } = DefaultFolder;
+    private static readonly HostLocal<Func<string>> _folder = new(DefaultFolder);
+    public static Func<string> Folder { get => _folder.Value; set => _folder.Value = value; }
 
     private bool _keyWasDown;
 

@@ -26,16 +26,27 @@ public sealed class DebugMode : Component
     public int eventsDebugShow = 20;
     public int showDebugModeCount;
 
-    public static DebugMode? instance;
-    public static string datePatt = "hh:mm:ss tt";
-    public static readonly List<string> events = new();
-    public static bool IsAuto;
-    private static bool isDebugMode;
+    private static readonly HostLocal<DebugMode?> _instance = new();
+    public static DebugMode? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<string> _datePatt = new("hh:mm:ss tt");
+    public static string datePatt { get => _datePatt.Value; set => _datePatt.Value = value; }
+    private static readonly HostLocal<List<string>> _events = new(static () => new List<string>());
+    public static List<string> events => _events.Value;
+    private static readonly HostLocal<bool> _isAuto = new();
+    public static bool IsAuto { get => _isAuto.Value; set => _isAuto.Value = value; }
+    private static readonly HostLocal<bool> _isDebugMode = new();
+    private static bool isDebugMode { get => _isDebugMode.Value; set => _isDebugMode.Value = value; }
 
     /// <summary>Local time for log lines; tests replace it.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly HostLocal<Func<DateTime>> _now = new(static () => DateTime.Now);
+    public static Func<DateTime> Now { get => _now.Value; set => _now.Value = value; }
 
-    public static event Action<bool>? OnDebugModeChanged;
+    private static readonly HostLocal<Action<bool>?> _onDebugModeChanged = new();
+    public static event Action<bool>? OnDebugModeChanged
+    {
+        add => _onDebugModeChanged.Value += value;
+        remove => _onDebugModeChanged.Value -= value;
+    }
 
     public static bool IsDebugMode
     {
@@ -44,7 +55,7 @@ public sealed class DebugMode : Component
         {
             isDebugMode = value;
             UIManager.OnDebugModeChanged(value);
-            OnDebugModeChanged?.Invoke(value);
+            _onDebugModeChanged.Value?.Invoke(value);
             var d = instance;
             if (d == null || d.IsDestroyed) return;
             if (value) d.debugModeIsOnEvent.Invoke(); else d.debugModeIsOffEvent.Invoke();

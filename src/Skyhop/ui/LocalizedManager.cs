@@ -33,8 +33,10 @@ public sealed class LocalizedManager : Component
     public const string Fallback = "en-UK";
     public const string Folder = "texts";
 
-    public static LocalizedManager? instance;
-    public static string stringCode = "";
+    private static readonly HostLocal<LocalizedManager?> _instance = new();
+    public static LocalizedManager? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<string> _stringCode = new("");
+    public static string stringCode { get => _stringCode.Value; set => _stringCode.Value = value; }
     public static readonly IReadOnlyList<LocalizationCode> languages = new[]
     {
         new LocalizationCode("en-UK", "English"),
@@ -51,11 +53,19 @@ public sealed class LocalizedManager : Component
         new LocalizationCode("zh-Hant", "中國"),
     };
 
-    public static Dictionary<string, string> localizedData = new(StringComparer.Ordinal);
-    public static readonly List<UILocalizedText> uiTextList = new();
-    public static event Action<bool>? onSetLocalized;
+    private static readonly HostLocal<Dictionary<string, string>> _localizedData = new(static () => new Dictionary<string, string>(StringComparer.Ordinal));
+    public static Dictionary<string, string> localizedData { get => _localizedData.Value; set => _localizedData.Value = value; }
+    private static readonly HostLocal<List<UILocalizedText>> _uiTextList = new(static () => new List<UILocalizedText>());
+    public static List<UILocalizedText> uiTextList => _uiTextList.Value;
+    private static readonly HostLocal<Action<bool>?> _onSetLocalized = new();
+    public static event Action<bool>? onSetLocalized
+    {
+        add => _onSetLocalized.Value += value;
+        remove => _onSetLocalized.Value -= value;
+    }
 
-    private static LocalizationCode? current;
+    private static readonly HostLocal<LocalizationCode?> _current = new();
+    private static LocalizationCode? current { get => _current.Value; set => _current.Value = value; }
 
     public bool dontDestroyOnLoad;
     public bool loadAtStart = true;
@@ -64,7 +74,8 @@ public sealed class LocalizedManager : Component
     public string? runLanguage;
 
     /// <summary>The device's language, read from the culture; tests replace it.</summary>
-    public static Func<CultureInfo> DeviceCulture { get; set; } = static () => CultureInfo.CurrentUICulture;
+    private static readonly HostLocal<Func<CultureInfo>> _deviceCulture = new(static () => CultureInfo.CurrentUICulture);
+    public static Func<CultureInfo> DeviceCulture { get => _deviceCulture.Value; set => _deviceCulture.Value = value; }
 
     public static LocalizationCode? Current
     {
@@ -109,6 +120,8 @@ public sealed class LocalizedManager : Component
     {
         if (instance != this) return;
         instance = null;
+        // The table belongs to this run: a later game must not look its keys up in it before loading its own.
+        localizedData.Clear();
     }
 
     /// <summary>Maps the device language to one of the twelve codes (English for everything else).</summary>
@@ -188,7 +201,7 @@ public sealed class LocalizedManager : Component
                 catch (Exception e) { Log.Error("[LocalizationHelper] SetLocalized: " + e.Message); }
             }
             current = null;
-            onSetLocalized?.Invoke(shown == fileName);
+            _onSetLocalized.Value?.Invoke(shown == fileName);
         }
         else
         {
@@ -198,7 +211,7 @@ public sealed class LocalizedManager : Component
             if (fileName != Fallback)
             {
                 SetLocalized(Fallback);
-                onSetLocalized?.Invoke(false);
+                _onSetLocalized.Value?.Invoke(false);
             }
             else Log.Error("!!! Cannot find file! " + fileName + ".json in Resources folder");
         }
@@ -214,7 +227,8 @@ public sealed class LocalizedManager : Component
 
     /// <summary>The text shown in this run when it differs from the chosen language (no font for it), else null.</summary>
     public static string? ShownInstead => shownInstead;
-    private static string? shownInstead;
+    private static readonly HostLocal<string?> _shownInstead = new();
+    private static string? shownInstead { get => _shownInstead.Value; set => _shownInstead.Value = value; }
 
     /// <summary>A language's own name, or its English name when no installed font can draw it.</summary>
     public static string ShownName(LocalizationCode language)

@@ -9,9 +9,12 @@ namespace Skyhop.UI;
 
 public sealed class PopupMes : Component
 {
-    public static PopupMes? instance;
-    public static bool CanHideOnHardwareButtonClick = true;
-    public static Action? actionOnHide;
+    private static readonly HostLocal<PopupMes?> _instance = new();
+    public static PopupMes? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<bool> _canHideOnHardwareButtonClick = new(true);
+    public static bool CanHideOnHardwareButtonClick { get => _canHideOnHardwareButtonClick.Value; set => _canHideOnHardwareButtonClick.Value = value; }
+    private static readonly HostLocal<Action?> _actionOnHide = new();
+    public static Action? actionOnHide { get => _actionOnHide.Value; set => _actionOnHide.Value = value; }
 
     public UIAnimation? anim;
     public UIText? title;

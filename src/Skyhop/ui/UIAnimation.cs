@@ -38,18 +38,28 @@ public class UIAnimation : Component
 
     // --- process-wide hooks (installed by the UI manager) -------------------------------------
 
-    public static Func<IEnumerator, Routine> RoutineRunner = DefaultRunner;
-    public static Func<NavigationType, bool> CheckScreenExist = static _ => false;
-    public static Func<NavigationType, bool> CheckPopupExist = static _ => false;
-    public static Action<UIAnimation> AddNewScreen = static _ => { };
-    public static Action<UIAnimation> AddNewPopup = static _ => { };
-    public static Action<UIRect, Vector2, float, float, Action?, Action?, Ease> SlideAnim = DefaultSlide;
-    public static Action<UIGroup, float, float, float, Action?, Action?, Ease> FadeCanvasAnim = DefaultFade;
-    public static Vector2 startAnchoredPosition2D = Vector2.Zero;
+    private static readonly HostLocal<Func<IEnumerator, Routine>> _routineRunner = new(DefaultRunner);
+    public static Func<IEnumerator, Routine> RoutineRunner { get => _routineRunner.Value; set => _routineRunner.Value = value; }
+    private static readonly HostLocal<Func<NavigationType, bool>> _checkScreenExist = new(static _ => false);
+    public static Func<NavigationType, bool> CheckScreenExist { get => _checkScreenExist.Value; set => _checkScreenExist.Value = value; }
+    private static readonly HostLocal<Func<NavigationType, bool>> _checkPopupExist = new(static _ => false);
+    public static Func<NavigationType, bool> CheckPopupExist { get => _checkPopupExist.Value; set => _checkPopupExist.Value = value; }
+    private static readonly HostLocal<Action<UIAnimation>> _addNewScreen = new(static _ => { });
+    public static Action<UIAnimation> AddNewScreen { get => _addNewScreen.Value; set => _addNewScreen.Value = value; }
+    private static readonly HostLocal<Action<UIAnimation>> _addNewPopup = new(static _ => { });
+    public static Action<UIAnimation> AddNewPopup { get => _addNewPopup.Value; set => _addNewPopup.Value = value; }
+    private static readonly HostLocal<Action<UIRect, Vector2, float, float, Action?, Action?, Ease>> _slideAnim = new(DefaultSlide);
+    public static Action<UIRect, Vector2, float, float, Action?, Action?, Ease> SlideAnim { get => _slideAnim.Value; set => _slideAnim.Value = value; }
+    private static readonly HostLocal<Action<UIGroup, float, float, float, Action?, Action?, Ease>> _fadeCanvasAnim = new(DefaultFade);
+    public static Action<UIGroup, float, float, float, Action?, Action?, Ease> FadeCanvasAnim { get => _fadeCanvasAnim.Value; set => _fadeCanvasAnim.Value = value; }
+    private static readonly HostLocal<Vector2> _startAnchoredPosition2D = new(Vector2.Zero);
+    public static Vector2 startAnchoredPosition2D { get => _startAnchoredPosition2D.Value; set => _startAnchoredPosition2D.Value = value; }
     /// <summary>Fades an image's opacity (game time); installed by the UI manager.</summary>
-    public static Action<UIImage?, float, float, float, Action?, Action?, Ease> FadeImageAnim = DefaultImageFade;
+    private static readonly HostLocal<Action<UIImage?, float, float, float, Action?, Action?, Ease>> _fadeImageAnim = new(DefaultImageFade);
+    public static Action<UIImage?, float, float, float, Action?, Action?, Ease> FadeImageAnim { get => _fadeImageAnim.Value; set => _fadeImageAnim.Value = value; }
     /// <summary>The screens' sound hook; it only reports the name.</summary>
-    public static Action<string> PlaySound = static name => Log.Warning("Play sound '" + name + "'");
+    private static readonly HostLocal<Action<string>> _playSound = new(static name => Log.Warning("Play sound '" + name + "'"));
+    public static Action<string> PlaySound { get => _playSound.Value; set => _playSound.Value = value; }
 
     internal static void DefaultImageFade(UIImage? image, float time, float delay, float end, Action? onStart, Action? onDone, Ease ease)
     {

@@ -37,19 +37,37 @@ public sealed class UIManager : Component
 
     // --- process-wide values ------------------------------------------------------------------
 
-    public static UIManager? instance;
-    public static string shareUrl = "https://skyhop.example/";
-    public static List<UIAnimation> listScreen = new();
-    public static List<UIAnimation> listPopup = new();
-    public static Vector2 startAnchoredPosition2D = Vector2.Zero;
-    public static event Action? OnSizeChanged;
-    public static event Action<Orientation>? OnOrientationChanged;
+    private static readonly HostLocal<UIManager?> _instance = new();
+    public static UIManager? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<string> _shareUrl = new("https://skyhop.example/");
+    public static string shareUrl { get => _shareUrl.Value; set => _shareUrl.Value = value; }
+    private static readonly HostLocal<List<UIAnimation>> _listScreen = new(static () => new List<UIAnimation>());
+    public static List<UIAnimation> listScreen { get => _listScreen.Value; set => _listScreen.Value = value; }
+    private static readonly HostLocal<List<UIAnimation>> _listPopup = new(static () => new List<UIAnimation>());
+    public static List<UIAnimation> listPopup { get => _listPopup.Value; set => _listPopup.Value = value; }
+    private static readonly HostLocal<Vector2> _startAnchoredPosition2D = new(Vector2.Zero);
+    public static Vector2 startAnchoredPosition2D { get => _startAnchoredPosition2D.Value; set => _startAnchoredPosition2D.Value = value; }
+    private static readonly HostLocal<Action?> _onSizeChanged = new();
+    public static event Action? OnSizeChanged
+    {
+        add => _onSizeChanged.Value += value;
+        remove => _onSizeChanged.Value -= value;
+    }
+    private static readonly HostLocal<Action<Orientation>?> _onOrientationChanged = new();
+    public static event Action<Orientation>? OnOrientationChanged
+    {
+        add => _onOrientationChanged.Value += value;
+        remove => _onOrientationChanged.Value -= value;
+    }
 
-    private static UIAnimation? curScreen;
-    private static UIAnimation? curPopup;
+    private static readonly HostLocal<UIAnimation?> _curScreen = new();
+    private static UIAnimation? curScreen { get => _curScreen.Value; set => _curScreen.Value = value; }
+    private static readonly HostLocal<UIAnimation?> _curPopup = new();
+    private static UIAnimation? curPopup { get => _curPopup.Value; set => _curPopup.Value = value; }
 
     /// <summary>Opens a checked URL with the system; replaceable so tests see what would open.</summary>
-    public static Func<string, bool> UrlOpener { get; set; } = SystemUrlOpener.Open;
+    private static readonly HostLocal<Func<string, bool>> _urlOpener = new(SystemUrlOpener.Open);
+    public static Func<string, bool> UrlOpener { get => _urlOpener.Value; set => _urlOpener.Value = value; }
 
     private bool firstPass = true;
     private UIScreenRect? uiScreenRect;
@@ -123,7 +141,8 @@ public sealed class UIManager : Component
         curScreen = curPopup = null;
     }
 
-    private static bool debugModeOn;
+    private static readonly HostLocal<bool> _debugModeOn = new();
+    private static bool debugModeOn { get => _debugModeOn.Value; set => _debugModeOn.Value = value; }
 
     /// <summary>The debug mode changed (the debug panel calls this): turning it on shows the screenshot button.</summary>
     public static void OnDebugModeChanged(bool isOn)
@@ -196,7 +215,7 @@ public sealed class UIManager : Component
         if (uiScreenRect is { } cur && Vector2.DistanceSquared(cur.size, m.size) < 9.9999994e-11f && Vector2.DistanceSquared(cur.position, m.position) < 9.9999994e-11f) return;
         UpdateUIScreenRect();
         CheckDeviceOrientation();
-        OnSizeChanged?.Invoke();
+        _onSizeChanged.Value?.Invoke();
     }
 
     /// <summary>A desktop window is "held" portrait when it is taller than wide.</summary>
@@ -220,7 +239,7 @@ public sealed class UIManager : Component
         Log.Info("OnOrientationChanged: " + currentOrientation + " " + v);
         if (v == currentOrientation) return;
         currentOrientation = v;
-        OnOrientationChanged?.Invoke(v);
+        _onOrientationChanged.Value?.Invoke(v);
     }
 
     public void SupportLandScape(UISwitch toggle)

@@ -13,9 +13,12 @@ public enum ToastType { Loading = 0, Notification = 1, Error = 2, Unlock = 3 }
 
 public sealed class UIToast : Component
 {
-    public static UIToast? instance;
-    public static float elapsedTime;
-    public static ToastType toastType;
+    private static readonly HostLocal<UIToast?> _instance = new();
+    public static UIToast? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly HostLocal<float> _elapsedTime = new();
+    public static float elapsedTime { get => _elapsedTime.Value; set => _elapsedTime.Value = value; }
+    private static readonly HostLocal<ToastType> _toastType = new();
+    public static ToastType toastType { get => _toastType.Value; set => _toastType.Value = value; }
 
     // --- scene references -------------------------------------------------------------------
     public UIRect? mainTransform;

@@ -40,7 +40,8 @@ public static class TextExtend
 public static class DateTimeConverter
 {
     /// <summary>Local time now; tests replace it.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    private static readonly HostLocal<Func<DateTime>> _now = new(static () => DateTime.Now);
+    public static Func<DateTime> Now { get => _now.Value; set => _now.Value = value; }
 
     // Earlier builds stored dates in the default text of whatever language that run had. A
     // culture's own full pattern matches its text exactly, so those are tried before any guess.

@@ -110,6 +110,75 @@ public class CameraTests
     }
 
     [Fact]
+    public void LeftAloneTheViewSwingsGentlyBehindTheRunButNotRightAfterThePlayerTurnedIt()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Settle();
+        rig.Hold(Key.D); // runs to the camera's right: the view has to come round
+        orbit.OnDragBegin(Vector3.Zero);
+        orbit.OnDrag(new Vector3(2, 0, 0));
+        rig.Step();
+        var turned = orbit.Yaw;
+        rig.Step((int)(orbit.followDelay * 60) - 6);
+        Assert.Equal(turned, orbit.Yaw, 0.01f);
+
+        var last = orbit.Yaw;
+        var steepest = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            rig.Step();
+            steepest = MathF.Max(steepest, MathF.Abs(MathUtil.DeltaAngle(last, orbit.Yaw)));
+            last = orbit.Yaw;
+        }
+        // Held sideways the run turns with the view, so the view keeps coming round after it.
+        Assert.True(MathUtil.DeltaAngle(turned, orbit.Yaw) < -30f, $"the view stayed at {orbit.Yaw} (from {turned})");
+        Assert.True(steepest <= orbit.swingSpeed * 1.5f / 60f + 0.01f, $"a swing of {steepest} degrees in one frame is a snap");
+    }
+
+    [Fact]
+    public void StandingStillTheViewTurnsToTheWayUp()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        orbit.wayAhead = (_, _) => new Vector3(12, 3, 0);
+        rig.Settle();
+        rig.Step(180);
+        Assert.InRange(MathUtil.DeltaAngle(orbit.Yaw, -90f), -4f, 4f);
+    }
+
+    [Fact]
+    public void AWallHardBehindTheCharacterFadesRatherThanPullingTheCameraIntoTheBody()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        var frustum = rig.Motor.SceneObject.AddComponent<RPGViewFrustum>();
+        rig.Step(2);
+        // Walls all round, a metre out: no swing along the orbit clears them.
+        var look = new Material(new Color(0.9f, 0.5f, 0.3f, 1f));
+        var walls = new List<BoxCollider>();
+        foreach (var (c, size) in new[] { (new Vector3(0, 2, 1.3f), new Vector3(6, 12, 0.6f)), (new Vector3(0, 2, -1.3f), new Vector3(6, 12, 0.6f)),
+                                          (new Vector3(1.3f, 2, 0), new Vector3(0.6f, 12, 6)), (new Vector3(-1.3f, 2, 0), new Vector3(0.6f, 12, 6)) })
+        {
+            var w = MotorRig.Box("Wall", c, size);
+            Primitives.Create("Face", Mesh.Box, look, Vector3.Zero, size, parent: w.Transform);
+            walls.Add(w);
+        }
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            nearest = MathF.Min(nearest, Vector3.Distance(orbit.cam!.Transform.Position, orbit.PivotPosition));
+        }
+        Assert.True(nearest >= orbit.minDistance - 0.01f, $"the camera came to {nearest}");
+        Assert.True(look.Color.A < 0.5f, "the wall in the way is faded");
+
+        foreach (var w in walls) w.SceneObject.Destroy();
+        rig.Step(3);
+        Assert.Equal(1f, look.Color.A);
+    }
+
+    [Fact]
     public void MotorDefaultsMatchThePlannersJumpReach()
     {
         using var rig = new MotorRig(Vector3.Zero, watch: false);

@@ -118,6 +118,19 @@ public class InputTests
         Assert.Equal(3, rig.Touches);
     }
 
+    [Theory]
+    [InlineData(GamepadButton.North)]
+    [InlineData(GamepadButton.South)]
+    [InlineData(GamepadButton.East)]
+    public void ThePadJumpsWithItsNorthOrSouthButton(GamepadButton button)
+    {
+        using var rig = new Rig();
+        rig.State.GamepadConnected = true;
+        rig.State.GamepadButtons[(int)button] = true;
+        rig.Step();
+        Assert.Equal(button != GamepadButton.East, InputManager.JumpPressed);
+    }
+
     [Fact]
     public void PauseZeroesTheDirectorAndTheTargetStopsEverySource()
     {

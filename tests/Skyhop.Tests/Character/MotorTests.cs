@@ -183,6 +183,23 @@ public class MotorTests
     }
 
     [Fact]
+    public void ADirectionHeldThroughTheCheckpointGoesOnOnceTheCheerIsOver()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var cp = MotorRig.Box("CP", new Vector3(3f, 1f, 0), new Vector3(1, 2, 4), "CheckPoint", trigger: true);
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Harness.Host.StepUntil(() => rig.Count(EventID.OnReachCheckPoint) > 0, 120);
+        cp.SceneObject.SetActive(false);
+        var held = rig.Feet;
+        rig.Step(20);
+        Assert.Equal(held, rig.Feet); // the cheer holds the character
+        EventDispatcher.Instance!.PostEvent(EventID.OnAnimatedComplete, null);
+        rig.Step(20);
+        Assert.True(rig.Feet.X > held.X + 1f, "the held key should carry on as a new press would");
+    }
+
+    [Fact]
     public void TheTargetCompletesTheLevelOneRealSecondLater()
     {
         using var rig = new MotorRig(Vector3.Zero);

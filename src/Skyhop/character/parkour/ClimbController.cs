@@ -47,6 +47,7 @@ public sealed class ClimbController : Component
     protected override void OnStart()
     {
         characterController = GetComponent<ThirdPersonController>()!;
+        characterController.Wire();
         characterDetection = characterController.characterDetection;
         characterAnimation = characterController.characterAnimation;
         if (LHand != null && RHand != null && LFoot != null && RFoot != null) return;

@@ -51,6 +51,7 @@ public sealed class MovementCharacterController : Component
 
     protected override void OnStart()
     {
+        controller.Wire();
         anim = controller.characterAnimation.animator;
         currentState = MovementState.Walking;
         curSpeed = walkSpeed;

@@ -44,9 +44,12 @@ public static class ParkourClips
             .Build();
     }
 
+    // The climbing code matches the hand while these play; each reaches its hanging pose by the end
+    // of its matching window, so the body ends where the hang holds it.
     public static AnimationClip IdleToHang(bool braced) => new ClipBuilder(braced ? "Idle To Braced Hang" : "Idle To Freehang", 0.7f, loop: false)
         .At(0).Crouch()
-        .At(0.3f).HangArms(175, 4).Pair(B.LeftUpperLeg, 10, 0, -2).Pair(B.LeftLowerLeg, -20).Pair(B.LeftFoot, -25).Rot(B.Spine, 0).Rot(B.Chest, 0).Rot(B.Head, -6).Root(0, 0.1f)
+        .At(0.25f).HangArms(175, 4).Pair(B.LeftUpperLeg, 10, 0, -2).Pair(B.LeftLowerLeg, -20).Pair(B.LeftFoot, -25).Rot(B.Spine, 0).Rot(B.Chest, 0).Rot(B.Head, -6).Root(0, 0.1f)
+        .At(0.5f).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
         .At(1).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
         .Build();
 
@@ -57,9 +60,10 @@ public static class ParkourClips
 
     public static AnimationClip Hop(string name, float upDown, float side) => new ClipBuilder(name, 0.75f, loop: false)
         .At(0).HangArms().BracedLegs().Root(0, 0)
-        .At(0.2f).HangArms(150, 40).Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -100).Root(0, -0.12f * upDown)
-        .At(0.4f).HangArms(178, 0).Rot(B.LeftUpperArm, 178, 0, -12 - 25 * side).Rot(B.RightUpperArm, 178, 0, 12 - 25 * side)
+        .At(0.12f).HangArms(140, 40).Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -100).Root(0, -0.12f * upDown)
+        .At(0.3f).HangArms(170, 0).Rot(B.LeftUpperArm, 170, 0, -12 - 25 * side).Rot(B.RightUpperArm, 170, 0, 12 - 25 * side)
             .Pair(B.LeftUpperLeg, 10, 0, -4).Pair(B.LeftLowerLeg, -20).Root(0, 0.05f * upDown)
+        .At(0.47f).HangArms().BracedLegs().Root(0, 0)
         .At(1).HangArms().BracedLegs().Root(0, 0)
         .Build();
 
@@ -75,8 +79,9 @@ public static class ParkourClips
 
     public static AnimationClip DropToHang(string name, bool braced) => new ClipBuilder(name, 0.9f, loop: false)
         .At(0).Crouch()
-        .At(0.4f).Pair(B.LeftUpperArm, 60, 0, -20).Pair(B.LeftLowerArm, 30).Pair(B.LeftUpperLeg, 20).Pair(B.LeftLowerLeg, -30).Root(0, -0.5f)
-        .At(1).HangArms().Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .At(0.2f).Pair(B.LeftUpperArm, 60, 0, -20).Pair(B.LeftLowerArm, 30).Pair(B.LeftUpperLeg, 20).Pair(B.LeftLowerLeg, -30).Root(0, -0.5f)
+        .At(0.42f).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .At(1).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
         .Event(0.97f, "EnableIKSolver")
         .Build();
 

@@ -43,8 +43,13 @@ public sealed class ThirdPersonController : Component, IAnimatorIKHandler
 
     internal void Report(string action) => ActionPerformed?.Invoke(action);
 
-    protected override void OnCreate()
+    private bool _wired;
+
+    /// <summary>Looks the sibling components up (once); the siblings call it too, whichever starts first.</summary>
+    public void Wire()
     {
+        if (_wired) return;
+        _wired = true;
         characterInput = GetComponent<InputCharacterController>()!;
         characterMovement = GetComponent<MovementCharacterController>()!;
         characterAnimation = GetComponent<AnimationCharacterController>()!;
@@ -54,6 +59,7 @@ public sealed class ThirdPersonController : Component, IAnimatorIKHandler
 
     protected override void OnStart()
     {
+        Wire();
         if (cameraController == null) Log.Error("Attach the Camera Controller located in the Free Look Camera");
         if (freeCamera == null) freeCamera = new SceneObject("Free Camera Yaw").Transform;
         characterMovement.OnFall += characterAnimation.Fall;

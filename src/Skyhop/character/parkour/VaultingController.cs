@@ -18,6 +18,7 @@ public sealed class VaultingController : Component
     protected override void OnStart()
     {
         controller = GetComponent<ThirdPersonController>()!;
+        controller.Wire();
         animator = GetComponent<Animator>();
         var climb = GetComponent<ClimbController>();
         var jump = GetComponent<JumpPredictionController>();

@@ -34,6 +34,9 @@ public sealed class ParkourRoute : EngineSystem
     /// <summary>Before the input layer (-1000): the held keys are in the state it copies.</summary>
     public override int Order => -1100;
 
+    /// <summary>Told the exit code when the route ends (the scene passes it to the process).</summary>
+    public Action<int>? Finished { get; set; }
+
     /// <summary>Set when the route ended: 0 completed, 1 failed.</summary>
     public int? ExitCode { get; private set; }
     public string? Result { get; private set; }
@@ -88,6 +91,11 @@ public sealed class ParkourRoute : EngineSystem
 
     private int _hold;
     private float _stepTime;
+    private float _shotClock;
+    private int _shots;
+
+    /// <summary>A folder to write a window screenshot into every half second of the route (for looking at it); none by default.</summary>
+    public string? ShotsFolder { get; set; } = Environment.GetEnvironmentVariable("SKYHOP_ROUTE_SHOTS");
 
     protected override void EarlyUpdate()
     {
@@ -98,6 +106,13 @@ public sealed class ParkourRoute : EngineSystem
         var step = _steps[_step];
         foreach (var k in step.Keys) keys[(int)k] = true;
         _stepTime += host.Time.UnscaledDeltaTime;
+        _shotClock += host.Time.UnscaledDeltaTime;
+        if (ShotsFolder != null && !host.Backend.IsHeadless && _shotClock >= 0.5f)
+        {
+            _shotClock = 0;
+            Directory.CreateDirectory(ShotsFolder);
+            host.Backend.Graphics.RequestScreenshot(Path.Combine(ShotsFolder, $"route_{_shots++:000}.png"));
+        }
         if (step.Done())
         {
             var p = P;
@@ -129,8 +144,7 @@ public sealed class ParkourRoute : EngineSystem
         Result = sb.ToString();
         ExitCode = 0;
         Console.WriteLine(Result);
-        SkyhopGame.ExitCode = 0;
-        host.Quit();
+        Finished?.Invoke(0);
     }
 
     private void Fail(GameHost host, string step)
@@ -140,7 +154,6 @@ public sealed class ParkourRoute : EngineSystem
         Result = $"parkour: route failed at step '{step}' (character at {p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})";
         ExitCode = 1;
         Console.WriteLine(Result);
-        SkyhopGame.ExitCode = 1;
-        host.Quit();
+        Finished?.Invoke(1);
     }
 }

@@ -42,7 +42,12 @@ public static class ParkourScene
         hub.mainCamera = cam.Transform;
 
         host.AddSystem(new ParkourLegend(options.Autoplay));
-        if (options.Autoplay) host.AddSystem(new ParkourRoute(hub));
+        if (options.Autoplay)
+            host.AddSystem(new ParkourRoute(hub)).Finished = code =>
+            {
+                SkyhopGame.ExitCode = code;
+                host.Quit();
+            };
         return hub;
     }
 
@@ -62,18 +67,14 @@ public static class ParkourScene
 
         // A low wall to vault (taller than a step, lower than the reach).
         Block("Vault Wall", new Vector3(3, 1.0f, 0.4f), new Vector3(0, 0.5f, -5), Coral, "Vault", 0);
-        Label("Vault: Space", new Vector3(0, 1.6f, -5));
 
         // A bar on two posts to slide under.
         Block("Slide Bar", new Vector3(3, 0.7f, 0.4f), new Vector3(0, 1.3f, -11), Lilac, "Slide", 0);
         Block("Slide Post L", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(-1.63f, 0.825f, -11), Stone, "Untagged", 0);
         Block("Slide Post R", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(1.63f, 0.825f, -11), Stone, "Untagged", 0);
-        Label("Slide: C", new Vector3(0, 2.1f, -11));
 
         // A high wall to reach up onto, its far side a low drop to jump down.
         Block("Reach Wall", new Vector3(6, 1.2f, 8), new Vector3(0, 0.6f, -21), Mint, "Reach", ParkourLayers.Climb);
-        Label("Reach up: Space", new Vector3(0, 1.9f, -17));
-        Label("Walk off: jump down", new Vector3(0, 1.9f, -24.6f));
 
         // The ledge wall: tall on the left (ledges at 2.2 and 3.2), 2.2 high on the right with a deck
         // behind it. The left end meets a side wall (inner corner); the right end turns back (outer).
@@ -85,8 +86,6 @@ public static class ParkourScene
         LedgeStrip(group.Transform, "Ledge 2.2", -6, 6, LedgeLow);
         LedgeStrip(group.Transform, "Ledge 3.2", -6, 0, LedgeHigh);
         group.GetComponent<HandlePointConnection>()!.UpdateConnections();
-        Label("Grab: Space  Hop: up + Space", new Vector3(-3, 4.5f, WallFace + 0.2f));
-        Label("Let go: C  Shimmy: A/D  Climb: up + Space", new Vector3(3, 2.9f, WallFace + 0.2f));
         PointRow(new Vector3(0.6f, LedgeLow, WallFace - 4.5f), new Vector3(5.4f, LedgeLow, WallFace - 4.5f), PointType.Ground, "Deck Points", lowWall);
 
         // Poles with gaps, then a landing deck.
@@ -102,7 +101,6 @@ public static class ParkourScene
         }
         var deck = Block("Landing Deck", new Vector3(6, LedgeLow, 7), new Vector3(3, LedgeLow / 2, WallFace - 21.5f), Mint, "Ground", 0);
         PointRow(new Vector3(0.5f, LedgeLow, WallFace - 18.5f), new Vector3(5.5f, LedgeLow, WallFace - 18.5f), PointType.Ground, "Landing Points", deck);
-        Label("Predicted jumps: up + Space", new Vector3(3, 3.4f, WallFace - 8f));
     }
 
     private static SceneObject Block(string name, Vector3 size, Vector3 centre, Material material, string tag, int layer)
@@ -148,16 +146,6 @@ public static class ParkourScene
         var p = o.AddComponent<Point>();
         p.type = set.pointType;
         return p;
-    }
-
-    private static void Label(string text, Vector3 at)
-    {
-        var o = new SceneObject("Label " + text);
-        o.Transform.Position = at;
-        var t = o.AddComponent<WorldText>();
-        t.Text = text;
-        t.FontSize = 16;
-        t.ScaleWithDistance = false;
     }
 }
 

@@ -139,7 +139,8 @@ public sealed class MovementCharacterController : Component
             count++;
             smoothSpeed += (curSpeed - smoothSpeed) * Math.Clamp(2f * dt, 0f, 1f);
             body = new Vector3(velocity.X * smoothSpeed, velocity.Y * smoothSpeed + body.Y, velocity.Z * smoothSpeed);
-            Physics.Raycast(Transform.Position, -Vector3.UnitY, 0.1f, out var hit);
+            // From just above the feet: a body resting a hair inside the ground would start the ray inside it and miss.
+            Physics.Raycast(Transform.Position + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 0.15f, out var hit);
             var normal = hit.HasCollider ? hit.Normal : Vector3.Zero;
             if (Vector3.DistanceSquared(normal, Vector3.UnitY) < 1e-10f)
             {

@@ -358,9 +358,11 @@ public sealed partial class AdsManager : Component
             if (string.IsNullOrEmpty(placementName)) placementName = "default";
             if (string.IsNullOrEmpty(itemName)) itemName = "default";
             var mediation = DefaultMediation;
-            if (mediation == AdMediation.IRON && IronHelper.Current is { InterIsReady: true } iron)
+            // Not ready or offline, the adapter still answers (ShowNotAvailable / ShowNoInternet)
+            // and starts a new load, so a lost load does not leave the slot empty for the session.
+            if (mediation == AdMediation.IRON && IronHelper.Current is { IsInitInter: true } iron)
             {
-                Log.Info("[AdsManager] ShowInterstitial IRON Show");
+                Log.Info(iron.InterIsReady ? "[AdsManager] ShowInterstitial IRON Show" : "[AdsManager] ShowInterstitial IRON NOT READY");
                 iron.ShowInterstitial(answer, placementName, itemName);
                 return;
             }
@@ -395,7 +397,9 @@ public sealed partial class AdsManager : Component
             if (string.IsNullOrEmpty(itemName)) itemName = "default";
             switch (mediation)
             {
-                case AdMediation.IRON when IronHelper.Current is { RewardIsReady: true } iron:
+                // Not ready or offline, the adapter still answers and starts a new load.
+                case AdMediation.IRON when IronHelper.Current is { IsInitReward: true } iron:
+                    if (!iron.RewardIsReady) Log.Error("[AdsManager] ShowVideoReward IRON NOT READY");
                     iron.ShowRewarded(answer, placementName, itemName);
                     break;
                 case AdMediation.IRON:

@@ -39,14 +39,19 @@ public sealed class CharacterBubbleController : Component
 
     public IEnumerator YeildCharacterDreaming()
     {
+        // One wait of each kind for the whole cycle: the room idles for as long as the player likes.
+        var appear = Wait.Seconds(timeDelayAppear);
+        var stay = Wait.Seconds(bubbleDuration);
         while (true)
         {
-            yield return Wait.Seconds(timeDelayAppear);
+            appear.Seconds = timeDelayAppear;
+            yield return appear;
             var second = EconomyRandom.Range(0, 1) == 1;
             var bubble = second ? liltaBubbleObj : brumoBubbleObj;
             var display = second ? liltaBubbleObjDisplay : brumoBubbleObjDisplay;
             ShowBubble(bubble, display, second);
-            yield return Wait.Seconds(bubbleDuration);
+            stay.Seconds = bubbleDuration;
+            yield return stay;
             HideBubble(bubble, display);
         }
     }

@@ -10,10 +10,12 @@ namespace Skyhop.Economy;
 
 public static class EconomyBuilders
 {
-    public const int ScreenOrder = 10;
-    public const int CoinBarOrder = 12;
-    public const int RewardOrder = 15;
-    public const int CoinFlyOrder = 28;
+    // Shop and wheel stand over the home screen; the coin counter over them; rewards are pop-ups;
+    // flying coins pass over everything but the toast.
+    public const int ScreenOrder = UILayers.Overlay;
+    public const int CoinBarOrder = UILayers.Overlay + 2;
+    public const int RewardOrder = UILayers.Popup;
+    public const int CoinFlyOrder = UILayers.Toast - 2;
 
     public const string LuckySpinPath = "config/lucky_spin";
 
@@ -28,7 +30,40 @@ public static class EconomyBuilders
         Shop();
         Wheel(LoadWheelAsset());
         RewardPopup();
+        Decor();
         new SceneObject("GetRandomGift").AddComponent<GetRandomGift>();
+    }
+
+    /// <summary>The screen-space copy of the room, hidden until a screen shows it.</summary>
+    public static UIDecor Decor()
+    {
+        var canvas = UICanvas.Create("UIDecor", UILayers.Background);
+        var root = canvas.Rect.Child("Room");
+        // The room's portrait shape, fitted to the canvas width.
+        root.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, Screen.CanvasWidth * RoomLayout.PictureHeight / RoomLayout.PictureWidth));
+        root.SceneObject.SetActive(false);
+        var anim = root.SceneObject.AddComponent<UIAnimation>();
+        UIImage Layer(string name)
+        {
+            var img = root.Child(name).Stretch().Add<UIImage>();
+            img.RaycastTarget = false;
+            img.Color = Color.Clear;
+            return img;
+        }
+        var decor = new UIDecor
+        {
+            anim = anim,
+            wallImg = Layer("Wall"),
+            windowsImg = Layer("Windows"),
+            floorImg = Layer("Floor"),
+            ceillingImg = Layer("Ceilling"),
+            carpetImg = Layer("Carpet"),
+            chairsImg = Layer("Chairs"),
+            tableImg = Layer("Table"),
+            lampImg = Layer("Lamp"),
+        };
+        root.SceneObject.AddComponent(decor);
+        return decor;
     }
 
     public static LuckySpinAsset LoadWheelAsset()
@@ -153,6 +188,7 @@ public static class EconomyBuilders
             cellFactory = SkinCell,
         };
         canvas.SceneObject.AddComponent(shop);
+        root.Add<UIBackTarget>(b => { b.IsOpen = () => shop.IsShown; b.OnBack = () => { if (back.IsInteractable) back.Click(); }; });
         return shop;
     }
 
@@ -198,6 +234,10 @@ public static class EconomyBuilders
         adsText.Rect.Stretch(44, 3, 8, 7);
         Badge(ads.Rect, "video", new Vector2(24, 21), 32, UIKit.Red);
         var equip = UIKit.Button(r.Child("Equip").Place(10, 152, 140, 46), UIKit.Green, "base_Equip", fontSize: 24);
+        var equipped = UIKit.LocalizedLabel(r.Child("Equipped").Place(10, 152, 140, 46), "base_Equipped", 22, UIKit.Darker(UIKit.Green, 0.8f));
+        equipped.BestFit = true;
+        equipped.MinSize = 12;
+        equipped.Wrap = false;
 
         var cell = new UISkinChild
         {
@@ -205,6 +245,7 @@ public static class EconomyBuilders
             backgrounMain = bg,
             itemBackground = itemBg,
             selectedObj = tick.SceneObject,
+            equippedLabel = equipped.SceneObject,
             btnGold = gold,
             txtGold = goldText,
             btnAds = ads,
@@ -302,6 +343,7 @@ public static class EconomyBuilders
             giftBoxTemplate = GiftBox,
         };
         canvas.SceneObject.AddComponent(spinner);
+        root.Add<UIBackTarget>(b => { b.IsOpen = () => spinner.IsShown; b.OnBack = spinner.Hide; });
         return spinner;
     }
 
@@ -412,6 +454,7 @@ public static class EconomyBuilders
             closeButton = closeBtn,
         };
         canvas.SceneObject.AddComponent(popup);
+        box.Add<UIBackTarget>(b => { b.IsOpen = () => popup.IsShown; b.OnBack = popup.Ins_BtnCloseClick; });
         return popup;
     }
 

@@ -189,12 +189,14 @@ public sealed class LuckySpin : Component
         var user = DataManager.UserData;
         if (user == null) yield break;
         timerClock?.SetActive(true);
+        var second = Wait.RealSeconds(1);
         while (user.RemainSpinTime >= 0)
         {
             var t = user.RemainSpinTime;
             if (timerTxt != null)
                 timerTxt.Text = EconomyTexts.Format("base_TimerMinSec", "{0}m : {1}s", t / 60 % 60, t % 60);
-            yield return Wait.RealSeconds(1);
+            second.Seconds = 1;
+            yield return second;
             user.RemainSpinTime = user.RemainSpinTime - 1;
         }
         ShowSpinNow();
@@ -339,9 +341,4 @@ public sealed class LuckySpin : Component
         var d = degrees % 360;
         return d < 0 ? d + 360 : d;
     }
-}
-
-public static class ComponentRectExtension
-{
-    public static UIRect Rect(this Component c) => c.GetComponent<UIRect>() ?? c.SceneObject.AddComponent<UIRect>();
 }

@@ -114,12 +114,19 @@ public sealed class RewardPopUp : Component
         var coins = record.rewardsTypes == LuckyRewardsTypes.Coins;
         if (rewardTxtValue != null)
         {
-            rewardTxtValue.Text = record.rewardsTypes == LuckyRewardsTypes.Hint
-                ? EconomyTexts.Format("base_HintsReward", "+{0} hints", RewardClaims.HintsPerReward)
-                : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", record.rewardAmount);
-            rewardTxtValue.SceneObject.SetActive(coins || record.rewardsTypes == LuckyRewardsTypes.Hint);
+            rewardTxtValue.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", record.rewardAmount);
+            rewardTxtValue.SceneObject.SetActive(coins);
         }
         x2RewardBtn?.SceneObject.SetActive(coins);
+        CenterClaim(!coins);
+    }
+
+    // With no triple offer the claim button stands alone, in the middle.
+    private void CenterClaim(bool alone)
+    {
+        if (claimRewardBtn == null) return;
+        var r = claimRewardBtn.Rect;
+        r.AnchoredPosition = r.AnchoredPosition with { X = alone ? 135 : 40 };
     }
 
     private static TextureHandle Picture(IRewardRecord record) =>

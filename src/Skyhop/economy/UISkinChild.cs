@@ -15,6 +15,8 @@ public sealed class UISkinChild : Component
     public string firstSprite = "no_decoration";
     public string selectedSprite = "cell_selected", nonSelectSprite = "cell_normal";
     public SceneObject? selectedObj;
+    /// <summary>"Equipped", where the buttons stand, on the selected cell.</summary>
+    public SceneObject? equippedLabel;
     public UIButton? btnGold, btnAds, btnStar, btnEquipe, btnSelect;
     public UIText? txtGold, txtAds, txtStar;
     /// <summary>The win-progress badge that holds <see cref="txtStar"/>.</summary>
@@ -66,6 +68,7 @@ public sealed class UISkinChild : Component
         }
         var selected = item.isSelected && owned;
         selectedObj?.SetActive(selected);
+        equippedLabel?.SetActive(selected);
         if (backgrounMain != null) EconomyArt.Apply(backgrounMain, EconomyArt.Ui(selected ? selectedSprite : nonSelectSprite), selected ? UIKit.Accent : UIKit.Card, 22);
         btnGold?.SceneObject.SetActive(!owned && item._unlockType == UnlockType.Gold);
         if (txtGold != null) txtGold.Text = item._unlockPrice.ToString(CultureInfo.InvariantCulture);

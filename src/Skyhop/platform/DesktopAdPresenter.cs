@@ -82,7 +82,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         _full.Add<UIImage>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, 0.92f));
 
         _card = _full.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(468, 720), pivot: new Vector2(0.5f, 0.5f));
-        _cardFace = UIKit.Panel(_card, Color.White, 28);
+        _cardFace = UIKit.Panel(_card, Color.White, 0);
         _body = _card.Add<UIButton>();
         _body.PressedScale = 0.99f;
         _body.OnClick.AddListener(OnBodyClicked);
@@ -121,7 +121,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         _continue.OnClick.AddListener(OnCloseClicked);
 
         _rewardPanel = _card.Child("RewardMoment").Stretch();
-        _rewardPanel.Add<UIImage>(i => { i.Color = new Color(0.05f, 0.1f, 0.2f, 0.82f); i.CornerRadius = 28; });
+        _rewardPanel.Add<UIImage>(i => i.Color = new Color(0.05f, 0.1f, 0.2f, 0.96f));
         var star = _rewardPanel.Child("Star").At(new Vector2(0.5f, 0.62f), new Vector2(150, 150), pivot: new Vector2(0.5f, 0.5f));
         star.Add<UIImage>(i => { i.Texture = UIKit.Icon(UIKit.IconKind.Star); i.RaycastTarget = false; });
         _rewardText = UIKit.Label(_rewardPanel.Child("Text").Place(24, 380, 420, 70), "Reward earned!", 40, UIKit.Accent);
@@ -175,8 +175,8 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         var c = Creatives[_creative++ % Creatives.Length];
         _cardFace.Color = c.Top;
         _cardFace.GradientBottom = c.Bottom;
-        _title.Text = p.Format == AdFormat.AppOpen ? "Welcome back!" : c.Title;
-        _line.Text = p.Format == AdFormat.AppOpen ? c.Title + " — " + c.Line : c.Line;
+        _title.Text = c.Title;
+        _line.Text = c.Line;
         _footer.Text = p.Network + " · " + FormatName(p.Format) + " · simulated";
         _storeApp.Text = c.Title;
         var rewarded = p.Format == AdFormat.Rewarded;

@@ -70,6 +70,7 @@ public sealed class SimIronClient(SimulatedAdRuntime runtime) : IIronClient
     private bool _rewardAvailable;
 
     public bool IsStarted => _started;
+    public int Starts { get; private set; }
     public bool Paused { get; private set; }
     public string AdvertiserId => "";
     public IReadOnlyList<IronAdFormat> Formats { get; private set; } = Array.Empty<IronAdFormat>();
@@ -98,6 +99,7 @@ public sealed class SimIronClient(SimulatedAdRuntime runtime) : IIronClient
     {
         if (runtime.FailsToStart(Network)) throw new InvalidOperationException("IRON client failed to start");
         if (_started) return;
+        Starts++;
         _appKey = appKey;
         Formats = formats.ToArray();
         runtime.Scheduler.Post(0.2, CallbackThread.Main, () =>

@@ -9,6 +9,9 @@ public sealed class LocalMessaging(IServiceScheduler scheduler) : IMessagingServ
     public const string TokenKey = "messaging_token";
 
     public event Action<string>? TokenReceived;
+
+    /// <summary>How many handlers listen for the token (a front that subscribed twice would handle it twice).</summary>
+    public int TokenListeners => TokenReceived?.GetInvocationList().Length ?? 0;
     public event Action<PushMessage>? MessageReceived;
 
     public TaskOutcome PermissionAnswer { get; set; } = TaskOutcome.Completed;

@@ -54,8 +54,10 @@ public sealed class SimulatedAdRuntime
     /// <summary>Starts a load; answers on the main thread (or never, under that fault).</summary>
     internal void Load(SimSlot slot, string unitId, Action<AdError?> done)
     {
-        if (slot.Loading || slot.Ready || slot.Showing) return;
+        // A request the network dropped is superseded by the next one.
+        if (slot.Loading && !slot.Dropped || slot.Ready || slot.Showing) return;
         slot.Loading = true;
+        slot.Dropped = false;
         var token = ++slot.Generation;
         AdError? error = null;
         if (!IsOnline) error = new AdError(AdErrorCodes.NoInternet, "No internet connection");
@@ -63,6 +65,7 @@ public sealed class SimulatedAdRuntime
         Write("load", slot, unitId, error == null ? "fill" : error.Code == AdErrorCodes.NoInternet ? "offline" : "nofill");
         if (Faults.loadNeverAnswers)
         {
+            slot.Dropped = true;
             Write("load", slot, unitId, "never");
             return;
         }
@@ -188,6 +191,8 @@ internal sealed class SimSlot(string network, AdFormat format, CallbackThread pa
     public AdFormat Format { get; } = format;
     public CallbackThread PaidThread { get; } = paidThread;
     public bool Loading, Ready, Showing;
+    /// <summary>The load in flight will never be answered.</summary>
+    public bool Dropped;
     public int Generation;
     public DateTime LoadedAt;
 
@@ -195,7 +200,7 @@ internal sealed class SimSlot(string network, AdFormat format, CallbackThread pa
     public void Reset()
     {
         Generation++;
-        Loading = Ready = Showing = false;
+        Loading = Ready = Showing = Dropped = false;
     }
 }
 

@@ -83,8 +83,10 @@ internal sealed class AdsGame : IDisposable
         Assert.True(Host.StepUntil(condition, (int)(seconds * Fps)), what);
 
     /// <summary>Runs the ads start-up the way the start-up sequence does, and waits for both slots.</summary>
-    public void Start(bool waitForAds = true)
+    public void Start(bool waitForAds = true, bool appOpen = false)
     {
+        // The app-open ad at start would pause the game for its few seconds; only its own tests want it.
+        if (!appOpen) DataManager.GameConfig!.timeToWaitOpenAd = 0;
         var done = false;
         Host.Routines.Start(null, Run());
         StepUntil(() => done, 10, "the ads start-up never ended");

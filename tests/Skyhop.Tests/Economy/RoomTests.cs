@@ -56,6 +56,21 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_copy_of_the_room_follows_the_catalogues_while_shown()
+    {
+        var decor = _f.Host.FindObjectOfType<UIDecor>(includeInactive: true)!;
+        decor.Show();
+        _f.Step(30);
+        var chair = DataManager.ChairsAsset!.list[2];
+        chair.isUnlocked = true;
+        DataManager.CurrentChair = chair;
+        var picture = EconomyArt.Room(chair.main);
+        if (picture.IsValid) Assert.Equal(picture, decor.chairsImg!.Texture);
+        else Assert.Equal(EconomyArt.TintFor(chair.main), decor.chairsImg!.Color);
+        Assert.Equal(EconomyArt.Room(DataManager.CurrentSkin!.main), decor.wallImg!.Texture);
+    }
+
+    [Fact]
     public void A_missing_layer_is_a_tinted_shape_where_its_kind_stands()
     {
         var renderer = new SceneObject("Layer").AddComponent<SpriteRenderer>();

@@ -29,6 +29,10 @@ public static class TextFitScreens
         new("toast: no video", () => UIToast.ShowNotice(K("base_NoVideo"))),
         new("toast: loading", () => UIToast.ShowLoading(K("base_LoadingToast"), 5)),
         new("debug panel", DebugPanelOpen),
+        new("shop", Economy.EconomyFitScreens.Shop),
+        new("lucky wheel", Economy.EconomyFitScreens.Wheel),
+        new("reward: coins", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Coins, 450)),
+        new("reward: item", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Hint, 0)),
     };
 
     private static string K(string key) => LocalizedManager.Key(key);

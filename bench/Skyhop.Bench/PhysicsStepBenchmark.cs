@@ -23,7 +23,7 @@ public class PhysicsStepBenchmark
     {
         Log.ConsoleEnabled = false;
         _host = new GameHost(new HeadlessBackend(Dt), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
-        _world = Physics.EnsureWorld(_host);
+        _world = PhysicsWorld.For(_host);
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);

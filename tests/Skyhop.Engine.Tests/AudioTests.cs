@@ -14,7 +14,7 @@ internal sealed class AudioHost : IDisposable
         Device = new RecordingAudioDevice();
         Backend = new HeadlessBackend { Audio = silent ? new SilentAudioDevice() : Device };
         Host = new GameHost(Backend, new HostOptions { AssetsDir = Dir, CanvasSize = TestHost.Canvas });
-        System = AudioSystem.Install(Host);
+        System = AudioSystem.For(Host);
     }
 
     public string Dir { get; }

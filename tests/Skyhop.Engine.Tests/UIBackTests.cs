@@ -47,7 +47,7 @@ public class UIBackTests
         t.Step(1);
         PressEscape(t);
         Assert.Equal(new[] { "popup", "shop", "home" }, log);
-        Assert.Same(home, UISystem.Current!.TopBackTarget());
+        Assert.Same(home, GameHost.Current.GetSystem<UISystem>()!.TopBackTarget());
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class UIBackTests
         var keys = t.Backend.ScriptedInput.State.Keys;
         keys[(int)Key.Escape] = true;
         t.Step(1);
-        if (UISystem.Current!.ConsumeBack()) consumedByOthers++;
+        if (GameHost.Current.GetSystem<UISystem>()!.ConsumeBack()) consumedByOthers++;
         keys[(int)Key.Escape] = false;
         t.Step(1);
         Assert.Equal(1, consumedByOthers);

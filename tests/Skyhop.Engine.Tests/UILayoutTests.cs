@@ -33,7 +33,7 @@ public class UILayoutTests
         panel.Transform.LocalScale = new Vector3(2, 2, 1);
         panel.Add<UIGroup>().Alpha = 0.5f;
         button.Add<UIGroup>(g => { g.Alpha = 0.5f; g.Interactable = false; });
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         Assert.Equal((0.25f, false, true), (button.EffectiveAlpha, button.EffectiveInteractable, panel.EffectiveInteractable));
 
         Assert.Equal(new RectF(170, 430, 200, 100), panel.LayoutRect);
@@ -54,7 +54,7 @@ public class UILayoutTests
         for (var i = 0; i < 9; i++) content.Child($"cell{i}").Add<UIImage>();
         var square = canvas.Rect.Child("square").Stretch();
         square.Add<UIAspectFitter>(f => { f.Mode = AspectMode.FitInParent; f.AspectRatio = 1; });
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
 
         Assert.Equal(4, grid.ColumnsFor(540));
         Assert.Equal(10 + 3 * 80 + 2 * 10 + 10, content.Height);
@@ -75,10 +75,10 @@ public class UILayoutTests
         var box = canvas.Rect.Child("box").At(new Vector2(0.5f, 1), new Vector2(200, 10), pivot: new Vector2(0.5f, 1));
         var boxText = box.Add<UIText>(x => { x.FontSize = 20; x.Text = "one two three four five six"; });
         box.Add<UIContentSizeFitter>(f => f.Padding = new Vector2(0, 10));
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         Assert.Equal(2 * 24 + 10, box.Height);
         boxText.Text = "one";
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         Assert.Equal(24 + 10, box.Height);
 
         // Headless advance is 0.55 em: 200 units hold 18 characters of size 20.
@@ -97,7 +97,7 @@ public class UILayoutTests
         var canvas = UICanvas.Create("c");
         // Headless wide glyphs are 1 em: 65 units at size 20 hold three of them.
         var label = canvas.Rect.Child("label").At(new Vector2(0.5f, 0.5f), new Vector2(65, 200)).Add<UIText>(x => { x.FontSize = 20; x.Text = text; });
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         Assert.Equal(expected, string.Join("|", Enumerable.Range(0, label.LineCount).Select(i => label.Line(i).ToString())));
     }
 }

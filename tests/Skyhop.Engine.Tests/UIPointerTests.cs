@@ -154,7 +154,7 @@ public class UIPointerTests
         Assert.InRange(content.AnchoredPosition.Y, 200, 700);
 
         // Cells outside the viewport are clipped: a tap above it reaches nothing inside.
-        var hit = UISystem.Ensure().HitTest(new Vector2(270, 200));
+        var hit = UISystem.For(GameHost.Current).HitTest(new Vector2(270, 200));
         Assert.True(hit == null || !hit.Transform.IsChildOf(content.Transform));
     }
 
@@ -239,7 +239,7 @@ public class UIPointerTests
 
         nested.OverrideSorting = true;
         t.Step();
-        var ui = UISystem.Ensure();
+        var ui = UISystem.For(GameHost.Current);
         Assert.Contains(button, ui.DrawList);
         Tap(t, new Vector2(270, 480));
         Assert.Equal(1, clicks);
@@ -278,7 +278,7 @@ public class UIPointerTests
     public void EscapeIsTheBackKeyOnceAFrame()
     {
         using var t = new TestHost();
-        var ui = UISystem.Ensure();
+        var ui = UISystem.For(GameHost.Current);
         var backs = 0;
         ui.Back += () => backs++;
         var keys = t.Backend.ScriptedInput.State.Keys;

@@ -65,7 +65,7 @@ public class UITextTests
     {
         using var t = new TestHost();
         var label = Label(text, w, h, size, bestFit, wrap);
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         Assert.Equal(cut, label.IsTruncated);
         if (lines > 0) Assert.Equal(lines, label.LineCount);
         Assert.True(label.DrawnSize >= UIText.LegibleFloor);
@@ -94,7 +94,7 @@ public class UITextTests
         var literal = Label("a < b, <i>x</i> <size=big>y</size> </color>", 500, 40, 20, false, false);
         var typed = Label("<b>name</b>", 300, 40, 20, false, false);
         typed.RichText = false;
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
 
         var c = Draw(coins);
         Assert.Equal(new[] { ("+", 16f), ("150", 28f) }, c.Select(d => (d.Text, d.Size)));
@@ -122,7 +122,7 @@ public class UITextTests
     {
         using var t = new TestHost();
         var label = Label("<size=56>BIG</size> and small words", 150, 40, 28, true, false);
-        UISystem.Ensure().Layout();
+        UISystem.For(GameHost.Current).Layout();
         var drawn = Draw(label);
         var fitted = label.DrawnSize;
         Assert.True(fitted < 28);

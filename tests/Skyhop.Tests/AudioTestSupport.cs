@@ -11,14 +11,16 @@ internal sealed class AudioGameHost : IDisposable
     public static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     private readonly bool _ownsDir;
+    private readonly GameHarness _game;
 
     public AudioGameHost(string? dataDir = null, bool silent = false)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
         Device = new RecordingAudioDevice();
-        Backend = new HeadlessBackend { Audio = silent ? new SilentAudioDevice() : Device };
-        Host = new GameHost(Backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = DataDir, AssetsDir = AssetsRoot });
+        _game = new GameHarness(stateManager: false, dataDir: DataDir, assetsDir: AssetsRoot, audio: silent ? new SilentAudioDevice() : Device);
+        Backend = _game.Backend;
+        Host = _game.Host;
     }
 
     public static string NewDataDir()
@@ -59,7 +61,7 @@ internal sealed class AudioGameHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        _game.Dispose();
         if (_ownsDir) DeleteDir(DataDir);
     }
 

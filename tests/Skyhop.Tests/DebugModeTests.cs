@@ -23,7 +23,7 @@ public class DebugModeTests
         try
         {
             using (var backend = new HeadlessBackend())
-            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = data }))
+            using (var host = GameHarness.NewHost(backend, dataDir: data))
             {
                 DebugMode.IsDebugMode = false;
                 UIBuilders.Toast();
@@ -47,7 +47,7 @@ public class DebugModeTests
             }
             DebugMode.IsDebugMode = false;
             using (var backend = new HeadlessBackend())
-            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = data }))
+            using (var host = GameHarness.NewHost(backend, dataDir: data))
             {
                 var debug = Panel(out _);
                 host.StepFrames(2);
@@ -57,7 +57,6 @@ public class DebugModeTests
         }
         finally
         {
-            DebugMode.IsDebugMode = false;
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
@@ -65,7 +64,7 @@ public class DebugModeTests
     [Fact]
     public void TheLogKeepsTwentyEntriesNewestFirstAndFramesErrors()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var debug = Panel(out _);
         DebugMode.Now = static () => new DateTime(2026, 1, 2, 15, 4, 5);
         try
@@ -95,7 +94,7 @@ public class DebugModeTests
     [Fact]
     public void SendingTheLogSharesItWithoutWritingItBackIntoTheLog()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var debug = Panel(out _);
         t.Step(2);
         var shared = new List<string>();
@@ -120,9 +119,9 @@ public class DebugModeTests
     public void ScreenshotsUseF12AndCutTheSquareFromTheMiddle()
     {
         Assert.Equal((4320, 7680, 4320, 1680), CameraTakeScreenShot1.SquareFor(1080, 1920, 4));
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var paths = new List<string>();
-        var folder = Path.Combine(t.AssetsDir, "shots");
+        var folder = Path.Combine(t.AssetsDir!, "shots");
         CameraTakeScreenShot1.Capture = (w, h, side, lower, path) => { paths.Add(Path.GetRelativePath(folder, path)); return true; };
         CameraTakeScreenShot1.Folder = () => folder;
         try

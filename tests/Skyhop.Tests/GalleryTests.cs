@@ -11,7 +11,7 @@ public class GalleryTests
     public void TheGalleryWithAToastAndThePopupUpAllocatesNothingPerFrame()
     {
         using var backend = new HeadlessBackend();
-        using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
+        using var host = GameHarness.NewHost(backend);
         GalleryScene.Build(host, new GameOptions { Language = "ja-JP", DeveloperScene = "gallery" });
         host.StepFrames(120);
         Assert.Equal("ja-JP", LocalizedManager.stringCode);
@@ -22,7 +22,7 @@ public class GalleryTests
         host.StepFrames(120);
         Assert.Equal(UIAnimStatus.IsShow, PopupMes.Status);
         Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
-        Assert.True(UISystem.Current!.DrawList.Count > 120, $"{UISystem.Current.DrawList.Count} drawn");
+        Assert.True(GameHost.Current.GetSystem<UISystem>()!.DrawList.Count > 120, $"{GameHost.Current.GetSystem<UISystem>()!.DrawList.Count} drawn");
 
         using var noCollections = AllocationMeter.NoCollections();
 
@@ -35,7 +35,7 @@ public class GalleryTests
     public void TheLanguageSwitcherRelabelsEveryText()
     {
         using var backend = new HeadlessBackend();
-        using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
+        using var host = GameHarness.NewHost(backend);
         LocalizedManager.uiTextList.Clear();
         GalleryScene.Build(host, new GameOptions { Language = "en-UK", DeveloperScene = "gallery" });
         host.StepFrames(5);

@@ -17,7 +17,7 @@ public class LocalizationTests
     [Fact]
     public void LookupFallsBackForMissingKeysAndShowsDotsBeforeAnyTable()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         Assert.Equal("...", LocalizedManager.Key("base_PleaseWait"));
         t.WriteTexts("en-UK", ("base_Loading", "Loading..."), ("base_Play", "Play"), ("base_Play", "Second"), (" base_Spaced ", "Spaced"));
         Manager();
@@ -46,7 +46,7 @@ public class LocalizationTests
     [Fact]
     public void FirstRunStoresTheDeviceLanguage()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         t.WriteTexts("en-UK", ("base_Play", "Play"));
         t.WriteTexts("pt-BR", ("base_Play", "Jogar"));
         var before = LocalizedManager.DeviceCulture;
@@ -71,9 +71,9 @@ public class LocalizationTests
     [InlineData("de-DE")] // one of the twelve, but its file is missing
     public void AnUnusableStoredLanguageFallsBackToEnglish(string stored)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         t.WriteTexts("en-UK", ("base_Play", "Play"));
-        File.WriteAllText(Path.Combine(t.AssetsDir, "settings.json"), "{\"items\":[{\"key\":\"base_Play\",\"value\":\"LEAKED\"}]}");
+        File.WriteAllText(Path.Combine(t.AssetsDir!, "settings.json"), "{\"items\":[{\"key\":\"base_Play\",\"value\":\"LEAKED\"}]}");
         // A file in the texts folder under a code outside the twelve: only the manager's own guard keeps it out.
         t.WriteTexts("xx-YY", ("base_Play", "LEAKED"));
         Settings.SetString(LocalizedManager.SettingKey, stored);
@@ -94,7 +94,7 @@ public class LocalizationTests
     [Fact]
     public void TextsRelabelOnSwitchFollowTheirStyleAndLanguagesWrapAround()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         t.WriteTexts("en-UK", ("base_Shop", "Shop"), ("base_Title", "GAME OVER"));
         t.WriteTexts("zh-Hant", ("base_Shop", "商店"), ("base_Title", "遊戲結束"));
         t.WriteTexts("de-DE", ("base_Shop", "Laden"), ("base_Title", "Spiel vorbei"));
@@ -129,7 +129,7 @@ public class LocalizationTests
     [Fact]
     public void TheCommandLineLanguageIsUsedForTheRunWithoutBeingStored()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         t.WriteTexts("en-UK", ("base_Play", "Play"));
         t.WriteTexts("ja-JP", ("base_Play", "プレイ"));
         Settings.SetString(LocalizedManager.SettingKey, "en-UK");

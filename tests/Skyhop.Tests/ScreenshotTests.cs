@@ -61,7 +61,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
+            using var host = GameHarness.NewHost(backend, dataDir: dataDir);
             UICanvas.Create("c").SceneObject.AddComponent<UIManager>();
             host.StepFrames(2);
             File.WriteAllText(UIManager.screenshotPath, "old");
@@ -87,7 +87,7 @@ public class ScreenshotTests
         var backend = new CapturingBackend(new HeadlessBackend());
         try
         {
-            using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
+            using var host = GameHarness.NewHost(backend, dataDir: dataDir);
             Diagnostics.DebugMode.events.Clear();
             var canvas = UICanvas.Create("c");
             var hidden = canvas.Rect.Child("hidden").Add<UIButton>();
@@ -105,8 +105,6 @@ public class ScreenshotTests
         }
         finally
         {
-            Diagnostics.DebugMode.IsDebugMode = false;
-            Diagnostics.DebugMode.events.Clear();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

@@ -12,7 +12,7 @@ public class StartupPauseSaveTests
         try
         {
             var backend = new HeadlessBackend();
-            using (var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dir }))
+            using (var host = GameHarness.NewHost(backend, dataDir: dir))
             {
                 SkyhopGame.Start(host, new GameOptions());
                 host.StepFrames(30);

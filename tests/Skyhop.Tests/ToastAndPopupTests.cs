@@ -8,7 +8,7 @@ public class ToastAndPopupTests
     [Fact]
     public void ToastSlidesInRestartsForTheSameMessageCrossFadesANewOneAndHidesByItself()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var sounds = new List<string>();
         var before = UISeams.PlaySound;
         UISeams.PlaySound = sounds.Add;
@@ -48,7 +48,7 @@ public class ToastAndPopupTests
     [Fact]
     public void LoadingToastBlocksAndIgnoresCloseButHideSendsItAway()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var toast = UIBuilders.Toast();
         t.Step(2);
         UIToast.ShowLoading("Loading", 30);
@@ -74,7 +74,7 @@ public class ToastAndPopupTests
     [Fact]
     public void PopupRunsTheChosenActionAfterClosingAndTheBackKeyClosesWithoutOne()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         PopupMes.instance = null;
         var popup = UIBuilders.Popup();
         t.Step(2);

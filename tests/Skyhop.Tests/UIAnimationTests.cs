@@ -25,7 +25,7 @@ public class UIAnimationTests
     [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
     public void ShowAndHideRunTheStatusSequenceUnderTimeScaleZero(UIAnimation.Type animIn, UIAnimation.Type animOut)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var a = Element(canvas.Rect, "screen", animIn, animOut);
         var statuses = new List<UIAnimStatus>();
@@ -59,7 +59,7 @@ public class UIAnimationTests
     [Fact]
     public void RequestsWaitForTheRunningAnimationAndRedundantOnesRunNoCallbacks()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var a = Element(UICanvas.Create("c").Rect, "e");
         t.Step(2);
         var hiddenOfHidden = 0;
@@ -101,7 +101,7 @@ public class UIAnimationTests
     [Fact]
     public void PopupGateDropsASecondShowAndChildrenCompleteTheShow()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         canvas.SceneObject.AddComponent<UIManager>();
         var popup = Element(canvas.Rect, "popup");
@@ -135,7 +135,7 @@ public class UIAnimationTests
     [InlineData(UIAnimation.Type.None, UIAnimation.Type.None)]
     public void ChildWithoutAnimationHidesWithItsParent(UIAnimation.Type parentIn, UIAnimation.Type parentOut)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var parent = Element(canvas.Rect, "parent", parentIn, parentOut);
         var child = Element(parent.RectTransform, "child", UIAnimation.Type.None, UIAnimation.Type.None);
@@ -167,7 +167,7 @@ public class UIAnimationTests
     [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
     public void ChildStillLeavingWhenItsParentShowsAgainComesBackVisible(UIAnimation.Type childIn, UIAnimation.Type childOut)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var parent = Element(canvas.Rect, "parent");
         var child = Element(parent.RectTransform, "child", childIn, childOut);
@@ -191,7 +191,7 @@ public class UIAnimationTests
     [InlineData(UIAnimation.Type.SlideIn, UIAnimation.Type.SlideOut)]
     public void ChildStillComingInWhenItsParentHidesEndsHidden(UIAnimation.Type childIn, UIAnimation.Type childOut)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var parent = Element(canvas.Rect, "parent");
         var slow = Element(parent.RectTransform, "slow", childIn, childOut);
@@ -214,7 +214,7 @@ public class UIAnimationTests
     [InlineData(UIAnimation.MovePosition.LeftScreenEdge, -(270 + 50), 0)]
     public void EdgePositionsPutACentredElementJustOutsideTheCanvas(UIAnimation.MovePosition where, float x, float y)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var a = Element(UICanvas.Create("c").Rect, "e");
         Assert.Equal(new Vector2(x, y), a.GetPosition(where));
     }
@@ -222,7 +222,7 @@ public class UIAnimationTests
     [Fact]
     public void DoScaleGrowsThenReturnsInGameTime()
     {
-        using var t = new GameTestHost(frameTime: 0.0125);
+        using var t = new GameHarness(stateManager: false, ownTexts: true, frameTime: 0.0125);
         var o = new SceneObject("pop");
         UIAnimation.DoScale(o.Transform, 1.2f, 0.25f, 0, true);
         t.Step(8); // 0.1 s: past the 0.0875 s growth

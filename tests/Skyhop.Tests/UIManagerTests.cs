@@ -9,7 +9,7 @@ public class UIManagerTests
     [Fact]
     public void ResizingTheWindowReportsTheSizeAndAWideWindowCountsAsLandscape()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var m = canvas.SceneObject.AddComponent<UIManager>();
         var sizes = 0;
@@ -43,7 +43,7 @@ public class UIManagerTests
     [Fact]
     public void RegisteringAScreenTwiceKeepsOneEntryAndResetRunsItsActionAtOnce()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         canvas.SceneObject.AddComponent<UIManager>();
         var screen = canvas.Rect.Child("s").SceneObject.AddComponent<UIAnimation>();
@@ -66,7 +66,7 @@ public class UIManagerTests
     [Fact]
     public void AnElementWithoutAnAnimationKindLandsInItsEndStateAtOnce()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var a = UICanvas.Create("c").Rect.Child("e").SceneObject.AddComponent<UIAnimation>();
         a.animationIn = UIAnimation.Type.None;
         a.animationOut = UIAnimation.Type.None;
@@ -81,7 +81,7 @@ public class UIManagerTests
     [Fact]
     public void AnEmptyToastMessageShowsTheBannerInvisibleForItsTime()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var toast = UIBuilders.Toast();
         t.Step(2);
         UIToast.ShowNotice("   ");

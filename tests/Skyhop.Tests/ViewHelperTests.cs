@@ -29,7 +29,7 @@ public class ViewHelperTests
     [InlineData("", false)]
     public void OnlyWebAndMailLinksReachTheSystemOpener(string url, bool opened)
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var seen = new List<string>();
         var before = UIManager.UrlOpener;
         UIManager.UrlOpener = u => { seen.Add(u); return true; };
@@ -79,7 +79,7 @@ public class ViewHelperTests
     public void FeedbackMailIsEscapedWithSpacesAsPercentTwenty()
     {
         Assert.Equal("a%20b%2Bc", UIManager.escapeURL("a b+c"));
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var seen = new List<string>();
         var before = UIManager.UrlOpener;
         UIManager.UrlOpener = u => { seen.Add(u); return true; };
@@ -97,7 +97,7 @@ public class ViewHelperTests
     [Fact]
     public void CountingTextUsesItsDurationRulesAndANewCountReplacesTheOld()
     {
-        using var t = new GameTestHost(frameTime: 0.01);
+        using var t = new GameHarness(stateManager: false, ownTexts: true, frameTime: 0.01);
         var text = UICanvas.Create("c").Rect.Child("n").Add<UIText>();
         var seen = new List<int>();
         var done = new List<string>();
@@ -150,7 +150,7 @@ public class RendererColourTests
     [Fact]
     public void AlphaOnAMeshRendererGivesItItsOwnMaterialAndTransformHelpersKeepOtherAxes()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var shared = new Material(new Color(1, 0, 0));
         var a = new SceneObject("a").AddComponent<MeshRenderer>();
         var b = new SceneObject("b").AddComponent<MeshRenderer>();

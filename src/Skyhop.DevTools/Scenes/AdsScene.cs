@@ -19,7 +19,7 @@ public static class AdsScene
 
     public static void Build(GameHost host, GameOptions options)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var background = UICanvas.Create("Background", UILayers.Background);
         var sky = background.Rect.Child("Sky").Stretch().Add<UIImage>();
         sky.Color = UIKit.SkyTop;

@@ -15,7 +15,7 @@ public static class GalleryScene
 
     public static void Build(GameHost host, GameOptions options)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var background = UICanvas.Create("Background", -10);
         var sky = background.Rect.Child("Sky").Stretch().Add<UIImage>();
         sky.Color = UIKit.SkyTop;

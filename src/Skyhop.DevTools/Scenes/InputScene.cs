@@ -61,7 +61,7 @@ public static class InputScene
         protected override void OnEnable()
         {
             _controls?.Enable();
-            var input = InputSystem.Current;
+            var input = InputSystem.For(GameHost.Current);
             input.AddPointerHandler(this);
             input.PointerEventRaised += _onPointer;
         }
@@ -70,7 +70,7 @@ public static class InputScene
         {
             _controls?.Disable();
             if (!GameHost.HasCurrent) return;
-            var input = InputSystem.Current;
+            var input = InputSystem.For(GameHost.Current);
             input.RemovePointerHandler(this);
             input.PointerEventRaised -= _onPointer;
         }
@@ -79,7 +79,7 @@ public static class InputScene
 
         protected override void OnUpdate()
         {
-            Orbit = InputSystem.Current.OrbitInput;
+            Orbit = InputSystem.For(GameHost.Current).OrbitInput;
             // The first frames load fonts and meshes; input sent before they are done arrives in one poll.
             if (!_listening && Time.FrameCount >= 3)
             {
@@ -114,7 +114,7 @@ public static class InputScene
 
         protected override void Render(IGraphicsDevice g)
         {
-            var input = InputSystem.Current;
+            var input = InputSystem.For(GameHost.Current);
             var r = g.Renderer2D;
             r.Begin();
             r.FillRect(new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight), Background);

@@ -274,7 +274,7 @@ public sealed class OrbitCamera : Component
     protected override void OnLateUpdate()
     {
         if (Target == null) return;
-        var input = InputSystem.Current;
+        var input = InputSystem.For(GameHost.Current);
         var orbit = input.OrbitInput;
         Yaw -= orbit.X * DegreesPerCanvasUnit;
         Pitch = Math.Clamp(Pitch - orbit.Y * DegreesPerCanvasUnit * 0.7f, -8f, 70f);

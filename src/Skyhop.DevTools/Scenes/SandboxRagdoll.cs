@@ -29,7 +29,7 @@ public sealed class RagdollDropper : Component
 
     protected override void OnUpdate()
     {
-        var input = InputSystem.Current;
+        var input = InputSystem.For(GameHost.Current);
         // Middle click drops one where the pointer points.
         if (input.WasMouseButtonPressed(MouseButton.Middle) && Camera.Main is { } cam)
         {

@@ -16,7 +16,7 @@ public static class SandboxScene
 
     public static void Build(GameHost host)
     {
-        Physics.EnsureWorld(host);
+        PhysicsWorld.For(host);
         Physics.Gravity = new Vector3(0, -JumpTuning.Default.Gravity, 0);
         var render = RenderSystem.For(host);
         render.FogStart = 35;

@@ -289,7 +289,7 @@ public sealed class AudioSource : Component
     {
         if (_system != null) return true;
         if (!GameHost.HasCurrent) return false;
-        _system = AudioSystem.Install(GameHost.Current);
+        _system = AudioSystem.For(GameHost.Current);
         return true;
     }
 }

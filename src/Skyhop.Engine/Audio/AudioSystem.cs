@@ -27,15 +27,13 @@ public sealed class AudioSystem : EngineSystem
 
     public IAudioDevice Device { get; }
 
-    /// <summary>The system of a host, installed if missing.</summary>
-    public static AudioSystem Install(GameHost host)
+    /// <summary>The host's audio system, added on first use.</summary>
+    public static AudioSystem For(GameHost host)
     {
         RegisterLoader();
         return host.GetSystem<AudioSystem>() ?? host.AddSystem(new AudioSystem(host));
     }
 
-    /// <summary>The current host's system, or null when there is no host.</summary>
-    public static AudioSystem? Current => GameHost.HasCurrent ? Install(GameHost.Current) : null;
 
     /// <summary>Global volume 0..1 applied over every source.</summary>
     public float ListenerVolume
@@ -87,7 +85,7 @@ public sealed class AudioSystem : EngineSystem
     internal static void ReleaseClipData(AudioClip clip)
     {
         if (clip.Handle == 0 || clip.Device == null) return;
-        var system = Current;
+        var system = GameHost.HasCurrent ? For(GameHost.Current) : null;
         if (system != null && ReferenceEquals(system.Device, clip.Device))
         {
             for (var i = 0; i < system._sources.Count; i++) system._sources[i].StopVoicesOf(clip);
@@ -125,7 +123,7 @@ public sealed class AudioSystem : EngineSystem
     {
         var clip = AudioClip.FromWavFile(fullPath);
         // Short clips are decoded now so the first play does not stall a frame.
-        if (!clip.Streamed && GameHost.HasCurrent) Install(GameHost.Current).PrepareClip(clip);
+        if (!clip.Streamed && GameHost.HasCurrent) For(GameHost.Current).PrepareClip(clip);
         return clip;
     }
 }
@@ -135,11 +133,10 @@ public static class AudioListener
 {
     public static float Volume
     {
-        get => AudioSystem.Current?.ListenerVolume ?? 1f;
+        get => GameHost.HasCurrent ? AudioSystem.For(GameHost.Current).ListenerVolume : 1f;
         set
         {
-            var s = AudioSystem.Current;
-            if (s != null) s.ListenerVolume = value;
+            if (GameHost.HasCurrent) AudioSystem.For(GameHost.Current).ListenerVolume = value;
         }
     }
 }

@@ -48,7 +48,7 @@ public sealed class InputActionMap : IDisposable
             Log.Warning($"[Input] The map '{Name}' cannot be enabled without a running host.");
             return;
         }
-        var input = InputSystem.Current;
+        var input = InputSystem.For(GameHost.Current);
         if (Enabled && System == input) return;
         if (Enabled) Disable();
         System = input;

@@ -21,15 +21,8 @@ public sealed partial class InputSystem : EngineSystem
     /// <summary>First in every phase: everything else reads what it derived.</summary>
     public override int Order => -1000;
 
-    /// <summary>The current host's input system; added to the host on first use.</summary>
-    public static InputSystem Current
-    {
-        get
-        {
-            var host = GameHost.Current;
-            return host.GetSystem<InputSystem>() ?? host.AddSystem(new InputSystem());
-        }
-    }
+    /// <summary>The host's input system, added on first use.</summary>
+    public static InputSystem For(GameHost host) => host.GetSystem<InputSystem>() ?? host.AddSystem(new InputSystem());
 
     /// <summary>Counts input updates; edges compare against it.</summary>
     public long Frame { get; private set; }

@@ -80,7 +80,7 @@ public abstract class Collider : Component
     /// <summary>Colliders that can be attached to a dynamic body (triangle meshes are static only).</summary>
     internal virtual bool CanAttachToRigidbody => true;
 
-    protected override void OnEnable() => PhysicsWorld.Ensure(GameHost.Current).Register(this);
+    protected override void OnEnable() => PhysicsWorld.For(GameHost.Current).Register(this);
 
     protected override void OnDisable() => World?.Unregister(this);
 

@@ -51,7 +51,7 @@ public abstract class Joint : Component
 
     public bool IsCreated => Built;
 
-    protected override void OnEnable() => PhysicsWorld.Ensure(GameHost.Current).Register(this);
+    protected override void OnEnable() => PhysicsWorld.For(GameHost.Current).Register(this);
 
     protected override void OnDisable() => World?.Unregister(this);
 

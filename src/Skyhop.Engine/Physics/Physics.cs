@@ -14,28 +14,25 @@ public static class Physics
 
     private static PhysicsWorld? World => PhysicsWorld.Current;
 
-    /// <summary>The host's physics world, added on first use.</summary>
-    public static PhysicsWorld EnsureWorld(GameHost host) => PhysicsWorld.Ensure(host);
-
     public static Vector3 Gravity
     {
         get => World?.Gravity ?? new Vector3(0, -9.81f, 0);
-        set => EnsureWorld(GameHost.Current).Gravity = value;
+        set => PhysicsWorld.For(GameHost.Current).Gravity = value;
     }
 
     public static bool QueriesHitTriggers
     {
         get => World?.QueriesHitTriggers ?? true;
-        set => EnsureWorld(GameHost.Current).QueriesHitTriggers = value;
+        set => PhysicsWorld.For(GameHost.Current).QueriesHitTriggers = value;
     }
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
-        EnsureWorld(GameHost.Current).IgnoreLayerCollision(layerA, layerB, ignore);
+        PhysicsWorld.For(GameHost.Current).IgnoreLayerCollision(layerA, layerB, ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => World?.GetIgnoreLayerCollision(layerA, layerB) ?? false;
 
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) =>
-        EnsureWorld(GameHost.Current).IgnoreCollision(a, b, ignore);
+        PhysicsWorld.For(GameHost.Current).IgnoreCollision(a, b, ignore);
 
     /// <summary>Pushes transforms moved since the last step into the bodies (queries do this themselves).</summary>
     public static void SyncTransforms() => World?.SyncTransforms();

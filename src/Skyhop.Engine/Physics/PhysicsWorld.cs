@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public int RigidbodyCount => _rigidbodies.Count;
 
     /// <summary>The host's physics world, added on first use.</summary>
-    public static PhysicsWorld Ensure(GameHost host)
+    public static PhysicsWorld For(GameHost host)
     {
         if (_hostWorld.In(host) is { _disposed: false } cached) return cached;
         var world = host.GetSystem<PhysicsWorld>() ?? host.AddSystem(new PhysicsWorld());

@@ -166,7 +166,7 @@ public sealed class Rigidbody : Component
         MoveTargetRotation = Quaternion.Normalize(rotation);
     }
 
-    protected override void OnEnable() => PhysicsWorld.Ensure(GameHost.Current).Register(this);
+    protected override void OnEnable() => PhysicsWorld.For(GameHost.Current).Register(this);
 
     protected override void OnDisable() => World?.Unregister(this);
 

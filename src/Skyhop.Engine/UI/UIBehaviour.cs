@@ -47,7 +47,7 @@ public sealed class UICanvas : UIBehaviour
     public int SortOrder
     {
         get => _sortOrder;
-        set { _sortOrder = value; UISystem.Current?.MarkCanvasOrderDirty(); }
+        set { _sortOrder = value; GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
     }
 
     private bool _overrideSorting;
@@ -56,7 +56,7 @@ public sealed class UICanvas : UIBehaviour
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set { if (_overrideSorting == value) return; _overrideSorting = value; UISystem.Current?.MarkCanvasOrderDirty(); }
+        set { if (_overrideSorting == value) return; _overrideSorting = value; GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
     }
 
     internal int RegistrationIndex;
@@ -66,8 +66,8 @@ public sealed class UICanvas : UIBehaviour
     private protected override void Attach(UIRect rect) => rect.Canvas = this;
     private protected override void Detach(UIRect rect) { if (rect.Canvas == this) rect.Canvas = null; }
 
-    protected override void OnEnable() => UISystem.Ensure().Register(this);
-    protected override void OnDisable() => UISystem.Current?.Unregister(this);
+    protected override void OnEnable() => UISystem.For(GameHost.Current).Register(this);
+    protected override void OnDisable() => GameHost.Current.GetSystem<UISystem>()?.Unregister(this);
 
     /// <summary>A root canvas on a new object in the current scene.</summary>
     public static UICanvas Create(string name, int sortOrder = 0)

@@ -38,15 +38,8 @@ public sealed class UISystem : EngineSystem
 
     public override int Order => 1000;
 
-    /// <summary>The UI system of the current host, if one was created.</summary>
-    public static UISystem? Current => GameHost.HasCurrent ? GameHost.Current.GetSystem<UISystem>() : null;
-
-    /// <summary>The UI system of the current host, created on first use.</summary>
-    public static UISystem Ensure()
-    {
-        var host = GameHost.Current;
-        return host.GetSystem<UISystem>() ?? host.AddSystem(new UISystem());
-    }
+    /// <summary>The host's UI system, added on first use.</summary>
+    public static UISystem For(GameHost host) => host.GetSystem<UISystem>() ?? host.AddSystem(new UISystem());
 
     /// <summary>Pointer position in canvas units (last frame read).</summary>
     public Vector2 PointerPosition { get; private set; }

@@ -12,7 +12,7 @@ public static class AudioBootstrap
     /// <summary>Installs the audio managers once per host; the menu music starts within a few frames.</summary>
     public static SceneObject Install(GameHost host)
     {
-        AudioSystem.Install(host);
+        AudioSystem.For(host);
         var existing = host.FindObject("Audio");
         if (existing != null && existing.GetComponentInChildren<MusicManager>() != null) return existing;
 

@@ -95,15 +95,14 @@ public static class EffectTemplates
         return ps;
     }
 
-    private static GameHost? _paperHost;
-    private static TextureHandle _paper;
+    private static readonly HostLocal<TextureHandle> _paper = new();
 
     // A crisp paper scrap (a rectangle with a light edge), made once per running game: the soft
     // default dot reads as a blur at confetti size.
     private static TextureHandle ConfettiTexture()
     {
         var host = GameHost.Current;
-        if (_paperHost == host && _paper.IsValid) return _paper;
+        if (_paper.Value.IsValid) return _paper.Value;
         const int w = 16, h = 16;
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -114,9 +113,7 @@ public static class EffectTemplates
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = inside ? (byte)255 : (byte)0;
             }
-        _paper = host.Backend.Graphics.CreateTexture(w, h, px);
-        _paperHost = host;
-        return _paper;
+        return _paper.Value = host.Backend.Graphics.CreateTexture(w, h, px);
     }
 
     /// <summary>A rising golden sparkle around the body for the power-up.</summary>

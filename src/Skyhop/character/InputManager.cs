@@ -244,7 +244,7 @@ public sealed class InputManager : Component
     /// <summary>A finger held at <paramref name="current"/> that went down at <paramref name="start"/> (world plane z = 0).</summary>
     public void HandleFingerSet(Vector2 start, Vector2 current)
     {
-        if (!DragStickState || UISystem.Current?.PointerOverUI == true) return;
+        if (!DragStickState || GameHost.Current.GetSystem<UISystem>()?.PointerOverUI == true) return;
         var offset = current - start;
         var len = offset.Length();
         if (!float.IsFinite(len)) return;
@@ -273,7 +273,7 @@ public sealed class InputManager : Component
 
     public void LeanTouch_OnFingerDown()
     {
-        if (UISystem.Current?.PointerOverUI == true) return;
+        if (GameHost.Current.GetSystem<UISystem>()?.PointerOverUI == true) return;
         _onTouchDown.Value?.Invoke();
     }
 }

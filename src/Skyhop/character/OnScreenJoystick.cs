@@ -138,7 +138,7 @@ public sealed class OnScreenJoystick : Component
     public void SyncPointer()
     {
         if (!IsPressed) return;
-        var ui = UISystem.Current;
+        var ui = GameHost.Current.GetSystem<UISystem>();
         if (ui == null) return;
         if (ui.PointerDown) SetPointer(ui.PointerPosition);
         else ResetJoystick();

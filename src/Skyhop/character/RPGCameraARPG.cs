@@ -190,7 +190,7 @@ public sealed class RPGCameraARPG : Component
     protected override void OnLateUpdate()
     {
         var dt = Time.UnscaledDeltaTime;
-        var input = InputSystem.Current;
+        var input = InputSystem.For(GameHost.Current);
         // Canvas Y runs down: dragging up tilts the view up, as a look stick.
         var look = new Vector2(_frameTouch.X, -_frameTouch.Y);
         if (input.IsMouseButtonDown(MouseButton.Right))

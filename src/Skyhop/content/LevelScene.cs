@@ -236,7 +236,7 @@ public static class LevelScene
 
     private static void Input(Transform parent)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var input = new SceneObject("InputManager", parent).AddComponent<InputManager>();
         new SceneObject("TouchPanel", parent).AddComponent<TouchPanelEventScript>();
         var canvas = UICanvas.Create("InGame Controls", 5);

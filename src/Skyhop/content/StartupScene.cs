@@ -29,7 +29,7 @@ public static class StartupScene
     /// toast and the message pop-up that every later screen shows through.</summary>
     public static void BuildScreens(GameOptions options)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var canvas = UICanvas.Create("GameCanvas", 0);
         var manager = canvas.SceneObject.AddComponent<UIManager>();
         manager.uiContainer = canvas.Rect;

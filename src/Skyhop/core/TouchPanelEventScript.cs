@@ -76,7 +76,7 @@ public sealed partial class TouchPanelEventScript : Component
 
     protected override void OnEnable()
     {
-        _input = InputSystem.Current;
+        _input = InputSystem.For(GameHost.Current);
         _input.PointerEventRaised += _onPointer;
     }
 
@@ -100,7 +100,7 @@ public sealed partial class TouchPanelEventScript : Component
         {
             case InputPointerEventType.Down:
                 // The input layer runs before the UI each frame; the UI's last layout is what the player saw.
-                _tracking = e.Target == null && UISystem.Current?.HitTest(e.Position) == null;
+                _tracking = e.Target == null && GameHost.Current.GetSystem<UISystem>()?.HitTest(e.Position) == null;
                 if (!_tracking) return;
                 _onPointerDownHandle.Value?.Invoke(p);
                 _onDragBeginHandle.Value?.Invoke(p);

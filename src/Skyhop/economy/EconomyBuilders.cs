@@ -25,7 +25,7 @@ public static class EconomyBuilders
     /// <summary>Everything the economy puts into the start-up scene.</summary>
     public static void Install(GameHost host)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         CoinBar();
         Shop();
         Wheel(LoadWheelAsset());

@@ -62,7 +62,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     /// <summary>Builds the overlay on its own canvas above every screen.</summary>
     public static DesktopAdPresenter Create(SimulatedAdRuntime runtime)
     {
-        UISystem.Ensure();
+        UISystem.For(GameHost.Current);
         var canvas = UICanvas.Create("AdOverlay", SortOrder);
         canvas.SceneObject.DontDestroyOnLoad();
         var p = canvas.SceneObject.AddComponent<DesktopAdPresenter>();
@@ -140,7 +140,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
 
         _full.SceneObject.SetActive(false);
         _store.SceneObject.SetActive(false);
-        var ui = UISystem.Current;
+        var ui = GameHost.Current.GetSystem<UISystem>();
         if (ui != null)
         {
             _onBack = OnEscape;
@@ -150,7 +150,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
 
     protected override void OnDestroy()
     {
-        if (_onBack != null && UISystem.Current is { } ui) ui.Back -= _onBack;
+        if (_onBack != null && GameHost.Current.GetSystem<UISystem>() is { } ui) ui.Back -= _onBack;
         if (runtime?.Presenter == this) runtime.Presenter = null;
     }
 
@@ -291,13 +291,13 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     {
         if (IsOnStorePage)
         {
-            UISystem.Current?.ConsumeBack();
+            GameHost.Current.GetSystem<UISystem>()?.ConsumeBack();
             OnStoreBack();
             return;
         }
         var p = _current;
         if (p == null) return;
-        UISystem.Current?.ConsumeBack();
+        GameHost.Current.GetSystem<UISystem>()?.ConsumeBack();
         if (_close.SceneObject.ActiveSelf || _continue.SceneObject.ActiveSelf || _claim.SceneObject.ActiveInHierarchy) OnCloseClicked();
         else if (_skip.SceneObject.ActiveSelf) OnSkipClicked();
     }

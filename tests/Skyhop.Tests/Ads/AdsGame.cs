@@ -21,7 +21,7 @@ internal sealed class AdsGame : IDisposable
 
     public AdsGame(AdSimSettings? sim = null, Action<AdsGame>? beforeStart = null, bool withCore = true)
     {
-        Host = new GameHost(new HeadlessBackend(1.0 / Fps), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        Host = GameHarness.NewHost(1.0 / Fps, dataDir: _dir.Path);
         Sim = sim ?? new AdSimSettings();
         Hub = ServiceHub.CreateDesktop(_dir.Path, Sim, new HostClock());
         Presenter = new ScriptedAdPresenter(Hub.Scheduler);
@@ -33,7 +33,7 @@ internal sealed class AdsGame : IDisposable
             new SceneObject("MainThreadQueue").AddComponent<MainThreadQueue>();
             new SceneObject("GameStateManager").AddComponent<GameStateManager>();
             if (withCore) new SceneObject("GameCoreManager").AddComponent<GameCoreManager>();
-            UISystem.Ensure();
+            UISystem.For(GameHost.Current);
             UIBuilders.Toast();
         });
         DataBootstrap.Install(Host);

@@ -18,7 +18,7 @@ public class InputTests
             Joystick = OnScreenJoystick.Create(canvas.Rect);
             Input.movingJT = Joystick;
             Panel = new SceneObject("TouchPanel").AddComponent<TouchPanelEventScript>();
-            UISystem.Ensure().Layout();
+            UISystem.For(GameHost.Current).Layout();
             EventDispatcher.Instance!.RegisterListener(EventID.OnTouchJoystick, _ => Touches++);
             GameStateManager.Play(null);
             Step();

@@ -20,7 +20,7 @@ internal sealed class MotorRig : IDisposable
     public MotorRig(Vector3 feet, bool floor = true, string floorTag = "Ground", bool watch = true, double frameTime = 1.0 / 60.0)
     {
         Harness = new GameHarness(frameTime: frameTime);
-        Physics.EnsureWorld(Harness.Host);
+        PhysicsWorld.For(Harness.Host);
         if (floor) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), floorTag);
         Input = new SceneObject("InputManager").AddComponent<InputManager>();
 

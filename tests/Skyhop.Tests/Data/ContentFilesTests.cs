@@ -8,7 +8,7 @@ namespace Skyhop.Tests.Data;
 
 public sealed class ContentFilesTests : IDisposable
 {
-    private readonly GameHost _host = new(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize });
+    private readonly GameHost _host = GameHarness.NewHost();
     private readonly DataManager _manager;
 
     public ContentFilesTests()

@@ -16,10 +16,6 @@ public sealed class DataManagerTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        DataSeams.GameStateBusy = static () => GameStateManager.isBusy;
-        DataSeams.Now = static () => DateTime.Now;
-        FileExtend.BeforeReplace = null;
-        SkyhopGame.ExitCode = 0;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -30,7 +26,7 @@ public sealed class DataManagerTests : IDisposable
     private void Start()
     {
         _host?.Dispose();
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        _host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
         DataBootstrap.Install(_host);
         Assert.True(_host.StepUntil(() => DataManager.gameData != null, 5));
     }
@@ -77,7 +73,7 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void Saving_before_the_data_exists_writes_nothing()
     {
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        _host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
         new SceneObject("DataManager").AddComponent<DataManager>();
         DataManager.Save();
         Assert.False(File.Exists(SavePath));
@@ -213,7 +209,7 @@ public sealed class DataManagerTests : IDisposable
     {
         Start();
         Quit();
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        _host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
         if (bundleVersion is { } v) new SceneObject("UIManager").AddComponent<UIManager>().bundleVersion = v;
         DataBootstrap.Install(_host);
         Assert.True(_host.StepUntil(() => DataManager.gameData != null, 5));

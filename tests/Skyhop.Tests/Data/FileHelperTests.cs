@@ -14,7 +14,7 @@ public sealed class FileHelperTests : IDisposable
 
     public FileHelperTests()
     {
-        _host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        _host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
     }
 
     public void Dispose()

@@ -16,9 +16,6 @@ public sealed class SaveFileTests : IDisposable
 
     public void Dispose()
     {
-        FileExtend.persistentDataPath = null;
-        FileExtend.BeforeReplace = null;
-        FileExtend.SyncFolder = FileChecks.SyncFolder;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -202,7 +199,7 @@ public sealed class SaveFileTests : IDisposable
         FileExtend.persistentDataPath = null;
         Directory.CreateDirectory(_dir.File("sub"));
         var given = relative ? Path.GetRelativePath(Environment.CurrentDirectory, _dir.Path) : Path.Combine(_dir.Path, "sub", "..", ".");
-        using (new GameHost(new HeadlessBackend(), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = given }))
+        using (GameHarness.NewHost(dataDir: given))
         {
             FileExtend.SaveData("GameData", WithCoins(8));
             Assert.True(File.Exists(SavePath));

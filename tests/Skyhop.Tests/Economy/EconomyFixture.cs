@@ -37,7 +37,7 @@ internal sealed class EconomyFixture : IDisposable
 
     public void Start(bool screens = true)
     {
-        Host = new GameHost(new HeadlessBackend(1.0 / 60.0), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        Host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
         DataSeams.Now = () => Now;
         EconomyAds.VideoRequest = (done, placement, item) =>
         {
@@ -53,7 +53,7 @@ internal sealed class EconomyFixture : IDisposable
         EconomyRandom.Source = Random;
         new SceneObject("GameStateManager").AddComponent<GameStateManager>();
         DataBootstrap.Install(Host);
-        Engine.UI.UISystem.Ensure();
+        Engine.UI.UISystem.For(GameHost.Current);
         Toast = UIBuilders.Toast();
         if (screens) EconomyBuilders.Install(Host);
         foreach (EventID id in new[] { EventID.OnShowRewardPopup, EventID.OnClaimReward, EventID.OnX2Coin, EventID.OnClaimGiftBox, EventID.OnSpinDone, EventID.OnReceiverGift, EventID.OnSelectCharacter, EventID.OnEnableMidAirJump })
@@ -117,7 +117,6 @@ internal sealed class EconomyFixture : IDisposable
         finally
         {
             EconomyAds.Reset();
-            DataSeams.Now = static () => DateTime.Now;
             Log.Dispose();
             if (_ownsDir) _dir.Dispose();
         }

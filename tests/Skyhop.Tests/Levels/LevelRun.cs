@@ -13,15 +13,13 @@ namespace Skyhop.Tests.Levels;
 internal sealed class LevelRun : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly Action<LogLevel, string> _onLog;
+    private readonly GameHarness _game;
 
     public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0)
     {
-        _onLog = (level, message) => { lock (Lines) Lines.Add((level, message)); };
-        Log.MessageLogged += _onLog;
-        Host = new GameHost(new HeadlessBackend(frameTime), new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = _dir.Path });
+        _game = new GameHarness(stateManager: false, frameTime: frameTime, dataDir: _dir.Path);
+        Host = _game.Host;
         Host.AddSystem(new InputSystem());
-        SkyhopGame.ExitCode = 0;
         SkyhopGame.Start(Host, options);
     }
 
@@ -34,7 +32,7 @@ internal sealed class LevelRun : IDisposable
     }
 
     public GameHost Host { get; }
-    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    public List<(LogLevel Level, string Message)> Lines => _game.Lines;
     public LevelBuild Build => LevelScene.Current!;
     public SceneObject Player => Build.Player!;
     public RPGMotorARPG Motor => Player.GetComponent<RPGMotorARPG>()!;
@@ -44,10 +42,7 @@ internal sealed class LevelRun : IDisposable
 
     public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);
 
-    public IEnumerable<string> Errors
-    {
-        get { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); }
-    }
+    public IEnumerable<string> Errors => _game.Errors;
 
     public static void Post(EventID id, object? payload = null) => EventDispatcher.Instance!.PostEvent(id, payload);
 
@@ -71,11 +66,7 @@ internal sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        try { Host.Dispose(); }
-        finally
-        {
-            Log.MessageLogged -= _onLog;
-            _dir.Dispose();
-        }
+        try { _game.Dispose(); }
+        finally { _dir.Dispose(); }
     }
 }

@@ -17,7 +17,7 @@ public class BackKeyTests
         return anim;
     }
 
-    private static void Escape(GameTestHost t)
+    private static void Escape(GameHarness t)
     {
         t.PressKey(Key.Escape, true);
         t.Step(2);
@@ -30,7 +30,7 @@ public class BackKeyTests
     [Fact]
     public void EscapeClosesTheTopMostScreenOrPopupThenAsksBeforeQuitting()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         t.WriteTexts("en-UK", ("base_QuitTitle", "Quit?"), ("base_QuitMessage", "Do you want to quit the game?"), ("base_Quit", "Quit"), ("base_Cancel", "Cancel"));
         var loc = new SceneObject("LocalizedManager").AddComponent<LocalizedManager>();
         loc.runLanguage = "en-UK";
@@ -79,7 +79,7 @@ public class BackKeyTests
     [Fact]
     public void AScreenWithoutABackActionKeepsEscapeFromTheScreenUnderIt()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         UIBuilders.Popup();
         var home = Screen("Home", UILayers.Screens, out _);
         home.SetBack(UIBack.AskToQuit);

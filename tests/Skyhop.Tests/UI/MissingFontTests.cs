@@ -24,8 +24,8 @@ public class MissingFontTests
     [InlineData(true, "プレイ", "ja-JP", "日本")]
     public void AJapaneseRunWithoutAJapaneseFontShowsEnglishAndKeepsTheChoice(bool fontInstalled, string shown, string textLanguage, string name)
     {
-        using var t = new GameTestHost();
-        ((NullRenderer2D)t.Backend.Graphics.Renderer2D).Fonts = Fonts(t.AssetsDir, fontInstalled);
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
+        ((NullRenderer2D)t.Backend.Graphics.Renderer2D).Fonts = Fonts(t.AssetsDir!, fontInstalled);
         t.WriteTexts("en-UK", ("base_Play", "Play"));
         t.WriteTexts("ja-JP", ("base_Play", "プレイ"));
         Settings.SetString(LocalizedManager.SettingKey, "ja-JP");

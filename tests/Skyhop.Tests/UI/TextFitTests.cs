@@ -32,18 +32,18 @@ public class TextFitTests
     {
         var fonts = RealFonts.Value;
         Assert.True(fonts.Regular != null, "no sans-serif font is installed (e.g. fonts-dejavu-core): the fit check needs the game's real faces");
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         try
         {
             foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "texts"), "*.json"))
-                File.Copy(file, Path.Combine(t.AssetsDir, "texts", Path.GetFileName(file)));
+                File.Copy(file, Path.Combine(t.AssetsDir!, "texts", Path.GetFileName(file)));
             ((NullRenderer2D)t.Backend.Graphics.Renderer2D).Fonts = fonts;
             StartupScene.Build(t.Host, new GameOptions { Language = language });
             t.Step(2);
             TextFitScreens.All.Single(s => s.Name == screen).Open();
             // Long enough for every show animation, short of a toast's auto-hide.
             t.Step(90);
-            var ui = UISystem.Current!;
+            var ui = GameHost.Current.GetSystem<UISystem>()!;
             ui.Layout();
 
             var shown = t.Backend.Graphics.Renderer2D.TextLanguage;

@@ -12,7 +12,7 @@ public class UILayerTests
     [Fact]
     public void ThePopupDrawsOverTheDebugLogAndTheDebugSwitchesStayAboveItsDimmer()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         try
         {
             var screen = UICanvas.Create("Screen");
@@ -27,7 +27,7 @@ public class UILayerTests
             t.StepUntil(() => PopupMes.Status == UIAnimStatus.IsShow);
             t.Step(1);
 
-            var ui = UISystem.Current!;
+            var ui = GameHost.Current.GetSystem<UISystem>()!;
             var order = ui.DrawList.ToList();
             Assert.True(order.IndexOf(popup.message!.Rect) > order.IndexOf(debug.textLog!.Rect), "the pop-up's text is drawn under the debug log");
 

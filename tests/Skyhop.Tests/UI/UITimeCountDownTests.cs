@@ -10,7 +10,7 @@ public class UITimeCountDownTests
     [Fact]
     public void AButtonWiredAfterCreationRunsTheClickStep()
     {
-        using var t = new GameTestHost();
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
         var canvas = UICanvas.Create("c");
         var label = UIKit.Label(canvas.Rect.Child("Label"), "", 20, Color.White);
         var b = canvas.Rect.Child("Button");

@@ -143,7 +143,7 @@ public class AnimatorMatchingAndIKTests
     public void FrozenRotationKeepsADynamicCapsuleUprightWhenPushedOffCentre()
     {
         using var t = new TestHost();
-        Skyhop.Engine.Physics.Physics.EnsureWorld(t.Host);
+        Skyhop.Engine.Physics.PhysicsWorld.For(t.Host);
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);

@@ -19,7 +19,7 @@ public static class ParkourScene
 
     public static ThirdPersonController Build(GameHost host, GameOptions options)
     {
-        Physics.EnsureWorld(host);
+        PhysicsWorld.For(host);
         Physics.Gravity = new Vector3(0, -9.81f, 0);
         var render = RenderSystem.For(host);
         render.FogStart = 40;

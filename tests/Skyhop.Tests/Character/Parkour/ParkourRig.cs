@@ -14,7 +14,7 @@ internal sealed class ParkourRig : IDisposable
 
     public ParkourRig(bool ground = true)
     {
-        Physics.EnsureWorld(H.Host);
+        PhysicsWorld.For(H.Host);
         new SceneObject("Input").AddComponent<InputManager>();
         if (ground) Box("Ground", new Vector3(40, 1, 40), new Vector3(0, -0.5f, 0));
     }

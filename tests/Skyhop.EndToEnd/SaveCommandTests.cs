@@ -110,6 +110,27 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Contains("saves nothing this run", dumpError);
     }
 
+    // Pipes where the save and the settings belong: the game and the dump finish instead of waiting
+    // on them for ever, and leave them as they are.
+    [Fact]
+    public void Pipes_in_place_of_the_save_and_settings_are_reported_and_skipped()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var name in new[] { "GameData.gd", "settings.json" })
+        {
+            using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { Path.Combine(_dir, name) } })!;
+            mkfifo.WaitForExit();
+        }
+        var (code, _, error) = Run("--headless", "--frames", "120", "--data-dir", _dir);
+        Assert.Equal(1, code); // its progress could not be saved
+        Assert.Contains("GameData.gd cannot be read", error);
+        Assert.Contains("settings.json' is not a regular file", error);
+        var (dumpCode, _, dumpError) = Run("save", "dump", "--data-dir", _dir);
+        Assert.Equal(1, dumpCode);
+        Assert.Contains("is not a regular file", dumpError);
+        Assert.Equal(2, new DirectoryInfo(_dir).GetFiles().Count(f => f.Name is "GameData.gd" or "settings.json" && f.Length == 0));
+    }
+
     [Fact]
     public void A_second_game_on_the_same_data_folder_is_turned_away()
     {

@@ -291,7 +291,7 @@ public static partial class FileExtend
         BeforeReplace?.Invoke(temp);
         // Only a file that reads back as a save may take the place of the good one.
         var check = ReadSaveFile(temp);
-        if (check.IsDamaged) throw new IOException("the new save does not read back (" + check.Error + "); the previous one is kept");
+        if (check.Error != null) throw new IOException("the new save does not read back (" + check.Error + "); the previous one is kept");
         if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
         File.Move(temp, path, overwrite: false);
         // Without this a power loss soon after can still undo the rename, newest save and all.

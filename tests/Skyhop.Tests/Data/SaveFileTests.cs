@@ -253,6 +253,23 @@ public sealed class SaveFileTests : IDisposable
             Assert.NotEqual(1, FileExtend.ReadSaveFile(file).Data!.user.coin);
     }
 
+    // A new save that cannot even be opened again (here, swapped for a pipe) never replaces the good one.
+    [Fact]
+    public void A_new_save_that_cannot_be_read_back_never_replaces_the_good_one()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FileExtend.SaveData("GameData", WithCoins(1));
+        FileExtend.BeforeReplace = temp =>
+        {
+            File.Delete(temp);
+            MakePipe(temp);
+        };
+        Finishes(() => FileExtend.SaveData("GameData", WithCoins(2)));
+        Assert.StartsWith("the new save does not read back", FileExtend.LastSaveError);
+        FileExtend.BeforeReplace = null;
+        Assert.Equal(1, FileExtend.ReadSaveFile(SavePath).Data!.user.coin);
+    }
+
     [Fact]
     public void A_good_save_clears_the_last_save_error()
     {

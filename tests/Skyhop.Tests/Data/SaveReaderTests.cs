@@ -29,6 +29,26 @@ public class SaveReaderTests
         }
     }
 
+    // The reader's tables start small and double as they fill; a value read while they grow (an
+    // item's nested enum record) must land in the grown table. Each size is read on a new thread,
+    // whose reader starts from the smallest tables; 12,000 items cross a doubling at such a record.
+    [Theory]
+    [InlineData(80)]
+    [InlineData(1000)]
+    [InlineData(12000)]
+    public void Saves_of_any_size_round_trip_while_the_reader_grows(int items)
+    {
+        var data = new GameData();
+        for (var i = 0; i < items; i++) data.walls.Add(new SaveData { id = "w" + i, unlockType = (UnlockType)(i % 4), count = i });
+        var bytes = NrbfSaveWriter.Write(data);
+        SaveLoadResult result = default;
+        var reader = new Thread(() => result = NrbfSaveReader.Read(bytes));
+        reader.Start();
+        reader.Join();
+        Assert.False(result.IsDamaged, result.Error);
+        Assert.Equal(SaveDump.ToJson(data), SaveDump.ToJson(result.Data!));
+    }
+
     [Fact]
     public void Shared_strings_come_back_as_one_instance()
     {

@@ -9,7 +9,9 @@
 // it, so one odd value never costs the player the whole save.
 // Allocation stays proportional to the bytes that remain: primitive arrays are read in place,
 // object arrays keep only the references actually present, and a list's capacity is only
-// honoured when its items back it.
+// honoured when its items back it. The reader's own tables (records, member values, frames) are
+// kept for the thread's next read, unless a large file made them large, so reading a save
+// allocates little beyond the data it returns.
 using System.Text;
 
 namespace Skyhop.Data.Nrbf;
@@ -31,39 +33,55 @@ internal sealed class NrbfSaveReader
     private static readonly Dictionary<string, int> UserDataIndex = IndexOf(SaveSchema.UserData);
     private static readonly Dictionary<string, int> SaveDataIndex = IndexOf(SaveSchema.SaveData);
 
-    private readonly byte[] _data;
+    // Tables that grew past these on a large file are not kept for the next read.
+    private const int KeptRecords = 4096;
+    private const int KeptValues = 16 * 1024;
+
+    [ThreadStatic] private static NrbfSaveReader? t_spare;
+
+    private byte[] _data = Array.Empty<byte>();
     private int _pos;
     private int _records;
     private int _rootId;
     private readonly Dictionary<int, string> _libraries = new();
-    private readonly Dictionary<int, object> _objects;
+    private readonly IdTable _objects = new();
     private readonly Dictionary<int, ClassMeta> _metadata = new();
-    private readonly Stack<Frame> _stack = new();
-    private readonly Dictionary<int, object> _bound;
-    private readonly HashSet<int> _binding = new();
+    private readonly Frame[] _stack = CreateFrames();
+    private int _depth;
+    private readonly List<ClassRecord> _classes = new();
+    private int _classCount;
+    private readonly List<ArrayRecord> _arrays = new();
+    private int _arrayCount;
+    private Value[] _values = new Value[1024];
+    private int _valueCount;
+    private readonly IdTable _bound = new();
+    private readonly IdTable _binding = new(); // objects being bound, to catch one that holds itself
     private readonly List<string> _warnings = new();
     private int _suppressedWarnings;
 
-    private NrbfSaveReader(byte[] data)
+    private static Frame[] CreateFrames()
     {
-        _data = data;
-        // Sized for a typical save up front (a record per ~40 bytes), so the tables rarely regrow.
-        var expected = Math.Min(data.Length / 40 + 16, 4096);
-        _objects = new Dictionary<int, object>(expected);
-        _bound = new Dictionary<int, object>(expected / 2);
+        var frames = new Frame[MaxDepth];
+        for (var i = 0; i < frames.Length; i++) frames[i] = new Frame();
+        return frames;
     }
 
     public static SaveLoadResult Read(byte[] data)
     {
         if (data.Length == 0) return SaveLoadResult.Damaged("the file is empty");
         if (data.Length > MaxFileBytes) return SaveLoadResult.Damaged($"the file is {data.Length} bytes, more than a save can be ({MaxFileBytes})");
-        var reader = new NrbfSaveReader(data);
+        var reader = t_spare ?? new NrbfSaveReader();
+        t_spare = null;
+        reader._data = data;
+        reader._objects.Prepare(data.Length);
+        reader._bound.Prepare(data.Length);
+        reader._binding.Prepare(data.Length);
         try
         {
             reader.Parse();
             var bound = reader.BindRoot();
             if (reader._suppressedWarnings > 0) reader._warnings.Add($"{reader._suppressedWarnings} more values like these keep their defaults");
-            return SaveLoadResult.Ok(bound, reader._warnings);
+            return SaveLoadResult.Ok(bound, reader._warnings.Count == 0 ? null : reader._warnings.ToArray());
         }
         catch (SaveFormatException e)
         {
@@ -74,6 +92,34 @@ internal sealed class NrbfSaveReader
             // Defensive: every check above should have caught it first.
             return SaveLoadResult.Damaged($"unreadable data ({e.GetType().Name}: {e.Message})");
         }
+        finally
+        {
+            if (reader.Reset()) t_spare = reader;
+        }
+    }
+
+    // Empties the tables for the next read; false when they grew too large to keep.
+    private bool Reset()
+    {
+        var keep = _classes.Count <= KeptRecords && !_objects.IsLarge(KeptRecords) && _values.Length <= KeptValues;
+        for (var i = 0; i < _arrayCount; i++) keep &= _arrays[i].Items.Capacity <= KeptValues;
+        _data = Array.Empty<byte>();
+        _pos = _records = _rootId = 0;
+        _libraries.Clear();
+        _objects.Clear();
+        _metadata.Clear();
+        for (var i = 0; i < _depth; i++) _stack[i].Clear();
+        _depth = 0;
+        for (var i = 0; i < _classCount; i++) _classes[i].Meta = null!;
+        _classCount = 0;
+        for (var i = 0; i < _arrayCount; i++) _arrays[i].Items.Clear();
+        _arrayCount = 0;
+        _valueCount = 0;
+        _bound.Clear();
+        _binding.Clear();
+        _warnings.Clear();
+        _suppressedWarnings = 0;
+        return keep;
     }
 
     private static SaveFormatException Damaged(string reason) => new(reason);
@@ -90,7 +136,7 @@ internal sealed class NrbfSaveReader
         if (major != 1 || minor != 0) throw Damaged($"unsupported format version {major}.{minor}");
         while (true)
         {
-            if (_stack.Count > 0)
+            if (_depth > 0)
             {
                 Step();
                 continue;
@@ -119,19 +165,29 @@ internal sealed class NrbfSaveReader
 
     private void Step()
     {
-        var f = _stack.Peek();
+        var depth = _depth;
+        var f = _stack[depth - 1];
         if (f.Class != null)
         {
+            // Members in a row until the class ends or a member opens a record of its own, which
+            // then goes first (its frame is on top when this returns).
             var meta = f.Class.Meta;
-            if (f.Next == meta.Members.Length) { _stack.Pop(); return; }
-            var i = f.Next++;
-            f.Class.Values[i] = meta.Types[i] == NrbfBinaryType.Primitive
-                ? ReadPrimitive((NrbfPrimitive)meta.Extra[i]!)
-                : ReadValueRecord(meta.Types[i], false, out _);
+            var start = f.Class.Start;
+            while (f.Next < meta.Members.Length)
+            {
+                var i = f.Next++;
+                // Read first, store after: a nested record may grow (replace) the value table.
+                var value = meta.Types[i] == NrbfBinaryType.Primitive
+                    ? ReadPrimitive(meta.Primitives[i])
+                    : ReadValueRecord(meta.Types[i], false, out _);
+                _values[start + i] = value;
+                if (_depth != depth) return;
+            }
+            Pop();
             return;
         }
         var a = f.Array!;
-        if (f.Next >= a.Length) { _stack.Pop(); return; }
+        if (f.Next >= a.Length) { Pop(); return; }
         var v = ReadValueRecord(a.ElementType, true, out var nulls);
         if (nulls > 0)
         {
@@ -191,7 +247,7 @@ internal sealed class NrbfSaveReader
     private void ReadLibrary()
     {
         var id = ReadInt32();
-        var name = ReadString();
+        var name = ReadName();
         if (_libraries.Count >= MaxLibraries) throw Damaged("too many library records");
         if (!_libraries.TryAdd(id, name)) throw Damaged($"library id {id} is declared twice");
     }
@@ -207,13 +263,13 @@ internal sealed class NrbfSaveReader
         }
         else
         {
-            var name = SaveSchema.CurrentName(ReadString());
+            var name = SaveSchema.CurrentName(ReadName());
             var count = ReadInt32();
             if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
             var names = new string[count];
             for (var i = 0; i < count; i++)
             {
-                names[i] = ReadString();
+                names[i] = ReadName();
                 for (var j = 0; j < i; j++)
                     if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
             }
@@ -244,9 +300,9 @@ internal sealed class NrbfSaveReader
         }
         // Every member takes at least a byte, so a reused member list cannot outgrow the input.
         if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
-        var rec = new ClassRecord(id, meta);
+        var rec = RentClass(id, meta);
         Register(id, rec);
-        if (meta.Members.Length > 0) Push(new Frame { Class = rec });
+        if (meta.Members.Length > 0) Push(rec, null);
         return id;
     }
 
@@ -262,9 +318,9 @@ internal sealed class NrbfSaveReader
             case NrbfBinaryType.PrimitiveArray:
                 return ReadPrimitiveType(allowString: false);
             case NrbfBinaryType.SystemClass:
-                return SaveSchema.CurrentName(ReadString());
+                return SaveSchema.CurrentName(ReadName());
             case NrbfBinaryType.Class:
-                var name = SaveSchema.CurrentName(ReadString());
+                var name = SaveSchema.CurrentName(ReadName());
                 var library = ReadInt32();
                 if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
                 if (SaveSchema.IsCoreLibrary(libraryName)) type = NrbfBinaryType.SystemClass;
@@ -295,7 +351,7 @@ internal sealed class NrbfSaveReader
             var type = (NrbfBinaryType)t;
             var elementExtra = ReadTypeExtra(ref type);
             if (type == NrbfBinaryType.Primitive) return ReadPrimitiveArray(id, length, (NrbfPrimitive)elementExtra!);
-            return PushArray(new ArrayRecord(id, length, type, elementExtra));
+            return PushArray(RentArray(id, length, type, elementExtra));
         }
         if (record == NrbfRecord.ArraySinglePrimitive)
         {
@@ -303,7 +359,7 @@ internal sealed class NrbfSaveReader
             return ReadPrimitiveArray(id, length, ReadPrimitiveType(allowString: false));
         }
         var elements = record == NrbfRecord.ArraySingleObject ? NrbfBinaryType.Object : NrbfBinaryType.String;
-        return PushArray(new ArrayRecord(id, ReadLength(id), elements, null));
+        return PushArray(RentArray(id, ReadLength(id), elements, null));
     }
 
     // Primitive elements are fixed-size bytes in the stream: they are checked against what remains
@@ -321,7 +377,7 @@ internal sealed class NrbfSaveReader
     private int PushArray(ArrayRecord a)
     {
         Register(a.Id, a);
-        if (a.Length > 0) Push(new Frame { Array = a });
+        if (a.Length > 0) Push(null, a);
         return a.Id;
     }
 
@@ -339,11 +395,40 @@ internal sealed class NrbfSaveReader
         if (!_objects.TryAdd(id, record)) throw Damaged($"object id {id} appears twice");
     }
 
-    private void Push(Frame frame)
+    private void Push(ClassRecord? rec, ArrayRecord? array)
     {
-        if (_stack.Count >= MaxDepth) throw Damaged($"objects nested more than {MaxDepth} deep");
-        _stack.Push(frame);
+        if (_depth >= MaxDepth) throw Damaged($"objects nested more than {MaxDepth} deep");
+        var f = _stack[_depth++];
+        f.Class = rec;
+        f.Array = array;
+        f.Next = 0;
     }
+
+    private void Pop() => _stack[--_depth].Clear();
+
+    private ClassRecord RentClass(int id, ClassMeta meta)
+    {
+        if (_classCount == _classes.Count) _classes.Add(new ClassRecord());
+        var rec = _classes[_classCount++];
+        rec.Id = id;
+        rec.Meta = meta;
+        var count = meta.Members.Length;
+        if (_valueCount + count > _values.Length) Array.Resize(ref _values, Math.Max(_values.Length * 2, _valueCount + count));
+        rec.Start = _valueCount;
+        _values.AsSpan(_valueCount, count).Clear();
+        _valueCount += count;
+        return rec;
+    }
+
+    private ArrayRecord RentArray(int id, int length, NrbfBinaryType elementType, object? elementExtra)
+    {
+        if (_arrayCount == _arrays.Count) _arrays.Add(new ArrayRecord());
+        var a = _arrays[_arrayCount++];
+        a.Set(id, length, elementType, elementExtra);
+        return a;
+    }
+
+    private Value ValueOf(ClassRecord rec, int member) => _values[rec.Start + member];
 
     private Value ReadPrimitive(NrbfPrimitive type)
     {
@@ -400,15 +485,69 @@ internal sealed class NrbfSaveReader
     private long ReadFixed(int size)
     {
         if (Remaining < size) throw Damaged("the file ends in the middle of a record");
-        long v = 0;
-        for (var i = size - 1; i >= 0; i--) v = (v << 8) | _data[_pos + i];
+        var at = _data.AsSpan(_pos, size);
         _pos += size;
-        return size == 4 ? (int)v : v;
+        return size switch
+        {
+            8 => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(at),
+            4 => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at),
+            _ => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(at),
+        };
+    }
+
+    // The names a save's metadata holds (classes, members, the library), matched without
+    // allocating: each is the same few dozen texts in every save.
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> KnownNames = BuildKnownNames().GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static HashSet<string> BuildKnownNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal)
+        {
+            SaveSchema.LibraryName, SaveSchema.GameDataClass, SaveSchema.UserDataClass, SaveSchema.SaveDataClass, SaveSchema.SaveDataArrayClass,
+            SaveSchema.UnlockTypeClass, SaveSchema.SaveDataListClass, SaveSchema.EnumValueMember, SaveSchema.ListItems, SaveSchema.ListSize, SaveSchema.ListVersion,
+        };
+        foreach (var m in SaveSchema.GameData) names.Add(m.Name);
+        foreach (var m in SaveSchema.UserData) names.Add(m.Name);
+        foreach (var m in SaveSchema.SaveData) names.Add(m.Name);
+        return names;
+    }
+
+    private string ReadName()
+    {
+        var at = _pos;
+        var length = ReadStringLength(at);
+        if (length <= 128)
+        {
+            Span<char> chars = stackalloc char[128];
+            int count;
+            try { count = StrictUtf8.GetChars(_data.AsSpan(_pos, length), chars); }
+            catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+            if (KnownNames.TryGetValue(chars[..count], out var known))
+            {
+                _pos += length;
+                return known;
+            }
+        }
+        return DecodeString(at, length);
     }
 
     private string ReadString()
     {
         var at = _pos;
+        return DecodeString(at, ReadStringLength(at));
+    }
+
+    private string DecodeString(int at, int length)
+    {
+        string s;
+        try { s = StrictUtf8.GetString(_data, _pos, length); }
+        catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+        _pos += length;
+        return s;
+    }
+
+    private int ReadStringLength(int at)
+    {
         var length = 0;
         for (var shift = 0; ; shift += 7)
         {
@@ -418,11 +557,7 @@ internal sealed class NrbfSaveReader
             if ((b & 0x80) == 0) break;
         }
         if (length < 0 || length > Remaining) throw Damaged($"a string of {length} bytes at byte {at} runs past the end of the file");
-        string s;
-        try { s = StrictUtf8.GetString(_data, _pos, length); }
-        catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
-        _pos += length;
-        return s;
+        return length;
     }
 
     private long ReadUtf8Char()
@@ -455,15 +590,16 @@ internal sealed class NrbfSaveReader
 
     private void BindMembers<T>(ClassRecord rec, T target, SavedMember<T>[] schema, Dictionary<string, int> index)
     {
-        if (!_binding.Add(rec.Id)) throw Damaged($"object {rec.Id} contains itself");
+        if (!_binding.TryAdd(rec.Id, rec)) throw Damaged($"object {rec.Id} contains itself");
         var meta = rec.Meta;
-        for (var i = 0; i < meta.Members.Length; i++)
+        var plan = meta.Plan ??= PlanFor(meta, schema, index);
+        for (var i = 0; i < plan.Length; i++)
         {
-            if (!index.TryGetValue(meta.Members[i], out var m)) continue; // a member this version does not know
-            var member = schema[m];
-            var (type, extra) = NrbfSaveWriter.Describe(member.Kind);
-            var v = rec.Values[i];
-            if (type == NrbfBinaryType.Primitive && meta.Types[i] == NrbfBinaryType.Primitive)
+            var m = plan[i];
+            if (m == UnknownMember) continue; // a member this version does not know
+            var member = schema[m & MemberIndexMask];
+            var v = ValueOf(rec, i);
+            if ((m & BothPrimitive) != 0)
             {
                 var problem = ToBits(member.Kind, (NrbfPrimitive)meta.Extra[i]!, v.Bits, out var bits);
                 if (problem != null) Warn(meta.Name, member.Name, problem);
@@ -471,7 +607,7 @@ internal sealed class NrbfSaveReader
                 else member.Set(target, Box(member.Kind, bits));
                 continue;
             }
-            if (meta.Types[i] != type || !Equals(meta.Extra[i], extra))
+            if ((m & TypeMatches) == 0)
             {
                 // The user record and the lists are the graph itself: without them there is no save.
                 if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
@@ -487,7 +623,7 @@ internal sealed class NrbfSaveReader
                     break;
                 case SaveKind.UnlockType:
                     var unlock = BindUnlockType(v, member.Name, out var why);
-                    if (unlock is { } u) member.Set(target, u);
+                    if (unlock is { } u) member.SetRaw!(target, (int)u);
                     else Warn(meta.Name, member.Name, why!);
                     break;
                 case SaveKind.BoolArray:
@@ -502,6 +638,27 @@ internal sealed class NrbfSaveReader
             }
         }
         _binding.Remove(rec.Id);
+    }
+
+    // A class's members against the schema, worked out once per member list (later records of the
+    // class reuse it): the schema index of each, with flags for how its saved type compares.
+    private const int UnknownMember = -1;
+    private const int MemberIndexMask = 0xFFFF;
+    private const int TypeMatches = 1 << 16;
+    private const int BothPrimitive = 1 << 17;
+
+    private static int[] PlanFor<T>(ClassMeta meta, SavedMember<T>[] schema, Dictionary<string, int> index)
+    {
+        var plan = new int[meta.Members.Length];
+        for (var i = 0; i < plan.Length; i++)
+        {
+            if (!index.TryGetValue(meta.Members[i], out var m)) { plan[i] = UnknownMember; continue; }
+            var (type, extra) = NrbfSaveWriter.Describe(schema[m].Kind);
+            if (meta.Types[i] == type && Equals(meta.Extra[i], extra)) m |= TypeMatches;
+            if (type == NrbfBinaryType.Primitive && meta.Types[i] == NrbfBinaryType.Primitive) m |= BothPrimitive;
+            plan[i] = m;
+        }
+        return plan;
     }
 
     private void Warn(string owner, string member, string problem)
@@ -577,7 +734,7 @@ internal sealed class NrbfSaveReader
             problem = "is not an UnlockType value";
             return null;
         }
-        var value = (int)rec.Values[0].Bits;
+        var value = (int)ValueOf(rec, 0).Bits;
         if (!SaveSchema.IsDefinedUnlockType(value)) { problem = $"holds {value}, which is no UnlockType"; return null; }
         return (UnlockType)value;
     }
@@ -600,7 +757,7 @@ internal sealed class NrbfSaveReader
             if (raw[i] > 1) { problem = $"holds the boolean byte {raw[i]}"; return null; }
             result[i] = raw[i] != 0;
         }
-        _bound.Add(id, result);
+        _bound.TryAdd(id, result);
         return result;
     }
 
@@ -610,7 +767,7 @@ internal sealed class NrbfSaveReader
         if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged($"object {id} is used as two types");
         var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
         var user = new UserData();
-        _bound.Add(id, user);
+        _bound.TryAdd(id, user);
         BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
         return user;
     }
@@ -620,7 +777,7 @@ internal sealed class NrbfSaveReader
         var id = (int)v.Bits;
         if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged($"object {id} is used as two types");
         var rec = ResolveClass(v, member, SaveSchema.SaveDataListClass);
-        if (!_binding.Add(id)) throw Damaged($"list {id} contains itself");
+        if (!_binding.TryAdd(id, rec)) throw Damaged($"list {id} contains itself");
         Value items = default;
         var size = 0;
         var haveItems = false;
@@ -631,12 +788,12 @@ internal sealed class NrbfSaveReader
             {
                 case SaveSchema.ListItems:
                     if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged($"list '{member}' has items of the wrong type");
-                    items = rec.Values[i];
+                    items = ValueOf(rec, i);
                     haveItems = true;
                     break;
                 case SaveSchema.ListSize:
                     if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged($"list '{member}' has a size of the wrong type");
-                    size = (int)rec.Values[i].Bits;
+                    size = (int)ValueOf(rec, i).Bits;
                     break;
             }
         }
@@ -660,7 +817,7 @@ internal sealed class NrbfSaveReader
             }
         }
         _binding.Remove(id);
-        _bound.Add(id, list);
+        _bound.TryAdd(id, list);
         return list;
     }
 
@@ -670,7 +827,7 @@ internal sealed class NrbfSaveReader
         if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged($"object {id} is used as two types");
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
         var item = new SaveData();
-        _bound.Add(id, item);
+        _bound.TryAdd(id, item);
         BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
     }
@@ -715,23 +872,47 @@ internal sealed class NrbfSaveReader
         public string[] Members { get; } = members;
         public NrbfBinaryType[] Types { get; } = types;
         public object?[] Extra { get; } = extra;
+
+        /// <summary>The primitive type of each primitive member, unboxed.</summary>
+        public NrbfPrimitive[] Primitives { get; } = PrimitivesOf(types, extra);
+
+        /// <summary>How the members bind; see PlanFor.</summary>
+        public int[]? Plan;
     }
 
-    private sealed class ClassRecord(int id, ClassMeta meta)
+    /// <summary>A class record; its member values lie in the reader's value table from Start on.</summary>
+    private static NrbfPrimitive[] PrimitivesOf(NrbfBinaryType[] types, object?[] extra)
     {
-        public int Id { get; } = id;
-        public ClassMeta Meta { get; } = meta;
-        public Value[] Values { get; } = new Value[meta.Members.Length];
+        var result = new NrbfPrimitive[types.Length];
+        for (var i = 0; i < types.Length; i++)
+            if (types[i] == NrbfBinaryType.Primitive) result[i] = (NrbfPrimitive)extra[i]!;
+        return result;
     }
 
-    private sealed class ArrayRecord(int id, int length, NrbfBinaryType elementType, object? elementExtra)
+    private sealed class ClassRecord
     {
-        public int Id { get; } = id;
-        public int Length { get; } = length;
-        public NrbfBinaryType ElementType { get; } = elementType;
-        public object? ElementExtra { get; } = elementExtra;
+        public int Id;
+        public ClassMeta Meta = null!;
+        public int Start;
+    }
+
+    private sealed class ArrayRecord
+    {
+        public int Id { get; private set; }
+        public int Length { get; private set; }
+        public NrbfBinaryType ElementType { get; private set; }
+        public object? ElementExtra { get; private set; }
         public List<(int Index, int Id)> Items { get; } = new();
-        public bool HoldsListItems { get; } = elementType == NrbfBinaryType.Class && Equals(elementExtra, SaveSchema.SaveDataClass);
+        public bool HoldsListItems { get; private set; }
+
+        public void Set(int id, int length, NrbfBinaryType elementType, object? elementExtra)
+        {
+            Id = id;
+            Length = length;
+            ElementType = elementType;
+            ElementExtra = elementExtra;
+            HoldsListItems = elementType == NrbfBinaryType.Class && Equals(elementExtra, SaveSchema.SaveDataClass);
+        }
     }
 
     /// <summary>A primitive array left where it lies in the input.</summary>
@@ -747,5 +928,12 @@ internal sealed class NrbfSaveReader
         public ClassRecord? Class;
         public ArrayRecord? Array;
         public int Next;
+
+        public void Clear()
+        {
+            Class = null;
+            Array = null;
+            Next = 0;
+        }
     }
 }

@@ -5,6 +5,9 @@
 // with the backing array (capacity and all, so empty lists share the one empty array).
 // Object ids follow the formatter's counter: every id request consumes a number, value types
 // included, except a repeat request for the object asked about just before.
+// The bytes go straight into a buffer that, like the id tables, is kept for the thread's next
+// save, so a save allocates little beyond the array it returns.
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -12,8 +15,13 @@ namespace Skyhop.Data.Nrbf;
 
 internal sealed class NrbfSaveWriter
 {
-    private readonly MemoryStream _stream;
-    private readonly BinaryWriter _out;
+    // A save is far under this; a bigger one (padded lists) is not kept for the next save.
+    private const int KeptBufferBytes = 64 * 1024;
+
+    [ThreadStatic] private static NrbfSaveWriter? t_spare;
+
+    private byte[] _buffer = new byte[16 * 1024];
+    private int _length;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object Obj, int Id)> _pending = new();
     private readonly Dictionary<string, int> _writtenClasses = new(StringComparer.Ordinal);
@@ -36,28 +44,72 @@ internal sealed class NrbfSaveWriter
         new[] { NrbfBinaryType.Class, NrbfBinaryType.Primitive, NrbfBinaryType.Primitive },
         new object[] { SaveSchema.SaveDataArrayClass, NrbfPrimitive.Int32, NrbfPrimitive.Int32 });
 
-    private NrbfSaveWriter(int capacity)
-    {
-        _stream = new MemoryStream(capacity);
-        _out = new BinaryWriter(_stream, new UTF8Encoding(false, false), leaveOpen: true);
-    }
+    private static readonly UTF8Encoding Utf8 = new(false, false);
 
     public static byte[] Write(GameData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var w = new NrbfSaveWriter(16 * 1024);
-        w.WriteGraph(data);
-        return w._stream.ToArray();
+        var w = t_spare ?? new NrbfSaveWriter();
+        t_spare = null;
+        try
+        {
+            w.WriteGraph(data);
+            return w._buffer.AsSpan(0, w._length).ToArray();
+        }
+        finally
+        {
+            w.Reset();
+            if (w._buffer.Length <= KeptBufferBytes) t_spare = w;
+        }
+    }
+
+    private void Reset()
+    {
+        _length = 0;
+        _ids.Clear();
+        _pending.Clear();
+        _writtenClasses.Clear();
+        _currentId = 1;
+        _previous = null;
+        _previousId = 0;
+        _libraryId = 0;
+    }
+
+    // ---- bytes, little-endian as the format has them ---------------------------------------
+
+    private Span<byte> Take(int count)
+    {
+        if (_length + count > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+        var span = _buffer.AsSpan(_length, count);
+        _length += count;
+        return span;
+    }
+
+    private void W8(byte v) => Take(1)[0] = v;
+    private void W32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
+    private void W64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
+    private void WBool(bool v) => W8(v ? (byte)1 : (byte)0);
+
+    // A length-prefixed UTF-8 string: the length in 7-bit groups, low first.
+    private void WString(string s)
+    {
+        var bytes = Utf8.GetByteCount(s);
+        for (var n = (uint)bytes; ; n >>= 7)
+        {
+            if (n < 0x80) { W8((byte)n); break; }
+            W8((byte)(n | 0x80));
+        }
+        Utf8.GetBytes(s, Take(bytes));
     }
 
     private void WriteGraph(GameData root)
     {
         var rootId = GetId(root, out _);
-        _out.Write((byte)NrbfRecord.SerializedStreamHeader);
-        _out.Write(rootId);
-        _out.Write(-1);
-        _out.Write(1);
-        _out.Write(0);
+        W8((byte)NrbfRecord.SerializedStreamHeader);
+        W32(rootId);
+        W32(-1);
+        W32(1);
+        W32(0);
         _pending.Enqueue((root, rootId));
         while (_pending.Count > 0)
         {
@@ -73,8 +125,7 @@ internal sealed class NrbfSaveWriter
                 default: throw new InvalidOperationException($"{obj.GetType().Name} is not a saved type");
             }
         }
-        _out.Write((byte)NrbfRecord.MessageEnd);
-        _out.Flush();
+        W8((byte)NrbfRecord.MessageEnd);
     }
 
     // The formatter's id counter: see the file comment.
@@ -103,9 +154,9 @@ internal sealed class NrbfSaveWriter
     {
         if (_libraryId != 0) return;
         _libraryId = GetId(new object(), out _);
-        _out.Write((byte)NrbfRecord.BinaryLibrary);
-        _out.Write(_libraryId);
-        _out.Write(SaveSchema.LibraryName);
+        W8((byte)NrbfRecord.BinaryLibrary);
+        W32(_libraryId);
+        WString(SaveSchema.LibraryName);
     }
 
     private void WriteClassHeader(int id, ClassLayout layout)
@@ -113,36 +164,36 @@ internal sealed class NrbfSaveWriter
         if (!layout.IsSystem) EnsureLibrary();
         if (_writtenClasses.TryGetValue(layout.Name, out var metadataId))
         {
-            _out.Write((byte)NrbfRecord.ClassWithId);
-            _out.Write(id);
-            _out.Write(metadataId);
+            W8((byte)NrbfRecord.ClassWithId);
+            W32(id);
+            W32(metadataId);
             return;
         }
         _writtenClasses.Add(layout.Name, id);
-        _out.Write((byte)(layout.IsSystem ? NrbfRecord.SystemClassWithMembersAndTypes : NrbfRecord.ClassWithMembersAndTypes));
-        _out.Write(id);
-        _out.Write(layout.Name);
-        _out.Write(layout.Members.Length);
-        foreach (var m in layout.Members) _out.Write(m);
-        foreach (var t in layout.Types) _out.Write((byte)t);
+        W8((byte)(layout.IsSystem ? NrbfRecord.SystemClassWithMembersAndTypes : NrbfRecord.ClassWithMembersAndTypes));
+        W32(id);
+        WString(layout.Name);
+        W32(layout.Members.Length);
+        foreach (var m in layout.Members) WString(m);
+        foreach (var t in layout.Types) W8((byte)t);
         for (var i = 0; i < layout.Types.Length; i++)
         {
             switch (layout.Types[i])
             {
                 case NrbfBinaryType.Primitive:
                 case NrbfBinaryType.PrimitiveArray:
-                    _out.Write((byte)(NrbfPrimitive)layout.Extra[i]!);
+                    W8((byte)(NrbfPrimitive)layout.Extra[i]!);
                     break;
                 case NrbfBinaryType.SystemClass:
-                    _out.Write((string)layout.Extra[i]!);
+                    WString((string)layout.Extra[i]!);
                     break;
                 case NrbfBinaryType.Class:
-                    _out.Write((string)layout.Extra[i]!);
-                    _out.Write(_libraryId);
+                    WString((string)layout.Extra[i]!);
+                    W32(_libraryId);
                     break;
             }
         }
-        if (!layout.IsSystem) _out.Write(_libraryId);
+        if (!layout.IsSystem) W32(_libraryId);
     }
 
     private void WriteObject<T>(int id, ClassLayout layout, SavedMember<T>[] members, T obj)
@@ -154,9 +205,13 @@ internal sealed class NrbfSaveWriter
             var raw = m.GetRaw(obj);
             switch (m.Kind)
             {
-                case SaveKind.Bool: _out.Write(raw != 0); break;
-                case SaveKind.Int32: _out.Write((int)raw); break;
-                default: _out.Write(raw); break;
+                case SaveKind.Bool: WBool(raw != 0); break;
+                case SaveKind.Int32: W32((int)raw); break;
+                case SaveKind.UnlockType:
+                    WriteClassHeader(NextValueTypeId(), UnlockTypeLayout);
+                    W32((int)raw);
+                    break;
+                default: W64(raw); break;
             }
         }
     }
@@ -165,26 +220,26 @@ internal sealed class NrbfSaveWriter
     {
         switch (kind)
         {
-            case SaveKind.Bool: _out.Write((bool)value!); break;
-            case SaveKind.Int32: _out.Write((int)value!); break;
-            case SaveKind.Int64: _out.Write((long)value!); break;
-            case SaveKind.Single: _out.Write((float)value!); break;
-            case SaveKind.Double: _out.Write((double)value!); break;
-            case SaveKind.DateTime: _out.Write(NrbfDates.ToRaw((DateTime)value!)); break;
+            case SaveKind.Bool: WBool((bool)value!); break;
+            case SaveKind.Int32: W32((int)value!); break;
+            case SaveKind.Int64: W64((long)value!); break;
+            case SaveKind.Single: W32(BitConverter.SingleToInt32Bits((float)value!)); break;
+            case SaveKind.Double: W64(BitConverter.DoubleToInt64Bits((double)value!)); break;
+            case SaveKind.DateTime: W64(NrbfDates.ToRaw((DateTime)value!)); break;
             case SaveKind.String:
                 if (value is not string s) { WriteNull(); break; }
                 var sid = GetId(s, out var isNewString);
                 if (isNewString)
                 {
-                    _out.Write((byte)NrbfRecord.BinaryObjectString);
-                    _out.Write(sid);
-                    _out.Write(s);
+                    W8((byte)NrbfRecord.BinaryObjectString);
+                    W32(sid);
+                    WString(s);
                 }
                 else WriteReference(sid);
                 break;
             case SaveKind.UnlockType:
                 WriteClassHeader(NextValueTypeId(), UnlockTypeLayout);
-                _out.Write((int)(UnlockType)value!);
+                W32((int)(UnlockType)value!);
                 break;
             default:
                 if (value == null) { WriteNull(); break; }
@@ -195,33 +250,33 @@ internal sealed class NrbfSaveWriter
         }
     }
 
-    private void WriteNull() => _out.Write((byte)NrbfRecord.ObjectNull);
+    private void WriteNull() => W8((byte)NrbfRecord.ObjectNull);
 
     private void WriteReference(int id)
     {
-        _out.Write((byte)NrbfRecord.MemberReference);
-        _out.Write(id);
+        W8((byte)NrbfRecord.MemberReference);
+        W32(id);
     }
 
     private void WriteList(int id, List<SaveData> list)
     {
         WriteClassHeader(id, ListLayout);
         WriteValue(SaveKind.SaveDataList, ListItemsOf(list)); // a reference, like any other object member
-        _out.Write(list.Count);
-        _out.Write(ListVersionOf(list));
+        W32(list.Count);
+        W32(ListVersionOf(list));
     }
 
     private void WriteSaveDataArray(int id, SaveData?[] items)
     {
         EnsureLibrary();
-        _out.Write((byte)NrbfRecord.BinaryArray);
-        _out.Write(id);
-        _out.Write((byte)NrbfArrayType.Single);
-        _out.Write(1);
-        _out.Write(items.Length);
-        _out.Write((byte)NrbfBinaryType.Class);
-        _out.Write(SaveSchema.SaveDataClass);
-        _out.Write(_libraryId);
+        W8((byte)NrbfRecord.BinaryArray);
+        W32(id);
+        W8((byte)NrbfArrayType.Single);
+        W32(1);
+        W32(items.Length);
+        W8((byte)NrbfBinaryType.Class);
+        WString(SaveSchema.SaveDataClass);
+        W32(_libraryId);
         var nulls = 0;
         foreach (var item in items)
         {
@@ -241,23 +296,23 @@ internal sealed class NrbfSaveWriter
         if (count == 1) WriteNull();
         else if (count < 256)
         {
-            _out.Write((byte)NrbfRecord.ObjectNullMultiple256);
-            _out.Write((byte)count);
+            W8((byte)NrbfRecord.ObjectNullMultiple256);
+            W8((byte)count);
         }
         else
         {
-            _out.Write((byte)NrbfRecord.ObjectNullMultiple);
-            _out.Write(count);
+            W8((byte)NrbfRecord.ObjectNullMultiple);
+            W32(count);
         }
     }
 
     private void WriteBoolArray(int id, bool[] values)
     {
-        _out.Write((byte)NrbfRecord.ArraySinglePrimitive);
-        _out.Write(id);
-        _out.Write(values.Length);
-        _out.Write((byte)NrbfPrimitive.Boolean);
-        foreach (var v in values) _out.Write(v);
+        W8((byte)NrbfRecord.ArraySinglePrimitive);
+        W32(id);
+        W32(values.Length);
+        W8((byte)NrbfPrimitive.Boolean);
+        foreach (var v in values) WBool(v);
     }
 
     // The list's own backing array and version, as the formatter reads them from its fields.

@@ -147,7 +147,7 @@ internal static class SaveSchema
         Str<SaveData>("idThumb", s => s.idThumb, (s, v) => s.idThumb = v),
         Int<SaveData>("index", s => s.index, (s, v) => s.index = v),
         Str<SaveData>("description", s => s.description, (s, v) => s.description = v),
-        new("unlockType", SaveKind.UnlockType, s => s.unlockType, (s, v) => s.unlockType = (UnlockType)v!),
+        new("unlockType", SaveKind.UnlockType, s => s.unlockType, (s, v) => s.unlockType = (UnlockType)v!, s => (int)s.unlockType, (s, v) => s.unlockType = (UnlockType)(int)v),
         Int<SaveData>("unlockPrice", s => s.unlockPrice, (s, v) => s.unlockPrice = v),
         Bool<SaveData>("isUnlocked", s => s.isUnlocked, (s, v) => s.isUnlocked = v),
         Bool<SaveData>("isSelected", s => s.isSelected, (s, v) => s.isSelected = v),

@@ -9,6 +9,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
+[Collection(Serial.Name)]
 public class RosterTests
 {
     [Fact]

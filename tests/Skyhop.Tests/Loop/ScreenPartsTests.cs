@@ -8,6 +8,7 @@ using Skyhop.UI;
 
 namespace Skyhop.Tests.Loop;
 
+[Collection(Serial.Name)]
 public class ScreenPartsTests
 {
     [Fact]

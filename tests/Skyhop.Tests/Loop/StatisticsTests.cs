@@ -4,6 +4,7 @@ using Skyhop.Data;
 
 namespace Skyhop.Tests.Loop;
 
+[Collection(Serial.Name)]
 public class StatisticsTests
 {
     [Theory]

@@ -64,7 +64,7 @@ namespace Skyhop.Desktop
                     return 1;
                 }
                 using var ownedBackend = backend;
-                using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir });
+                using var host = new GameHost(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, CanvasFit = options.Scene == null ? SkyhopGame.CanvasFit : CanvasFit.Letterbox, MinTextPixels = SkyhopGame.MinTextPixels, DataDir = dataDir });
                 stop.Attach(host);
                 host.AddSystem(new InputSystem());
                 var screenshot = options.ScreenshotPath != null ? new ScreenshotTimer(host, options.ScreenshotPath, options.ScreenshotAt) : null;

@@ -1,5 +1,5 @@
-// The window backend on raylib: a resizable native window with the portrait canvas letterboxed
-// into it, 60 fps target without vertical sync (the frame cap paces us, not the monitor), Escape
+// The window backend on raylib: a resizable native window the canvas is fitted into (see Screen),
+// no smaller than 360 pixels on either side, where text at its least stays legible; 60 fps target without vertical sync (the frame cap paces us, not the monitor), Escape
 // left to the game (it is "back", not quit). The close button sets CloseRequested, so the host
 // leaves its loop and shuts down normally; minimising and focus are reported to the host, which
 // turns them into the pause and focus callbacks.
@@ -10,8 +10,8 @@ namespace Skyhop.Engine.RaylibBackend;
 
 public sealed class RaylibBackend : IBackend
 {
-    public const int MinimumWidth = 180;
-    public const int MinimumHeight = 320;
+    public const int MinimumWidth = 360;
+    public const int MinimumHeight = 360;
 
     public const int MinimizedFrameRate = 10;
 

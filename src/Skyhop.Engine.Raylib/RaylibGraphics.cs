@@ -1,4 +1,4 @@
-// The raylib frame: the portrait canvas letterboxed into the window (bars outside it), screenshots
+// The raylib frame: the canvas fitted into the window (bars only where it is letterboxed), screenshots
 // read back from the finished frame, and the textures the renderers draw with.
 using System.Numerics;
 using Skyhop.Engine;

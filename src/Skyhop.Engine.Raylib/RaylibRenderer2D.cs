@@ -1,5 +1,5 @@
-// 2D drawing on raylib in canvas units: every call maps the portrait canvas into its letterboxed
-// viewport, so shapes and text are drawn at the window's real pixel size (crisp at any size).
+// 2D drawing on raylib in canvas units: every call maps the canvas into its viewport in the window
+// (see Screen), so shapes and text are drawn at the window's real pixel size (crisp at any size).
 // Nothing here allocates per call: text is drawn glyph by glyph from cached atlases.
 using System.Numerics;
 using Skyhop.Engine;
@@ -152,7 +152,7 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default)
     {
         if (text.IsEmpty || color.A <= 0) return;
-        Fonts.Draw(text, _origin + position * _scale, size * _scale, RaylibGraphics.ToRl(color), font, _scale);
+        Fonts.Draw(text, _origin + position * _scale, Screen.TextPixels(size), RaylibGraphics.ToRl(color), font, _scale);
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) =>

@@ -9,8 +9,12 @@ namespace Skyhop;
 
 public static class SkyhopGame
 {
-    /// <summary>The portrait canvas the game's UI is laid out on; the host letterboxes it into any window.</summary>
+    /// <summary>The portrait reference canvas the game's UI is laid out on.</summary>
     public static readonly Vector2 CanvasSize = new(540, 960);
+    /// <summary>The portrait reference keeps to the window's short side and the view fills the rest.</summary>
+    public const CanvasFit CanvasFit = Skyhop.Engine.Core.CanvasFit.ShortSide;
+    /// <summary>No text smaller than this on screen: the reference's least text size at its least scale.</summary>
+    public const float MinTextPixels = 12f;
 
     /// <summary>The process exit code the game asks for (the autoplay bot sets 1 when a level failed).</summary>
     private static readonly HostLocal<int> _exitCode = new();

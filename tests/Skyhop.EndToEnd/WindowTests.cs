@@ -25,23 +25,23 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void AWideWindowLetterboxesThePortraitCanvas()
+    public void AWideWindowIsFilledByTheView()
     {
         using var dir = new TempDir();
         var (code, _, stderr) = Run(dir, "--size", "1200x800", "--screenshot", "wide.png", "--at", "1");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var png = PngImage.Read(dir.File("wide.png"));
         Assert.Equal((1200, 800), (png.Width, png.Height));
-        // The canvas is 450 x 800 in the middle: bars from 0 to 375 and from 825 to 1200.
-        Assert.Equal(1.0, png.DarkShare(0, 0, 370, 800));
-        Assert.Equal(1.0, png.DarkShare(830, 0, 1200, 800));
-        Assert.Equal(1, png.DistinctColours(0, 0, 370, 800, 0.0001));
-        Assert.True(png.DistinctColours(380, 0, 820, 800) >= 4, "the canvas is not drawn");
-        Assert.True(png.DarkShare(380, 0, 820, 800) < 0.2, "the canvas does not fill its part of the window");
+        // No bars: the world reaches both sides of the window.
+        foreach (var (x0, x1) in new[] { (0, 370), (380, 820), (830, 1200) })
+        {
+            Assert.True(png.DistinctColours(x0, 0, x1, 800) >= 4, $"nothing drawn between x {x0} and {x1}");
+            Assert.True(png.DarkShare(x0, 0, x1, 800) < 0.2, $"dark between x {x0} and {x1}");
+        }
     }
 
     [WindowFact(SendsInput = true)]
-    public void AResizedWindowKeepsTheCanvasLetterboxed()
+    public void AResizedWindowIsStillFilled()
     {
         using var dir = new TempDir();
         using var p = SkyhopProcess.Start(["--screenshot", "resized.png", "--at", "1.5", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
@@ -51,11 +51,11 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(code == 0, $"exit {code}: {p.StandardError}");
         var png = PngImage.Read(dir.File("resized.png"));
         Assert.Equal((1000, 700), (png.Width, png.Height));
-        // 700 high: the canvas is 393.75 wide, from 303 to 696.
-        Assert.Equal(1.0, png.DarkShare(0, 0, 300, 700));
-        Assert.Equal(1.0, png.DarkShare(700, 0, 1000, 700));
-        Assert.True(png.DistinctColours(306, 0, 694, 700) >= 4, "the canvas is not drawn");
-        Assert.True(png.DarkShare(306, 0, 694, 700) < 0.2, "the canvas does not fill its part of the window");
+        foreach (var (x0, x1) in new[] { (0, 300), (306, 694), (700, 1000) })
+        {
+            Assert.True(png.DistinctColours(x0, 0, x1, 700) >= 4, $"nothing drawn between x {x0} and {x1}");
+            Assert.True(png.DarkShare(x0, 0, x1, 700) < 0.2, $"dark between x {x0} and {x1}");
+        }
     }
 
     [WindowFact]

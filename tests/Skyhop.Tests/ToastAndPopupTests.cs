@@ -45,6 +45,33 @@ public class ToastAndPopupTests
         finally { UISeams.PlaySound = before; }
     }
 
+    // Asked while its banner is sliding away, the toast comes back with the message and stays its full time.
+    [Theory]
+    [InlineData("Saved")]
+    [InlineData("  Saved ")]
+    [InlineData("No connection")]
+    public void AToastAskedAgainWhileLeavingComesBack(string again)
+    {
+        using var t = new GameHarness(stateManager: false, ownTexts: true);
+        var toast = UIBuilders.Toast();
+        t.Step(2);
+        UIToast.ShowNotice("Saved");
+        t.StepUntil(() => UIToast.Status == UIAnimStatus.IsShow, 30);
+        var banner = toast.contentTransform!;
+        t.StepUntil(() => banner.AnchoredPosition != System.Numerics.Vector2.Zero, 4 * 60);
+        Assert.True(banner.SceneObject.ActiveSelf, "the banner should still be on its way out");
+
+        UIToast.ShowNotice(again);
+        t.Step(60);
+        Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
+        Assert.True(banner.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.Zero, banner.AnchoredPosition);
+        Assert.Equal(again.Trim(), toast.message!.Text);
+        t.Step(60); // still there a second later: the new message got its own time
+        Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
+        Assert.Equal(System.Numerics.Vector2.Zero, banner.AnchoredPosition);
+    }
+
     [Fact]
     public void LoadingToastBlocksAndIgnoresCloseButHideSendsItAway()
     {

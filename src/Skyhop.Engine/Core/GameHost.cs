@@ -21,8 +21,22 @@ public sealed class HostOptions
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public int TargetFrameRate { get; init; } = 60;
-    /// <summary>The UI's reference canvas in canvas units, letterboxed into the window (see Screen). Zero: the window's size.</summary>
+    /// <summary>The UI's reference canvas in canvas units (see Screen). Zero: the window's size.</summary>
     public Vector2 CanvasSize { get; init; }
+    /// <summary>How the reference canvas meets the window (see Screen).</summary>
+    public CanvasFit CanvasFit { get; init; }
+    /// <summary>Text is never drawn smaller than this many window pixels; 0 leaves it to the scale.</summary>
+    public float MinTextPixels { get; init; }
+}
+
+/// <summary>How the reference canvas meets a window of another shape.</summary>
+public enum CanvasFit
+{
+    /// <summary>The whole canvas at the largest scale that fits, bars beside or above it.</summary>
+    Letterbox,
+    /// <summary>The canvas's short side on the window's short side; the canvas grows along the
+    /// window's other side, so the window is filled and a wider or taller one shows more.</summary>
+    ShortSide,
 }
 
 public sealed class GameHost : IDisposable
@@ -58,6 +72,8 @@ public sealed class GameHost : IDisposable
             headless.WindowWidth = (int)CanvasSize.X;
             headless.WindowHeight = (int)CanvasSize.Y;
         }
+        CanvasFit = options.CanvasFit;
+        MinTextPixels = float.IsFinite(options.MinTextPixels) ? Math.Max(0, options.MinTextPixels) : 0;
         DataDir = options.DataDir;
         AssetsDir = options.AssetsDir != null ? Path.GetFullPath(options.AssetsDir) : null;
         _current.Value = this;
@@ -79,6 +95,8 @@ public sealed class GameHost : IDisposable
     public IBackend Backend { get; }
     /// <summary>The UI's reference canvas, in canvas units.</summary>
     public Vector2 CanvasSize { get; }
+    public CanvasFit CanvasFit { get; }
+    public float MinTextPixels { get; }
     public string? DataDir { get; }
     /// <summary>This host's assets folder when it has its own (tests); Assets.Root reads it.</summary>
     public string? AssetsDir { get; }

@@ -14,7 +14,11 @@ public sealed class OnScreenJoystick : Component
 {
     /// <summary>Knob travel from the ring's centre at full deflection, canvas units.</summary>
     public float radius = 90f;
-    public Vector2 restPosition = new(270f, 790f);
+    /// <summary>Where the ring rests, from the bottom centre of its area (canvas Y runs down): the
+    /// area is anchored to the window's bottom edge, so the ring stays put under the thumb at any size.</summary>
+    public Vector2 restOffset = new(0f, -170f);
+    /// <summary>Share of the canvas height the area may take at most (a landscape window is short).</summary>
+    public float maxAreaShare = 0.45f;
 
     private UIRect? _area;
     private UIRect? _ring;
@@ -27,6 +31,7 @@ public sealed class OnScreenJoystick : Component
     private Vector2 _knobOffset;
     private Vector2 _pointer;
     private float _pressedLook;
+    private float _areaHeight = 420f;
 
     public bool IsPressed { get; private set; }
     public float Horizontal { get; private set; }
@@ -43,6 +48,7 @@ public sealed class OnScreenJoystick : Component
         // An invisible catcher: the area takes presses but draws nothing.
         area.Add<UIImage>(i => { i.Color = new Color(1, 1, 1, 0); });
         var stick = area.SceneObject.AddComponent<OnScreenJoystick>();
+        stick._areaHeight = areaHeight;
         stick.Build(area);
         return stick;
     }
@@ -76,8 +82,18 @@ public sealed class OnScreenJoystick : Component
             i.ShadowOffset = new Vector2(0, 4);
             i.RaycastTarget = false;
         });
-        _center = restPosition;
+        _center = RestCenter();
         Place();
+    }
+
+    // Bottom centre in a portrait window; in a landscape one the bottom-left corner, where a thumb
+    // rests and the character is not.
+    private Vector2 RestCenter()
+    {
+        var a = _area != null ? _area.WorldRect : new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
+        var r = radius + 20f;
+        if (Screen.CanvasWidth > Screen.CanvasHeight) return new Vector2(a.X + r + 40f, a.Y + a.Height - r - 30f);
+        return new Vector2(a.X + a.Width / 2, a.Y + a.Height) + restOffset;
     }
 
     protected override void OnCreate()
@@ -131,7 +147,7 @@ public sealed class OnScreenJoystick : Component
         IsPressed = false;
         Horizontal = Vertical = Distance = 0;
         _knobOffset = Vector2.Zero;
-        _center = restPosition;
+        _center = RestCenter();
     }
 
     /// <summary>Follows the UI pointer while pressed (the input front end calls it before reading the axes).</summary>
@@ -155,6 +171,9 @@ public sealed class OnScreenJoystick : Component
     private void Place()
     {
         if (_ring == null || _knob == null || _area == null) return;
+        var height = MathF.Min(_areaHeight, Screen.CanvasHeight * maxAreaShare);
+        if (_area.SizeDelta.Y != height) _area.SizeDelta = new Vector2(_area.SizeDelta.X, height);
+        if (!IsPressed) _center = RestCenter();
         var area = _area.WorldRect;
         // Anchored at the area's top-left; canvas Y runs down.
         _ring.AnchoredPosition = new Vector2(_center.X - area.X, -(_center.Y - area.Y));

@@ -16,6 +16,26 @@ public sealed class ServiceRunner : Component
 
     protected override void OnUpdate() => Services.Current.Frames?.Tick(Time.UnscaledDeltaTime);
 
+    private bool _inBackground;
+
+    // The window leaving and regaining the front is the app going to the background and back, as
+    // the ad network's client sees it. Focus changes before the client has started are the window
+    // opening, not a return.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        var hub = Services.Current;
+        if (!focused)
+        {
+            if (!hub.Admod.IsInitialized || _inBackground) return;
+            _inBackground = true;
+            hub.AdRuntime.RaiseAppState(AppState.Background);
+            return;
+        }
+        if (!_inBackground) return;
+        _inBackground = false;
+        hub.AdRuntime.RaiseAppState(AppState.Foreground);
+    }
+
     protected override void OnDestroy()
     {
         if (GameHost.HasCurrent && GameHost.Current.IsQuitting) Services.Shutdown();

@@ -45,6 +45,23 @@ public sealed class AppOpenAndInGameTests
     }
 
     [Fact]
+    public void TheWindowComingBackToTheFrontShowsTheLoadedAppOpenAd()
+    {
+        using var game = new AdsGame();
+        DataManager.GameConfig!.timePlayToShowOpenAd = 0;
+        game.Start(appOpen: true);
+        game.StepUntil(() => AdOpen.Status == AdEvent.LoadAvaiable && AppOpenShows(game) == 1, 8, "start-up ad never cycled");
+        var backend = (Skyhop.Engine.Headless.HeadlessBackend)game.Host.Backend;
+        backend.IsFocused = false;
+        game.Seconds(1);
+        Assert.Equal(1, AppOpenShows(game));
+        backend.IsFocused = true;
+        game.Seconds(0.5);
+        Assert.Equal(2, AppOpenShows(game));
+        Assert.Equal("app_pause", AdOpen.placementName);
+    }
+
+    [Fact]
     public void AnAdLoadedFourHoursAgoIsReplacedByTheNextOffer()
     {
         using var game = new AdsGame();

@@ -76,6 +76,59 @@ public sealed class FileHelperTests : IDisposable
         Assert.Equal(FileStatus.Fail, Run<string>(r => FileExtend.DODownload(r, "../outside.bin", url)).Status);
     }
 
+    // A good address with a name that would leave the data folder: the name alone must keep the
+    // file outside from being read, served or written over.
+    [Theory]
+    [InlineData("download")]
+    [InlineData("bytes")]
+    [InlineData("get")]
+    public void A_name_that_leaves_the_data_folder_is_refused_even_with_a_good_address(string call)
+    {
+        using var source = new TempFolder();
+        File.WriteAllText(source.File("track.txt"), "music");
+        var url = UrlOf(source.File("track.txt"));
+        var outside = "outside-" + Guid.NewGuid().ToString("N") + ".bin";
+        var parent = Path.GetDirectoryName(_dir.Path)!;
+        var target = Path.Combine(parent, outside);
+        File.WriteAllText(target, "secret");
+        try
+        {
+            foreach (var name in new[] { "../" + outside, "sub/../../" + outside, target })
+            {
+                var (status, got) = call switch
+                {
+                    "download" => Of(Run<string>(r => FileExtend.DODownload(r, name, url)), p => p == null ? null : File.ReadAllText(p)),
+                    "bytes" => Of(Run<byte[]>(r => FileExtend.DOLoadBytes(r, url, name)), b => b == null ? null : System.Text.Encoding.UTF8.GetString(b)),
+                    _ => Of(Run<byte[]>(r => FileExtend.DOGet(r, name, url)), b => b == null ? null : System.Text.Encoding.UTF8.GetString(b)),
+                };
+                Assert.True(got != "secret", $"{call} '{name}' served the file outside the data folder");
+                Assert.True(call == "bytes" ? status == FileStatus.Success && got == "music" : status == FileStatus.Fail, $"{call} '{name}': {status} {got}");
+                Assert.Equal("secret", File.ReadAllText(target));
+            }
+        }
+        finally { File.Delete(target); }
+    }
+
+    private static (FileStatus, string?) Of<T>((T? Value, FileStatus Status) r, Func<T?, string?> text) => (r.Status, text(r.Value));
+
+    // Sparse files: over the cap costs no disk, and the cap is checked before a byte is copied.
+    [Theory]
+    [InlineData(FileExtend.MaxDownloadBytes + 1)]
+    [InlineData(4L * FileExtend.MaxDownloadBytes)]
+    public void A_download_over_the_cap_fails_and_leaves_nothing(long size)
+    {
+        using var source = new TempFolder();
+        using (var f = new FileStream(source.File("huge.bin"), FileMode.Create)) f.SetLength(size);
+        var (path, status) = Run<string>(r => FileExtend.DODownload(r, "huge.bin", UrlOf(source.File("huge.bin"))));
+        Assert.NotEqual(FileStatus.Success, status);
+        Assert.Null(path is { Length: > 0 } ? path : null);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "huge.bin*"));
+
+        var (bytes, got) = Run<byte[]>(r => FileExtend.DOLoadBytes(r, UrlOf(source.File("huge.bin")), "huge2.bin"));
+        Assert.NotEqual(FileStatus.Success, got);
+        Assert.Null(bytes);
+    }
+
     [Fact]
     public void A_server_that_never_answers_times_out_after_the_stall_limit()
     {

@@ -301,8 +301,8 @@ public static class EconomyBuilders
         var adsLabel = adsSpin.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         adsLabel.Rect.Stretch(60, 4, 12, 8);
         Badge(adsSpin.Rect, "video", new Vector2(36, 33), 44, UIKit.Red);
-        var timerRow = root.Child("Timer").Place(60, 722, 200, 40);
-        var clock = timerRow.Child("Clock").At(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(18, 0), new Vector2(0.5f, 0.5f));
+        var timerRow = root.Child("Timer").Place(80, 722, 160, 40);
+        var clock = timerRow.Child("Clock").At(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(20, 0), new Vector2(0.5f, 0.5f));
         var clockImg = clock.Add<UIImage>();
         if (!EconomyArt.Apply(clockImg, EconomyArt.Ui("clock"), Color.White, 16)) clockImg.Shape = ImageShape.Ellipse;
         var timerText = UIKit.Label(timerRow.Child("Text").Stretch(38, 0, 0, 0), "", 24, Color.White);

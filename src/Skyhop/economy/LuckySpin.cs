@@ -189,6 +189,7 @@ public sealed class LuckySpin : Component
         var user = DataManager.UserData;
         if (user == null) yield break;
         timerClock?.SetActive(true);
+        if (timerTxt != null) { timerTxt.Alignment = TextAlign.Left; timerTxt.Rect.Stretch(42, 0, 0, 0); }
         var second = Wait.RealSeconds(1);
         while (user.RemainSpinTime >= 0)
         {
@@ -205,7 +206,10 @@ public sealed class LuckySpin : Component
     private void ShowSpinNow()
     {
         timerClock?.SetActive(false);
-        if (timerTxt != null) timerTxt.Text = EconomyTexts.SpinNow;
+        if (timerTxt == null) return;
+        timerTxt.Alignment = TextAlign.Center;
+        timerTxt.Rect.Stretch(0, 0, 0, 0);
+        timerTxt.Text = EconomyTexts.SpinNow;
     }
 
     public void Ins_BtnSpinClick()

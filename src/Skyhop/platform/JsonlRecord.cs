@@ -7,6 +7,9 @@ namespace Skyhop.Platform;
 
 public sealed class JsonlRecord(string? path)
 {
+    /// <summary>Lines kept in memory; the file keeps them all.</summary>
+    public const int MemoryLimit = 4096;
+
     private readonly Lock _gate = new();
     private readonly List<string> _lines = new();
     private bool _failed;
@@ -31,6 +34,7 @@ public sealed class JsonlRecord(string? path)
         var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         lock (_gate)
         {
+            if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 4);
             _lines.Add(line);
             if (path == null || _failed) return;
             try { File.AppendAllText(path, line + "\n"); }

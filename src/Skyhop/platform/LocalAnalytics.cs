@@ -44,7 +44,12 @@ public sealed class LocalAnalytics(IServiceScheduler scheduler, IClock clock, st
     public void LogEvent(string name, IReadOnlyList<AnalyticsParam>? parameters)
     {
         var list = parameters?.ToArray() ?? Array.Empty<AnalyticsParam>();
-        lock (_gate) _events.Add(new Sent(name, list, Environment.CurrentManagedThreadId));
+        lock (_gate)
+        {
+            // A long session keeps only the recent events in memory; the file has them all.
+            if (_events.Count >= JsonlRecord.MemoryLimit) _events.RemoveRange(0, JsonlRecord.MemoryLimit / 4);
+            _events.Add(new Sent(name, list, Environment.CurrentManagedThreadId));
+        }
         Record.Append(w =>
         {
             w.WriteString("time", clock.UtcNow.ToString("O"));

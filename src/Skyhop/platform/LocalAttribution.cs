@@ -39,12 +39,18 @@ public sealed class LocalAttribution(IClock clock, string? dataDir) : IAttributi
         }
     }
 
+    private void Keep(Sent sent)
+    {
+        if (_sent.Count >= JsonlRecord.MemoryLimit) _sent.RemoveRange(0, JsonlRecord.MemoryLimit / 4);
+        _sent.Add(sent);
+    }
+
     public void SetDebug(bool on) => Debug = on;
 
     public void SendEvent(string name, IReadOnlyDictionary<string, string> values)
     {
         var copy = new Dictionary<string, string>(values);
-        lock (_gate) _sent.Add(new Sent(name, copy, null));
+        lock (_gate) Keep(new Sent(name, copy, null));
         Record.Append(w =>
         {
             w.WriteString("time", clock.UtcNow.ToString("O"));
@@ -58,7 +64,7 @@ public sealed class LocalAttribution(IClock clock, string? dataDir) : IAttributi
     public void LogAdRevenue(string network, string mediation, double revenue, string currency, IReadOnlyDictionary<string, string> values)
     {
         var copy = new Dictionary<string, string>(values);
-        lock (_gate) _sent.Add(new Sent("ad_revenue", copy, revenue));
+        lock (_gate) Keep(new Sent("ad_revenue", copy, revenue));
         Record.Append(w =>
         {
             w.WriteString("time", clock.UtcNow.ToString("O"));

@@ -206,4 +206,17 @@ public sealed class AdapterTests
             done = true;
         }
     }
+
+    [Fact]
+    public void WithTheAdsStartedAndNoAdUpAFrameAllocatesNothing()
+    {
+        using var game = new AdsGame();
+        game.Start();
+        game.StartAnalytics();
+        game.Seconds(5);
+        using var noCollections = AllocationMeter.NoCollections();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -2,6 +2,7 @@ using Skyhop.Engine;
 
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class AllocationTests
 {
     private sealed class Mover : Component
@@ -27,6 +28,7 @@ public class AllocationTests
     }
 }
 
+[Collection(Serial.Name)]
 public class FailingSystemTests
 {
     private sealed class Throws : EngineSystem
@@ -61,6 +63,7 @@ public class FailingSystemTests
     }
 }
 
+[Collection(Serial.Name)]
 public class HostGuardTests
 {
     [Theory]

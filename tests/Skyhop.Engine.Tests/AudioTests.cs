@@ -57,6 +57,7 @@ internal static class WavFixture
     }
 }
 
+[Collection(Serial.Name)]
 public class AudioSourceTests
 {
     // Frames of 1/60 s: 60 frames is one real second whatever the time scale.
@@ -253,6 +254,7 @@ public class AudioSourceTests
     }
 }
 
+[Collection(Serial.Name)]
 public class AudioClipTests
 {
     [Fact]
@@ -341,6 +343,7 @@ public class AudioClipTests
     }
 }
 
+[Collection(Serial.Name)]
 public class AudioAllocationTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Skyhop.Engine;
 
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class FileChecksTests
 {
     internal static void MakePipe(string path)

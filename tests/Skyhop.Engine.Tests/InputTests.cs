@@ -4,6 +4,7 @@ using Skyhop.Engine.UI;
 
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class InputTests
 {
     private sealed class InputHost : IDisposable

@@ -1,5 +1,6 @@
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class LogTests
 {
     private static readonly string Filler = new('x', 60);

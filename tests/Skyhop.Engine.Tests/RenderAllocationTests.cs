@@ -3,6 +3,7 @@ using Skyhop.Engine;
 
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class RenderAllocationTests
 {
     [Fact]

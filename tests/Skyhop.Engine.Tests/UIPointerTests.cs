@@ -3,6 +3,7 @@ using Skyhop.Engine.UI;
 
 namespace Skyhop.Engine.Tests;
 
+[Collection(Serial.Name)]
 public class UIPointerTests
 {
     private sealed class Scene

@@ -5,6 +5,7 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class AudioStartupTests
 {
     public static IEnumerable<object[]> AllGameClips() =>

@@ -3,6 +3,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class EventDispatcherTests
 {
     private const EventID E = EventID.TestEvent;

@@ -5,6 +5,7 @@ using Skyhop.UI;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class GalleryTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class MusicManagerTests
 {
     private static AudioSource NewChannel(AudioGameHost t, IOnOffSwitch? toggle)

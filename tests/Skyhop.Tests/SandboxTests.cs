@@ -4,6 +4,7 @@ using Skyhop.DevTools.Scenes;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class SandboxTests
 {
     private static (GameHarness h, SandboxPlayer player) Start()
@@ -94,6 +95,7 @@ public class SandboxTests
     }
 }
 
+[Collection(Serial.Name)]
 public class SandboxCelebrationTests
 {
     [Fact]
@@ -112,6 +114,7 @@ public class SandboxCelebrationTests
     }
 }
 
+[Collection(Serial.Name)]
 public class SandboxPointerTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class LazySingletonTests
 {
     private const string QuitWarning = "[Singleton] Singleton was already destroyed by quiting game. Returning null";
@@ -80,6 +81,7 @@ public class LazySingletonTests
     }
 }
 
+[Collection(Serial.Name)]
 public class MainThreadQueueTests
 {
     [Fact]
@@ -143,6 +145,7 @@ public class MainThreadQueueTests
     }
 }
 
+[Collection(Serial.Name)]
 public class ObjectPoolTests
 {
     private sealed class Counter : Component

@@ -4,6 +4,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
+[Collection(Serial.Name)]
 public class StartupSceneTests
 {
     [Fact]

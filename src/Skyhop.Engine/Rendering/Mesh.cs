@@ -1,6 +1,7 @@
 // A mesh as game code holds it: CPU data plus local bounds, uploaded lazily to whichever renderer
-// draws it (one upload per device, kept until the mesh is released). Primitives are shared and
-// cached by shape and size so a level of a few hundred boxes uploads one box.
+// draws it (one upload, kept until the mesh is released). Primitives are shared and cached by shape
+// and size within a running host, so a level of a few hundred boxes uploads one box, and two hosts
+// (tests on parallel threads) never pass one mesh between their renderers.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -9,7 +10,7 @@ public sealed class Mesh
 {
     private IRenderer3D? _owner;
     private MeshHandle _handle;
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    private static readonly HostLocal<Dictionary<string, Mesh>> _cache = new(static () => new Dictionary<string, Mesh>(StringComparer.Ordinal));
 
     public Mesh(MeshData data, string name = "Mesh")
     {
@@ -75,9 +76,10 @@ public sealed class Mesh
 
     private static Mesh Cached(string key, Func<Mesh> make)
     {
-        lock (Cache)
+        var cache = _cache.Value;
+        lock (cache)
         {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = make();
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
             return m;
         }
     }

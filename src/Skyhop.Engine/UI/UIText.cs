@@ -41,7 +41,8 @@ public sealed class UIText : UIGraphic
     private float _cachedW = -1, _cachedH = -1;
     private IRenderer2D? _cachedRenderer;
     private int _cachedVersion;
-    private static int _metricsVersion;
+    // Per host: fonts changing in one game re-lay only that game's texts.
+    private static readonly HostLocal<int> _metricsVersion = new();
 
     public UIText()
     {
@@ -70,7 +71,7 @@ public sealed class UIText : UIGraphic
     public event Action? LayoutChanged;
 
     /// <summary>Every text lays out again on its next layout pass (the fonts behind the metrics changed).</summary>
-    public static void InvalidateAllLayouts() => _metricsVersion++;
+    public static void InvalidateAllLayouts() => _metricsVersion.Value++;
 
     public FontHandle Font { get => _font; set { if (_font != value) { _font = value; _dirty = true; } } }
     private FontHandle _font = FontHandle.Bold;
@@ -156,12 +157,12 @@ public sealed class UIText : UIGraphic
         var r = Renderer();
         var w = Rect.LayoutRect.Width;
         var h = Rect.LayoutRect.Height;
-        if (!_dirty && w == _cachedW && h == _cachedH && ReferenceEquals(r, _cachedRenderer) && _cachedVersion == _metricsVersion) return;
+        if (!_dirty && w == _cachedW && h == _cachedH && ReferenceEquals(r, _cachedRenderer) && _cachedVersion == _metricsVersion.Value) return;
         _dirty = false;
         _cachedW = w;
         _cachedH = h;
         _cachedRenderer = r;
-        _cachedVersion = _metricsVersion;
+        _cachedVersion = _metricsVersion.Value;
         _ellipsis = false;
         if (!_bestFit)
         {

@@ -8,7 +8,6 @@
 // only on AdEvent.ShowSuccess and hand every other outcome to ShowNotice.
 using System.Collections;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Skyhop.Analytics;
 using Skyhop.Engine;
 using Skyhop.Data;
@@ -463,16 +462,8 @@ public sealed partial class AdsManager : Component
 
     // --- text helpers --------------------------------------------------------------------------
 
-    [GeneratedRegex("(?<=[A-Za-z0-9_])([A-Z])")]
-    private static partial Regex CapitalAfterWordChar();
-
     /// <summary>Analytics-style text: "IRON" → "i_r_o_n", "ShowSuccess" → "show_success"; absent → "".</summary>
-    public static string RegexString(object? value)
-    {
-        if (value == null) return "";
-        var text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
-        return CapitalAfterWordChar().Replace(text, "_$1").ToLowerInvariant().Replace('ı', 'i');
-    }
+    public static string RegexString(object? value) => AnalyticsText.Snake(value);
 
     public static void LogWarning(string message) => Log.Warning(message);
     public static void LogError(string message) => Log.Error(message);

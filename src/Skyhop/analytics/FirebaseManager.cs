@@ -379,7 +379,7 @@ public sealed class FirebaseManager : Component
     /// <summary>A text value as sent: without "_" it becomes snake case; with one it keeps its case.</summary>
     public static string NormaliseText(string text)
     {
-        var t = text.Contains('_') ? text : Ads.AdsManager.RegexString(text);
+        var t = text.Contains('_') ? text : AnalyticsText.Snake(text);
         return t.Replace('ı', 'i');
     }
 

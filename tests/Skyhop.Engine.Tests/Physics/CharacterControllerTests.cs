@@ -5,6 +5,7 @@ namespace Skyhop.Engine.Tests.Physics;
 // The folder namespace hides the engine's Physics facade of the same name.
 using Physics = Skyhop.Engine.Physics.Physics;
 
+[Collection(Serial.Name)]
 public class CharacterControllerTests
 {
     private static (TestHost Host, CharacterController Cc, TestWalker Walker) Setup(Vector3 feet)

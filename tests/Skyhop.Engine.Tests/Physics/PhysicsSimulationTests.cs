@@ -6,6 +6,7 @@ namespace Skyhop.Engine.Tests.Physics;
 // The folder namespace hides the engine's Physics facade of the same name.
 using Physics = Skyhop.Engine.Physics.Physics;
 
+[Collection(Serial.Name)]
 public class PhysicsSimulationTests
 {
     private sealed class TriggerLog : Component, ITriggerListener

@@ -6,6 +6,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 
+[Collection(Serial.Name)]
 public class CameraTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
+[Collection(Serial.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -7,6 +7,7 @@ using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
+[Collection(Serial.Name)]
 public class SaveReaderTests
 {
     private static GameData RoundTrip(GameData data)

@@ -6,6 +6,7 @@ using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests.Levels;
 
+[Collection(Serial.Name)]
 public class AutoplayGameTests
 {
     [Fact]

@@ -17,7 +17,8 @@ public sealed class CommandLine
           --level N                  start straight into level N
           --lang CODE                use one of the twelve language codes (e.g. ja-JP)
           --size WxH                 window size in pixels (default 540x960)
-          --scene NAME               open a developer scene (sandbox, gallery) instead of the game
+          --scene NAME               open a developer scene instead of the game: sandbox, gallery,
+                                     roster, input, showcase, home, ads
           --autoplay --levels A-B    the bot plays levels A..B through the whole loop (home,
                                      Play, level, result screen); the levels before A are unlocked
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,

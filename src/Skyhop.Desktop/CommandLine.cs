@@ -17,8 +17,13 @@ public sealed class CommandLine
           --level N                  start straight into level N
           --lang CODE                use one of the twelve language codes (e.g. ja-JP)
           --size WxH                 window size in pixels (default 540x960)
-          --scene NAME               open a developer scene (sandbox, gallery) instead of the game
-          --autoplay --levels A-B    the bot plays levels A..B in turn
+          --scene NAME               open a developer scene instead of the game: sandbox, gallery,
+                                     roster, input, showcase, home, ads, parkour
+                                     (with --autoplay, parkour runs its scripted route)
+          --autoplay --levels A-B    the bot plays levels A..B through the whole loop (home,
+                                     Play, level, result screen); the levels before A are unlocked
+          --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
+                                     pause, gameover or win (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
           --stats                    print frame statistics at exit
           --seed N                   seed for the run's random numbers (default 1)
@@ -34,6 +39,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public string? Scene { get; private set; }
+    public string? Open { get; private set; }
     public bool Autoplay { get; private set; }
     public int LevelsFrom { get; private set; } = 1;
     public int LevelsTo { get; private set; } = 1;
@@ -79,6 +85,10 @@ public sealed class CommandLine
                     case "--frames": o.Frames = PositiveLong(Next(), a); break;
                     case "--data-dir": o.DataDir = NonEmpty(Next(), a); break;
                     case "--level": o.Level = PositiveInt(Next(), a); break;
+                    case "--open":
+                        o.Open = Next();
+                        if (!Skyhop.Content.ScreenOpener.IsKnown(o.Open)) throw new FormatException($"--open needs one of {string.Join(", ", Skyhop.Content.ScreenOpener.Screens)}, not '{o.Open}'");
+                        break;
                     case "--lang": o.Language = NonEmpty(Next(), a); break;
                     case "--size": (o.Width, o.Height) = Size(Next()); break;
                     case "--scene": o.Scene = NonEmpty(Next(), a); break;

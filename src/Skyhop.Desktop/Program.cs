@@ -78,6 +78,7 @@ namespace Skyhop.Desktop
                     LevelsFrom = options.LevelsFrom,
                     LevelsTo = options.LevelsTo,
                     Seed = options.Seed,
+                    Open = options.Open,
                     Stats = options.Stats,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");

@@ -18,6 +18,8 @@ public sealed class GameOptions
     public int LevelsFrom { get; init; } = 1;
     public int LevelsTo { get; init; } = 1;
     public int Seed { get; init; } = 1;
+    /// <summary>A screen to open once the home screen is up (home, shop, wheel, levels, pause, gameover, win).</summary>
+    public string? Open { get; init; }
     /// <summary>Measure the run (`--stats`): a bot's level lines then say how the camera served it.</summary>
     public bool Stats { get; init; }
 

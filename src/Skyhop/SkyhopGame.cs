@@ -3,6 +3,7 @@ using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Audio;
 using Skyhop.Content;
+using Skyhop.Core;
 using Skyhop.Data;
 
 namespace Skyhop;
@@ -22,21 +23,25 @@ public static class SkyhopGame
 
     public static void Start(GameHost host, GameOptions options)
     {
+        var game = options.DeveloperScene == null;
         // Data first: on an application pause the data manager must be told before the phase machine
-        // marks itself busy, or the pause would not save.
-        DataBootstrap.Install(host);
+        // marks itself busy, or the pause would not save. The game's start-up loads the save later,
+        // once every component that listens for it exists.
+        DataBootstrap.Install(host, load: !game);
         RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);
-        if (options.DeveloperScene == null || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);
-        if (options.DeveloperScene != null && options.DeveloperScenes.TryGetValue(options.DeveloperScene, out var build))
+        if (game || options.DeveloperScene == "ads") Ads.AdsBootstrap.Install(host);
+        if (!game)
         {
-            build(host, options);
+            if (options.DeveloperScenes.TryGetValue(options.DeveloperScene!, out var build)) build(host, options);
             return;
         }
-        LevelScene.Register(host);
-        // Until the home screen exists, the game opens straight into play (level 1 unless --level
-        // says otherwise); the pipeline showcase is `--scene showcase`.
+        LevelScene.Seed = options.Seed;
+        StartupScene.BuildGame(host);
+        GameUIManager.StartAds = Ads.AdsManager.DOInit;
+        host.Stats.IsLoading = static () => GameUIManager.IsLoading;
+        // Developer shortcuts (--level, --autoplay, --open) act once the home screen is up.
         LevelRunFlow.Install(host, options);
     }
 }

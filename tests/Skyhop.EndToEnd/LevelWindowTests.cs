@@ -11,6 +11,8 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
     public void ALevelScreenshotShowsSkyGroundAndTheCharacter()
     {
         using var dir = new TempDir();
+        // The level alone: no banner strip over its sky.
+        File.WriteAllText(Path.Combine(dir.Path, "ads_sim.json"), "{ \"fill\": { \"banner\": 0 } }");
         var (code, _, stderr) = SkyhopProcess.Run(["--level", "1", "--screenshot", "level.png", "--at", "3", "--data-dir", dir.Path], dir.Path, display.Display, 60000);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var png = PngImage.Read(dir.File("level.png"));

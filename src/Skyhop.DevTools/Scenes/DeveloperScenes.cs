@@ -16,5 +16,6 @@ public static class DeveloperScenes
             ["roster"] = (host, _) => RosterScene.Build(host),
             [EconomyHomeScene.Name] = EconomyHomeScene.Build,
             ["ads"] = AdsScene.Build,
+            ["parkour"] = (host, options) => ParkourScene.Build(host, options),
         };
 }

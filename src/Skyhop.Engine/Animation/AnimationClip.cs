@@ -39,6 +39,12 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<AnimationEvent> Events => _events;
+    /// <summary>
+    /// Root travel per cycle, added in proportion to the normalised time on top of the root keys: a
+    /// looping clip (a shimmy, a crawl) can move its character on under root motion, which keys
+    /// alone cannot, since a loop's keys return to where they started.
+    /// </summary>
+    public Vector3 Travel { get; internal set; }
 
     public bool HasTrack(HumanBone bone) => _bones[(int)bone] != null;
 
@@ -65,7 +71,7 @@ public sealed class AnimationClip
             var e = track.Evaluate(t, loop) * MathUtil.Deg2Rad;
             output.Rotations[i] = Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
         }
-        output.RootOffset = _root?.Evaluate(t, loop) ?? Vector3.Zero;
+        output.RootOffset = (_root?.Evaluate(t, loop) ?? Vector3.Zero) + Travel * t;
     }
 
     private sealed class Track
@@ -132,6 +138,7 @@ public sealed class ClipBuilder
     private SortedDictionary<float, Vector3>? _root;
     private readonly List<AnimationEvent> _events = new();
     private float _t;
+    private Vector3 _travel;
 
     public ClipBuilder(string name, float lengthSeconds, bool loop)
     {
@@ -170,6 +177,13 @@ public sealed class ClipBuilder
         return this;
     }
 
+    /// <summary>Root travel over one cycle (see <see cref="AnimationClip.Travel"/>).</summary>
+    public ClipBuilder Travel(float x, float y, float z = 0)
+    {
+        _travel = new Vector3(x, y, z);
+        return this;
+    }
+
     public ClipBuilder Event(float normalizedTime, string functionName)
     {
         _events.Add(new AnimationEvent(normalizedTime, functionName));
@@ -186,7 +200,7 @@ public sealed class ClipBuilder
 
     public AnimationClip Build()
     {
-        var clip = new AnimationClip(_name, _length, _loop);
+        var clip = new AnimationClip(_name, _length, _loop) { Travel = _travel };
         for (var i = 0; i < _bones.Length; i++)
         {
             var keys = _bones[i];

@@ -6,7 +6,8 @@
 //   4. transitions are tested (from any state first, then from the playing state) and the first
 //      whose conditions hold starts, consuming the triggers it used;
 //   5. the pose is sampled and blended, pose modifiers run, the skeleton is written, root motion is
-//      applied, and IK handlers run on the posed bones.
+//      applied, a running target match moves the object (Animator.Matching.cs), IK handlers set
+//      their goals and the limbs are bent to them (Animator.IK.cs).
 // As elsewhere in the engine, "current" is the source state while a cross-fade runs and "next" the
 // destination. Event methods are looked up by reflection once per name, then called as delegates.
 using System.Numerics;
@@ -14,7 +15,7 @@ using System.Reflection;
 
 namespace Skyhop.Engine.Animation;
 
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     internal int RegistryIndex = -1;
     private AnimatorController? _controller;
@@ -431,7 +432,9 @@ public sealed class Animator : Component
             DeltaPosition = Vector3.Zero;
             skeleton?.Apply(_pose);
         }
+        ApplyMatchTarget();
         _ikHandler?.OnAnimatorIK(this);
+        ApplyIK();
     }
 
     private void SamplePlayback(in Playback p, Pose output)
@@ -446,18 +449,24 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The root offset travelled over the last advance (a loop's wrap counts the full cycle's travel).</summary>
+    /// <summary>The root offset travelled over the last advance (a loop's wrap counts the full cycle's travel), blended as the pose is.</summary>
     private Vector3 RootDelta(in Playback p)
     {
         if (!ApplyRootMotion) return Vector3.Zero;
         var s = _controller!.States[p.State];
-        EffectiveLength(s, out var a, out _, out _);
-        var clip = s.Motions[a].Clip;
-        clip.Sample(p.Time, _blendA, s.Loop);
+        EffectiveLength(s, out var a, out var b, out var w);
+        var delta = ClipDelta(s.Motions[a].Clip, p, s.Loop);
+        if (b != a && w > 0) delta = Vector3.Lerp(delta, ClipDelta(s.Motions[b].Clip, p, s.Loop), w);
+        return delta;
+    }
+
+    private Vector3 ClipDelta(AnimationClip clip, in Playback p, bool loop)
+    {
+        clip.Sample(p.Time, _blendA, loop);
         var now = _blendA.RootOffset;
-        clip.Sample(p.Prev, _blendA, s.Loop);
+        clip.Sample(p.Prev, _blendA, loop);
         var before = _blendA.RootOffset;
-        var cycles = s.Loop ? (int)MathF.Floor(p.Time) - (int)MathF.Floor(p.Prev) : 0;
+        var cycles = loop ? (int)MathF.Floor(p.Time) - (int)MathF.Floor(p.Prev) : 0;
         if (cycles == 0) return now - before;
         clip.Sample(0.9999f, _blendA, true);
         var end = _blendA.RootOffset;

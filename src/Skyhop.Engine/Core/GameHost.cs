@@ -436,10 +436,24 @@ public sealed class FrameStats
 
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// True while the game is loading (a start-up, a scene being replaced behind a loading screen):
+    /// such frames build things by design and are kept out of the steady figures.
+    /// </summary>
+    public Func<bool>? IsLoading { get; set; }
+
+    /// <summary>Frames kept out of the steady figures because the game was loading.</summary>
+    public long LoadingFrames { get; private set; }
+
     internal void Record(long frame, long updateTicks, long allocatedBytes)
     {
         Frames = frame + 1;
         if (frame < WarmupFrames) return;
+        if (IsLoading?.Invoke() == true)
+        {
+            LoadingFrames++;
+            return;
+        }
         if (_updateMs.Count < _updateMs.Capacity) _updateMs.Add(updateTicks * 1000.0 / Stopwatch.Frequency);
         _allocAfterWarmup += allocatedBytes;
         _framesAfterWarmup++;

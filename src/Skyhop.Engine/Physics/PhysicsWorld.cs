@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public PhysicsWorld()
     {
         Jitter = new World();
+        ReserveContactTable(Jitter);
         Jitter.BroadPhaseFilter = this;
         Jitter.SubstepCount = 2;
         Array.Fill(_layerCollisions, ~0);
@@ -73,6 +74,25 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _sweepPost = r => !_qSkipStartInside || r.Lambda > 0f;
         _rayCollect = CollectRayHit;
         if (GameHost.HasCurrent) _hostWorld.Value = this;
+    }
+
+    /// <summary>Contact pairs each shard of the world's contact table holds before it has to grow.</summary>
+    public const int ContactTableShardCapacity = 64;
+
+    // The world files each new contact pair in one of several hash tables, chosen by the bodies'
+    // ids, and makes a table's storage the first time a pair lands in it. Which pair first reaches
+    // an unused table, and when, moves from run to run, so that first use would allocate at some
+    // moment of steady play. Reserving every table up front moves the cost to the world's creation.
+    private static void ReserveContactTable(World world)
+    {
+        var table = typeof(World).GetField("arbiters", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(world);
+        var shards = table?.GetType().GetField("dictionaries", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(table);
+        if (shards is not Dictionary<ArbiterKey, Arbiter>[] dictionaries)
+        {
+            Log.Info("[Physics] The contact table's layout is not the expected one; it grows as contacts come.");
+            return;
+        }
+        foreach (var d in dictionaries) d.EnsureCapacity(ContactTableShardCapacity);
     }
 
     /// <summary>Physics runs before the other systems' step work.</summary>

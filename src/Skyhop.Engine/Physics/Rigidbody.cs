@@ -16,6 +16,7 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
+    private bool _freezeRotation;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -52,6 +53,19 @@ public sealed class Rigidbody : Component
     {
         get => _useGravity;
         set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Contacts and forces never turn the body (an upright character); game code may still set its rotation.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            UpdateMass();
+            if (value) AngularVelocity = Vector3.Zero;
+        }
     }
 
     public float Mass
@@ -167,7 +181,16 @@ public sealed class Rigidbody : Component
     internal void UpdateMass()
     {
         if (Body == null) return;
-        try { Body.SetMassInertia(_mass); }
+        try
+        {
+            if (_freezeRotation)
+            {
+                // An inverse inertia of zero is an infinite one: the solver never rotates the body.
+                var zero = JSymmetricMatrix.Zero;
+                Body.SetMassInertia(in zero, 1f / _mass, setAsInverse: true);
+            }
+            else Body.SetMassInertia(_mass);
+        }
         catch (Exception e) { Log.Warning($"[Physics] Mass of '{Name}' could not be set: {e.Message}"); }
     }
 

@@ -8,6 +8,14 @@ namespace Skyhop.Character;
 
 public class FiniteState
 {
+    public const float STOPPING_DISTANCE = 0.5f;
+
+    /// <summary>Called by states that finish on their own (a timer running out).</summary>
+    public Action OnDone = static () => { };
+    /// <summary>The owner's object.</summary>
+    public SceneObject? source;
+    public FiniteStateMachine? finiteStateMachine;
+
     public virtual void Enter(object? data) { }
     public virtual void HandleInput() { }
     public virtual void DoUpdate() { }

@@ -1,50 +1,56 @@
-// Runs levels straight from the command line (--level N) and for the autoplay bot, standing in
-// for the home screen, the loading screen and the game-over and win screens until they exist: it
-// prepares the level the way the level preparation does (LoadGame, Init, the level scene, Ready),
-// turns a death into the game-over phase after a second of slow motion, answers it after a short
-// pause the way the revive button will, and goes on to the next level after a win.
-using System.Collections;
+// Developer shortcuts on top of the real game loop, acting once the home screen is up:
+//   --level N            straight into level N (through the loading screen, skipping home)
+//   --autoplay --levels  the bot plays levels A..B as a player would: it presses Play, takes a
+//                        card, plays through the input front end, answers the game-over screen
+//                        and goes home from the win screen, pressing every button through the
+//                        UI's own hit testing at the button's place on the canvas.
+//   --open SCREEN        opens one screen for screenshots and tests.
 using System.Globalization;
-using Skyhop.Engine;
 using Skyhop.Content.Levels;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.UI;
 
 namespace Skyhop.Content;
 
 public sealed class LevelRunFlow : Component
 {
-    public const float GameOverDelay = 1f;
-    public const float SlowMotionScale = 0.25f;
-    /// <summary>Real seconds on the game-over screen before the revive is taken.</summary>
-    public const float ContinueDelay = 1f;
-    /// <summary>Real seconds on the win screen before the next level loads.</summary>
-    public const float NextLevelDelay = 1.5f;
-
     private static readonly HostLocal<LevelRunFlow?> _instance = new();
     public static LevelRunFlow? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Game seconds a bot run may take on one level before it counts as failed.</summary>
     public float levelTimeLimit = 420f;
 
-    private StateDelegate? _onState;
-    private Action<object?>? _onReachTarget;
-    private Routine? _pending;
-    private int _level = 1;
-    private int _lastLevel;
+    /// <summary>Real seconds the bot waits on a screen before it presses (a player reads first).</summary>
+    public float pressDelay = 0.4f;
+
     private bool _autoplay;
     private int _from, _to;
+    private int? _directLevel;
+    private string? _open;
+    private Action? _onStartup;
+    private Action<object?>? _onReachTarget;
 
     // One bot run.
+    private int _level;
     private Func<LevelBuild, ILevelBot>? _makeBot;
     private ILevelBot? _bot;
     private bool _stats;
     private readonly ViewStats _view = new();
+    private LevelBuild? _botBuild;
     private double _levelStart;
     private float _completedIn = -1;
     private int _deaths;
     private int _completed;
     private bool _finished;
+    private bool _levelOver;
+    private bool _leavingHome;
+    private bool _triedContinue;
+    private double _screenSince = -1;
+    private object? _pressTarget;
+    private GameState _lastState;
 
     public int Level => _level;
     public int Deaths => _deaths;
@@ -57,214 +63,254 @@ public sealed class LevelRunFlow : Component
     public static LevelRunFlow Install(GameHost host, GameOptions options)
     {
         LevelScene.Register(host);
-        LevelScene.Seed = options.Seed;
         var flow = new SceneObject("LevelRunFlow").AddComponent<LevelRunFlow>();
-        var levels = LevelLibrary.AvailableLevels();
-        flow._lastLevel = levels.Count > 0 ? levels[^1] : 1;
+        flow._open = options.Open;
         if (options.Bot != null)
         {
             flow._autoplay = true;
             flow._makeBot = options.Bot;
             flow._stats = options.Stats;
+            flow._makeBot = options.Bot;
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
-            flow.StartLevel(flow._from);
+            flow._level = flow._from;
         }
-        else flow.StartLevel(Math.Max(1, options.Level ?? 1));
+        else if (options.Level is { } n)
+        {
+            flow._directLevel = Math.Max(1, n);
+            UIInGame.SkipCharacterSelect = true;
+        }
+        // A developer shortcut does not sit through the splash.
+        GameUIManager.SkipStartupWaits = options.Bot != null || options.Level != null || options.Open != null;
         return flow;
     }
 
     protected override void OnCreate()
     {
         instance = this;
-        _onState = OnStateChanged;
-        _onReachTarget = OnReachTarget;
-        GameStateManager.OnStateChanged += _onState;
+        _onStartup = OnStartupFinished;
+        _onReachTarget = _ => { if (_completedIn < 0 && _botBuild != null) _completedIn = (float)(Time.GameTime - _levelStart); };
+        GameUIManager.StartupFinished += _onStartup;
     }
 
     protected override void OnEnable() => this.RegisterListener(EventID.OnReachTarget, _onReachTarget!, DispatcherType.Normal);
 
-    protected override void OnDisable() => LazySingleton<EventDispatcher>.Instance?.RemoveListener(EventID.OnReachTarget, _onReachTarget!);
+    protected override void OnDisable() => EventDispatcher.Existing?.RemoveListener(EventID.OnReachTarget, _onReachTarget!);
 
     protected override void OnDestroy()
     {
-        if (_onState != null) GameStateManager.OnStateChanged -= _onState;
-        if (GameHost.HasCurrent) Tweens.Kill(this);
+        GameUIManager.StartupFinished -= _onStartup;
         if (instance == this) instance = null;
     }
 
-    /// <summary>Starts level <paramref name="level"/> from its beginning.</summary>
-    public void StartLevel(int level)
+    private void OnStartupFinished()
     {
-        _level = level;
-        LevelScene.CurrentLevel = level;
-        // A new level starts with no checkpoint reached, whatever the last run left in the record.
-        if (DataManager.UserData is { } user) user.currentCheckPoint = -1;
-        GameStateManager.LoadGame(null);
+        if (_directLevel is { } n)
+        {
+            LoadGameContent.LevelOverride = n;
+            GameStateManager.LoadGame(null);
+        }
+        else if (_autoplay && DataManager.UserData is { } user)
+        {
+            // Unlock the levels before the first one asked for, so Play starts there.
+            var count = DataManager.LevelAsset?.allLevels.Count ?? 0;
+            user.level = Math.Clamp(_from - 1, 0, Math.Max(0, count - 1));
+            user.isTutShowed = true;
+            UIMainScreen.Instance?.Refresh();
+        }
+        if (_open != null) ScreenOpener.Open(_open);
     }
 
     protected override void OnUpdate()
     {
         if (!_autoplay || _finished) return;
-        _bot?.Tick();
-        if (_stats && _bot != null && LevelScene.Current is { } build && GameStateManager.CurrentState == GameState.Play)
-            _view.Sample(build, _bot.NextPlatform);
-        var s = GameStateManager.CurrentState;
-        if (_bot != null && s is not (GameState.LoadGame or GameState.Init or GameState.WaitComplete or GameState.Complete)
+        var state = GameStateManager.CurrentState;
+        var ui = GameUIManager.instance;
+        if (ui == null || !ui.StartupDone) return;
+
+        // The level in play: follow the build (a restart rebuilds it) and steer.
+        if (state is GameState.Play or GameState.RebornContinue or GameState.RebornCheckPoint or GameState.Restart or GameState.PlayImediately)
+        {
+            var build = LevelScene.Current;
+            if (build != null && build != _botBuild && SceneHelper.isLoaded) BeginBot(build);
+            else if (build == null && _leavingHome && SceneHelper.isLoaded && SceneHelper.currentScene == LevelScene.SceneName)
+            {
+                // Nothing could be built for this level: say why and go on with the next.
+                _levelStart = Time.GameTime;
+                EndLevel(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
+                _leavingHome = false;
+                GameStateManager.Idle(null);
+                return;
+            }
+            _bot?.Tick();
+            if (_stats && _bot != null && build != null && state == GameState.Play) _view.Sample(build, _bot.NextPlatform);
+        }
+        if (_botBuild != null && !_levelOver && state is not (GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)
         {
-            Finish(completed: false);
+            EndLevel(completed: false);
+            GameStateManager.Idle(null);
+            return;
         }
-    }
-
-    private void OnStateChanged(GameState current, GameState last, object? data)
-    {
-        switch (current)
+        if (state == GameState.WaitGameOver && _botBuild != null && _lastState != GameState.WaitGameOver)
         {
-            case GameState.LoadGame:
-                Time.TimeScale = 1f;
-                Run(Prepare());
+            _deaths++;
+            _triedContinue = false;
+        }
+
+        switch (state)
+        {
+            case GameState.Idle:
+                AtHome(ui);
                 break;
-            case GameState.Init:
-                // A revive or a new load makes any pending game-over step stale.
-                Tweens.Kill(this);
-                break;
-            case GameState.Ready:
-                if (_autoplay) BeginBot();
-                break;
-            case GameState.WaitGameOver:
-                _deaths++;
-                SlowMotion(data);
+            case GameState.Play or GameState.Ready:
+                // The card pop-up, then the start button.
+                if (PopupCharacterSelect.instance is { } pick && pick.anim is { Status: UIAnimStatus.IsShow })
+                {
+                    if (Wait(pick)) Press(pick.TakeButton(0));
+                }
+                else if (ui.inGameScreen?.playButton is { } start && start.IsActiveAndEnabled && Wait(start)) Press(start);
                 break;
             case GameState.GameOver:
-                Run(AnswerDeath());
+                AtGameOver(ui.gameOverScreen);
                 break;
             case GameState.Complete:
-                Run(AfterWin());
+                if (_botBuild != null && !_levelOver) EndLevel(completed: true);
+                if (ui.gameOverScreen?.backButton is { } back && back.IsActiveAndEnabled && Wait(back)) Press(back);
                 break;
         }
+        _lastState = state;
     }
 
-    private void Run(IEnumerator routine)
+    private void AtHome(GameUIManager ui)
     {
-        StopRoutine(_pending);
-        _pending = StartRoutine(routine);
-    }
-
-    private IEnumerator Prepare()
-    {
-        GameStateManager.Init(null);
-        var scenes = GameHost.Current.Scenes;
-        if (scenes.SceneCount > 1)
+        var main = ui.mainScreen;
+        if (main == null || main.Status != UIAnimStatus.IsShow) return;
+        if (ui.consent?._animation is { Status: UIAnimStatus.IsShow } c)
         {
-            var unload = scenes.UnloadAsync(1);
-            while (!unload.IsDone) yield return null;
+            if (Wait(c)) Press(ui.consent.allowButton);
+            return;
         }
-        else yield return null;
-        var load = scenes.LoadAdditiveAsync(LevelScene.SceneName);
-        while (!load.IsDone) yield return null;
-        if (load.Scene != null) scenes.SetActiveScene(load.Scene);
-        yield return null;
-        GameStateManager.Ready(new MessageGSReady());
-    }
-
-    private void SlowMotion(object? data)
-    {
-        Tweens.Kill(this);
-        Tweens.DelayedCall(0.25f, static () =>
-            Tweens.Float(1f, SlowMotionScale, 0.5f, static v => Time.TimeScale = v).SetRealTime()
-                .OnComplete(static () => Time.TimeScale = 1f), realTime: true).SetId(this);
-        // Game time: the wait stretches with the slow motion, as the game-over step does.
-        Tweens.DelayedCall(GameOverDelay, () =>
+        if (_level > _to)
         {
-            if (GameStateManager.CurrentState == GameState.WaitGameOver) GameStateManager.GameOver(data);
-        }).SetId(this);
-    }
-
-    private IEnumerator AnswerDeath()
-    {
-        yield return new WaitRealSeconds(ContinueDelay);
-        if (GameStateManager.CurrentState != GameState.GameOver) yield break;
-        Time.TimeScale = 1f;
-        this.PostEvent(EventID.OnDeActiveRagdoll);
-        var checkpoint = DataManager.UserData?.currentCheckPoint ?? -1;
-        if (checkpoint < 0)
-        {
-            this.PostEvent(EventID.OnRestartNoCheckPoint);
-            GameStateManager.Restart(null);
+            Summarize();
+            return;
         }
-        else
+        if (_leavingHome || main.playBtn == null || !Wait(main)) return;
+        var user = DataManager.UserData;
+        var count = DataManager.LevelAsset?.allLevels.Count ?? 0;
+        if (_level - 1 >= count && count > 0)
         {
-            this.PostEvent(EventID.FallingRevive);
-            GameStateManager.RebornContinue(null);
+            Report.Add(Line(reason: LevelLibrary.Problem(_level) ?? "no such level"));
+            Console.WriteLine(Report[^1]);
+            _level++;
+            return;
         }
+        // A level failed before leaves the next one locked: play it out of order.
+        if (user != null && user.level != _level - 1) LoadGameContent.LevelOverride = _level;
+        if (Press(main.playBtn)) _leavingHome = true;
     }
 
-    private void OnReachTarget(object? obj)
+    private void AtGameOver(UIGameOver? screen)
     {
-        if (_completedIn < 0) _completedIn = (float)(Time.GameTime - _levelStart);
-    }
-
-    private IEnumerator AfterWin()
-    {
-        yield return new WaitRealSeconds(_autoplay ? 0.2f : NextLevelDelay);
-        if (GameStateManager.CurrentState != GameState.Complete) yield break;
-        if (_autoplay)
+        if (screen == null || screen.Status != UIAnimStatus.IsShow && screen.animContinue?.Status != UIAnimStatus.IsShow) return;
+        if (screen.animContinue is { Status: UIAnimStatus.IsShow })
         {
-            Finish(completed: true);
-            yield break;
+            if (screen.noThanksButton is { } no && no.IsActiveAndEnabled && Wait(screen.animContinue)) Press(no);
+            return;
         }
-        StartLevel(_level >= _lastLevel ? 1 : _level + 1);
+        if (!_triedContinue && screen.continueButton is { } cont && cont.IsActiveAndEnabled && Wait(cont))
+        {
+            _triedContinue = Press(cont);
+            return;
+        }
+        if (screen.restartButton is { } restart && restart.IsActiveAndEnabled && Wait(restart)) Press(restart);
     }
 
-    // --- the bot --------------------------------------------------------------------------------
-
-    private void BeginBot()
+    // A screen is pressed only after it has been up a moment, as a player would.
+    private bool Wait(object screen)
     {
-        var build = LevelScene.Current;
-        _levelStart = Time.GameTime;
-        _completedIn = -1;
-        _deaths = 0;
+        if (!ReferenceEquals(_pressTarget, screen))
+        {
+            _pressTarget = screen;
+            _screenSince = Time.RealTime;
+        }
+        return Time.RealTime - _screenSince >= pressDelay;
+    }
+
+    private bool Press(UIButton? button)
+    {
+        if (!PressAt(button)) return false;
+        _pressTarget = null;
+        return true;
+    }
+
+    /// <summary>Presses a button where it is drawn, if the UI's hit test finds it there (nothing covers it).</summary>
+    public static bool PressAt(UIButton? button)
+    {
+        if (button == null || !button.IsInteractable || GameHost.Current.GetSystem<UISystem>() is not { } ui) return false;
+        var at = button.Rect.WorldRect.Center;
+        var hit = ui.HitTest(at);
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            if (t != button.Transform) continue;
+            button.Click();
+            return true;
+        }
+        return false;
+    }
+
+    private void BeginBot(LevelBuild build)
+    {
+        var fresh = _botBuild == null;
+        _botBuild = build;
+        _leavingHome = false;
+        if (fresh)
+        {
+            _levelStart = Time.GameTime;
+            _completedIn = -1;
+            _deaths = 0;
+            _levelOver = false;
+        }
         // The scene falls back to the first level when a file is missing; the bot must not pass
         // that off as the level it was asked to play.
-        if (build == null || build.Layout.Id != _level)
+        if (build.Layout.Id != _level)
         {
-            Finish(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
+            EndLevel(completed: false, reason: LevelLibrary.Problem(_level) ?? "no such level");
+            GameStateManager.Idle(null);
             return;
         }
         _bot = _makeBot!(build);
         _view.Reset();
+        _view.Reset();
     }
 
-    private void Finish(bool completed, string? reason = null)
+    private string Line(bool completed = false, string? reason = null)
     {
         var seconds = completed && _completedIn >= 0 ? _completedIn : (float)(Time.GameTime - _levelStart);
         var deaths = _deaths == 1 ? "1 death" : $"{_deaths.ToString(CultureInfo.InvariantCulture)} deaths";
-        var line = reason != null ? string.Format(CultureInfo.InvariantCulture, "level {0}: failed, {1}", _level, reason)
+        return reason != null ? string.Format(CultureInfo.InvariantCulture, "level {0}: failed, {1}", _level, reason)
             : completed
             ? string.Format(CultureInfo.InvariantCulture, "level {0}: completed in {1:0.0} s, {2}", _level, seconds, deaths)
             : string.Format(CultureInfo.InvariantCulture, "level {0}: failed after {1:0.0} s, {2}", _level, seconds, deaths);
+    }
+
+    private void EndLevel(bool completed, string? reason = null)
+    {
+        if (_levelOver) return;
+        _levelOver = true;
+        var line = Line(completed, reason);
         if (_stats && reason == null) line += _view.Fields();
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);
         _bot = null;
-        if (_level < _to)
-        {
-            StartLevel(_level + 1);
-            return;
-        }
-        Summarize(interrupted: false);
-        GameHost.Current.Quit();
+        _botBuild = null;
+        _level++;
+        _levelOver = false;
     }
 
-    // A run stopped before its last level (a signal, a frame limit) must not read as a pass.
-    protected override void OnApplicationQuit()
-    {
-        if (_autoplay && !_finished) Summarize(interrupted: true);
-    }
-
-    private void Summarize(bool interrupted)
+    private void Summarize(bool interrupted = false)
     {
         var total = _to - _from + 1;
         var summary = string.Format(CultureInfo.InvariantCulture, "completed {0}/{1}{2}", _completed, total, interrupted ? " (interrupted)" : "");
@@ -272,5 +318,12 @@ public sealed class LevelRunFlow : Component
         Console.WriteLine(summary);
         SkyhopGame.ExitCode = _completed == total && !interrupted ? 0 : 1;
         _finished = true;
+        if (!interrupted) GameHost.Current.Quit();
+    }
+
+    // A run stopped before its last level (a signal, a frame limit) must not read as a pass.
+    protected override void OnApplicationQuit()
+    {
+        if (_autoplay && !_finished) Summarize(interrupted: true);
     }
 }

@@ -37,7 +37,10 @@ public static class LevelScene
 
     public static void Register(GameHost host)
     {
-        if (!host.Scenes.IsRegistered(SceneName)) host.Scenes.Register(SceneName, static _ => Current = Build(CurrentLevel));
+        if (host.Scenes.IsRegistered(SceneName)) return;
+        // A new host is a new game: the last one's build is gone.
+        Current = null;
+        host.Scenes.Register(SceneName, static _ => Current = Build(CurrentLevel));
     }
 
     public static LevelBuild? Build(int levelNumber)
@@ -74,12 +77,6 @@ public static class LevelScene
         Primitives.Create("Grass", Mesh.RoundedBoxOf(new Vector3(half * 2, 1f, half * 2), 0.4f), new Material(floorColor) { Rim = 0.1f }, Vector3.Zero, parent: floor.Transform);
         Primitives.Create("Start Pad", Mesh.SoftDisc, Material.Unlit(LevelArt.Lighter(floorColor, 0.35f).WithAlpha(0.8f)),
             LevelLayout.ToVector(level.Spawn) + new Vector3(0, 0.02f, 0), new Vector3(3.2f, 1f, 3.2f), parent: root.Transform);
-        // A sign over the start, so a player always knows which level this is.
-        var sign = new SceneObject("Level Sign", root.Transform);
-        sign.Transform.LocalPosition = LevelLayout.ToVector(level.Spawn) + new Vector3(0, 3.4f, 0);
-        var signText = sign.AddComponent<WorldText>();
-        signText.Text = string.IsNullOrEmpty(level.Name) ? $"Level {level.Id}" : $"Level {level.Id} · {level.Name}";
-        signText.FontSize = 26f;
 
         Meadow(level, floor.Transform, floorColor);
 

@@ -38,15 +38,19 @@ public static class DataBootstrap
     public const string RosterPath = "characters/roster";
     public const string ConfigPath = "config/game_config";
 
-    /// <summary>Creates the file helper and the data manager in the start-up scene and starts loading the save.</summary>
-    public static DataManager Install(GameHost host)
+    /// <summary>
+    /// Creates the file helper and the data manager in the start-up scene. With <paramref name="load"/>
+    /// the save is loaded at once (developer scenes); the game leaves it to its start-up, which runs
+    /// once every listener of the loaded data exists.
+    /// </summary>
+    public static DataManager Install(GameHost host, bool load = true)
     {
         new SceneObject("FileExtend").AddComponent<FileExtendHost>();
         if (host.GetSystem<DataQuitSave>() == null) host.AddSystem(new DataQuitSave());
         var obj = new SceneObject("DataManager");
         var manager = obj.AddComponent<DataManager>();
         LoadContent(manager);
-        if (DataSeams.LoadOnInstall) host.Routines.Start(manager, DataManager.DoLoad());
+        if (load && DataSeams.LoadOnInstall) host.Routines.Start(manager, DataManager.DoLoad());
         return manager;
     }
 

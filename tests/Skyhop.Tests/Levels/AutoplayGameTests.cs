@@ -1,4 +1,5 @@
 // The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
+using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Content;
 using Skyhop.Core;
@@ -10,7 +11,7 @@ namespace Skyhop.Tests.Levels;
 public class AutoplayGameTests
 {
     [Fact]
-    public void TheBotCompletesTheFirstLevelsAndTheRunReportsThem()
+    public void TheBotPlaysTheLevelsThroughHomePlayAndTheWinScreenAndTheSaveKeepsThem()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 3 });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 6), "the run did not finish");
@@ -20,6 +21,11 @@ public class AutoplayGameTests
         Assert.Equal("completed 3/3", report[3]);
         Assert.Equal(0, SkyhopGame.ExitCode);
         Assert.True(run.Host.QuitRequested);
+        // Through the whole loop: every win's coins and the next level to play are in the save.
+        var saved = FileExtend.LoadData<GameData>(DataManager.SaveName)!;
+        Assert.Equal(3, saved.user.level);
+        Assert.Equal(3000, saved.user.coin);
+        Assert.Equal(3, saved.user.totalWin);
     }
 
     // A stop (a signal, --frames) before the last level must not pass for a finished run.
@@ -91,16 +97,19 @@ public class AutoplayGameTests
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
-        Assert.True(run.StepUntil(() => LevelScene.Current != null && GameStateManager.CurrentState == GameState.Play, 600));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
+        var mat = bed.mat!;
+        var motor = run.Motor;
         var squashed = false;
         var thrown = false;
-        Assert.False(run.StepUntil(() =>
+        run.StepUntil(() =>
         {
-            thrown |= run.Motor.isJumpingHeigh;
-            squashed |= bed.mat!.LocalScale.Y < 0.6f;
-            return LevelRunFlow.instance!.Finished;
-        }, 60 * 120) && !thrown, "the bot never used the bed");
+            thrown |= motor.isJumpingHeigh;
+            squashed |= mat.LocalScale.Y < 0.6f;
+            return (thrown && squashed) || LevelRunFlow.instance!.Finished || GameStateManager.CurrentState == GameState.Complete;
+        }, 60 * 120);
+        Assert.True(thrown, "the bot never used the bed");
         Assert.True(squashed, "the mat never squashed");
     }
 

@@ -6,6 +6,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
+[Collection(Serial.Name)]
 public class EffectsAndButtonsTests
 {
     [Fact]

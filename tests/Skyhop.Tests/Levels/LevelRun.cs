@@ -15,8 +15,10 @@ internal sealed class LevelRun : IDisposable
     private readonly TempFolder _dir = new();
     private readonly GameHarness _game;
 
-    public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0)
+    /// <param name="prepare">Writes files into the fresh data folder before the game starts.</param>
+    public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0, Action<string>? prepare = null)
     {
+        prepare?.Invoke(_dir.Path);
         _game = new GameHarness(stateManager: false, frameTime: frameTime, dataDir: _dir.Path);
         Host = _game.Host;
         Host.AddSystem(new InputSystem());
@@ -39,6 +41,14 @@ internal sealed class LevelRun : IDisposable
     public UserData User => DataManager.UserData!;
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    /// <summary>Waits for the game-over screen and takes the continue as a watched video would.</summary>
+    public void ContinueAfterGameOver()
+    {
+        Assert.True(StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
+        Step(2);
+        Skyhop.UI.UIGameOver.instance!.ContinueStep();
+    }
 
     public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);
 

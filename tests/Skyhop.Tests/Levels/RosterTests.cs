@@ -9,6 +9,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
+[Collection(Serial.Name)]
 public class RosterTests
 {
     [Fact]
@@ -88,6 +89,7 @@ public class RosterTests
         if (moment != "mid-teleport")
         {
             Assert.True(run.StepUntil(() => ragdolls() == 1, 600), "the death never came");
+            run.ContinueAfterGameOver();
             Assert.Equal(0, selection.Current);
             Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.RebornContinue, 600));
         }

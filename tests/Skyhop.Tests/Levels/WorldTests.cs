@@ -9,6 +9,7 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
+[Collection(Serial.Name)]
 public class WorldTests
 {
     private static Collider TriggerOf(CheckPoint cp) => cp.GetComponent<Collider>()!;
@@ -120,14 +121,15 @@ public class WorldTests
     {
         using var run = LevelRun.Playing(1);
         run.User.currentCheckPoint = 1;
-        Content.LevelRunFlow.instance!.StartLevel(2);
+        Core.LoadGameContent.LevelOverride = 2;
+        GameStateManager.LoadGame(null);
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && run.Build.Layout.Id == 2, 600));
         Assert.Equal(-1, run.User.currentCheckPoint);
         Assert.All(run.Build.World.listCheckPoints, c => Assert.True(c.SceneObject.ActiveSelf));
     }
 
-    // A long fall onto the floor kills; the run answers as the game-over screen will: back at the
-    // last checkpoint through the portal when one was reached, else back at the start.
+    // A long fall onto the floor kills; the continue on the game-over screen brings the character
+    // back at the last checkpoint through the portal when one was reached, else back at the start.
     [Theory]
     [InlineData(1, GameState.RebornContinue)]
     [InlineData(-1, GameState.Restart)]
@@ -150,6 +152,7 @@ public class WorldTests
         Assert.False(run.Motor.Enabled);
         Assert.Equal(GameState.WaitGameOver, GameStateManager.CurrentState);
 
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == after, 600));
         Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.IsGrounded(), 600));
         run.Step(60);
@@ -190,6 +193,7 @@ public class WorldTests
         }
         Assert.Equal(1, ragdolls());
 
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Restart, 600));
         var rest = run.Player.Transform.Position.Y;
         var top = rest;
@@ -262,6 +266,7 @@ public class WorldTests
         run.Motor.ResetMoveVector();
         Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
         LevelRun.Post(EventID.OnTeleportDebug, 1);
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Restart, 600));
         run.Step(120);
         Assert.Null(run.Player.GetComponent<CharacterEffectController>()!.portal);
@@ -282,6 +287,7 @@ public class WorldTests
         Assert.True(run.StepUntil(() => ragdolls() == 1, 600));
         Assert.False(run.Motor.EnableMidairJumps);
         LevelRun.Post(EventID.OnEnableMidAirJump);
+        run.ContinueAfterGameOver();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState is GameState.Restart or GameState.RebornContinue, 600));
         Assert.True(run.StepUntil(() => !run.Motor.isTeleporting && run.Motor.IsGrounded(), 600));
         run.Step(30);

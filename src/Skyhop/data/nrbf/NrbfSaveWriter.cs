@@ -24,7 +24,8 @@ internal sealed class NrbfSaveWriter
     private int _length;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object Obj, int Id)> _pending = new();
-    private readonly Dictionary<string, int> _writtenClasses = new(StringComparer.Ordinal);
+    // The id of the record that carries each layout's member list in this save, by layout slot; 0 = not yet.
+    private readonly int[] _writtenClasses = new int[LayoutCount];
     private int _currentId = 1;
     private object? _previous;
     private int _previousId;
@@ -34,12 +35,13 @@ internal sealed class NrbfSaveWriter
     private static readonly (NrbfBinaryType Type, object? Extra)[] Descriptions =
         Enum.GetValues<SaveKind>().Select(DescribeKind).ToArray();
 
-    private static readonly ClassLayout GameDataLayout = ClassLayout.From(SaveSchema.GameDataClass, SaveSchema.GameData);
-    private static readonly ClassLayout UserDataLayout = ClassLayout.From(SaveSchema.UserDataClass, SaveSchema.UserData);
-    private static readonly ClassLayout SaveDataLayout = ClassLayout.From(SaveSchema.SaveDataClass, SaveSchema.SaveData);
-    private static readonly ClassLayout UnlockTypeLayout = new(SaveSchema.UnlockTypeClass, false,
+    private const int LayoutCount = 5;
+    private static readonly ClassLayout GameDataLayout = ClassLayout.From(0, SaveSchema.GameDataClass, SaveSchema.GameData);
+    private static readonly ClassLayout UserDataLayout = ClassLayout.From(1, SaveSchema.UserDataClass, SaveSchema.UserData);
+    private static readonly ClassLayout SaveDataLayout = ClassLayout.From(2, SaveSchema.SaveDataClass, SaveSchema.SaveData);
+    private static readonly ClassLayout UnlockTypeLayout = new(3, SaveSchema.UnlockTypeClass, false,
         new[] { SaveSchema.EnumValueMember }, new[] { NrbfBinaryType.Primitive }, new object[] { NrbfPrimitive.Int32 });
-    private static readonly ClassLayout ListLayout = new(SaveSchema.SaveDataListClass, true,
+    private static readonly ClassLayout ListLayout = new(4, SaveSchema.SaveDataListClass, true,
         new[] { SaveSchema.ListItems, SaveSchema.ListSize, SaveSchema.ListVersion },
         new[] { NrbfBinaryType.Class, NrbfBinaryType.Primitive, NrbfBinaryType.Primitive },
         new object[] { SaveSchema.SaveDataArrayClass, NrbfPrimitive.Int32, NrbfPrimitive.Int32 });
@@ -68,7 +70,7 @@ internal sealed class NrbfSaveWriter
         _length = 0;
         _ids.Clear();
         _pending.Clear();
-        _writtenClasses.Clear();
+        Array.Clear(_writtenClasses);
         _currentId = 1;
         _previous = null;
         _previousId = 0;
@@ -162,16 +164,24 @@ internal sealed class NrbfSaveWriter
     private void WriteClassHeader(int id, ClassLayout layout)
     {
         if (!layout.IsSystem) EnsureLibrary();
-        if (_writtenClasses.TryGetValue(layout.Name, out var metadataId))
+        var metadataId = _writtenClasses[layout.Slot];
+        if (metadataId != 0)
         {
             W8((byte)NrbfRecord.ClassWithId);
             W32(id);
             W32(metadataId);
             return;
         }
-        _writtenClasses.Add(layout.Name, id);
+        _writtenClasses[layout.Slot] = id;
         W8((byte)(layout.IsSystem ? NrbfRecord.SystemClassWithMembersAndTypes : NrbfRecord.ClassWithMembersAndTypes));
         W32(id);
+        // The member list is the same bytes in every save (for one library id): copied once made.
+        if (layout.Image is { } image && image.LibraryId == _libraryId)
+        {
+            image.Bytes.CopyTo(Take(image.Bytes.Length));
+            return;
+        }
+        var from = _length;
         WString(layout.Name);
         W32(layout.Members.Length);
         foreach (var m in layout.Members) WString(m);
@@ -194,6 +204,7 @@ internal sealed class NrbfSaveWriter
             }
         }
         if (!layout.IsSystem) W32(_libraryId);
+        layout.Image = new LayoutImage(_libraryId, _buffer.AsSpan(from, _length - from).ToArray());
     }
 
     private void WriteObject<T>(int id, ClassLayout layout, SavedMember<T>[] members, T obj)
@@ -328,15 +339,23 @@ internal sealed class NrbfSaveWriter
         public static extern ref int Version(List<T> list);
     }
 
-    private sealed class ClassLayout(string name, bool isSystem, string[] members, NrbfBinaryType[] types, object?[] extra)
+    private sealed record LayoutImage(int LibraryId, byte[] Bytes);
+
+    private sealed class ClassLayout(int slot, string name, bool isSystem, string[] members, NrbfBinaryType[] types, object?[] extra)
     {
+        public int Slot { get; } = slot;
         public string Name { get; } = name;
+
+        /// <summary>The member list as last written; replaced whole, so threads may share it.</summary>
+        public LayoutImage? Image { get => Volatile.Read(ref _image); set => Volatile.Write(ref _image, value); }
+
+        private LayoutImage? _image;
         public bool IsSystem { get; } = isSystem;
         public string[] Members { get; } = members;
         public NrbfBinaryType[] Types { get; } = types;
         public object?[] Extra { get; } = extra;
 
-        public static ClassLayout From<T>(string name, SavedMember<T>[] members)
+        public static ClassLayout From<T>(int slot, string name, SavedMember<T>[] members)
         {
             var names = new string[members.Length];
             var types = new NrbfBinaryType[members.Length];
@@ -346,7 +365,7 @@ internal sealed class NrbfSaveWriter
                 names[i] = members[i].Name;
                 (types[i], extra[i]) = Describe(members[i].Kind);
             }
-            return new ClassLayout(name, false, names, types, extra);
+            return new ClassLayout(slot, name, false, names, types, extra);
         }
     }
 

@@ -1,0 +1,145 @@
+// The parkour character's moves, authored as keyed poses on the humanoid figure (see HumanoidClips
+// for the angle conventions: on a hanging limb +X swings it forward, knees bend with -X, elbows
+// with +X). Hanging poses raise both arms overhead so the hands sit above the head, where the
+// climbing code matches them to the ledge; actions that travel (vaults, reaches) lift the hips with
+// root keys while the action moves the body.
+using Skyhop.Engine;
+using B = Skyhop.Engine.Animation.HumanBone;
+
+namespace Skyhop.Character.Parkour;
+
+public static class ParkourClips
+{
+    // Arms overhead and forward: braced, the hands sit 0.27 ahead of and 1.71 above the feet, so the
+    // body hangs clear of the wall; free, they are nearly straight up.
+    public const float BracedLift = 150, FreeLift = 176;
+
+    private static ClipBuilder HangArms(this ClipBuilder b, float lift = BracedLift, float elbow = 0) => b
+        .Pair(B.LeftUpperArm, lift, 0, -12).Pair(B.LeftLowerArm, elbow).Pair(B.LeftHand, 0);
+
+    private static ClipBuilder BracedLegs(this ClipBuilder b) => b
+        .Pair(B.LeftUpperLeg, 38, 0, -4).Pair(B.LeftLowerLeg, -62).Pair(B.LeftFoot, 20)
+        .Rot(B.Spine, 8).Rot(B.Chest, 4).Rot(B.Head, -10).Rot(B.Hips, 0).Rot(B.Neck, 0);
+
+    private static ClipBuilder FreeLegs(this ClipBuilder b, float swing = 0) => b
+        .Rot(B.LeftUpperLeg, 6 + swing, 0, -2).Rot(B.RightUpperLeg, 6 - swing, 0, 2).Pair(B.LeftLowerLeg, -10).Pair(B.LeftFoot, -20)
+        .Rot(B.Spine, 2).Rot(B.Chest, 0).Rot(B.Head, -14).Rot(B.Hips, 0).Rot(B.Neck, 0);
+
+    private static ClipBuilder Crouch(this ClipBuilder b) => b
+        .Pair(B.LeftUpperLeg, 70, 0, -6).Pair(B.LeftLowerLeg, -110).Pair(B.LeftFoot, 38)
+        .Rot(B.Spine, -22).Rot(B.Chest, -10).Rot(B.Head, 18).Pair(B.LeftUpperArm, 30, 0, -18).Pair(B.LeftLowerArm, 40).Root(0, -0.32f);
+
+    public static AnimationClip BracedHang() => new ClipBuilder("Braced Hang", 2.4f, loop: true)
+        .At(0).HangArms().BracedLegs().Root(0, 0)
+        .At(0.5f).HangArms(BracedLift - 2, 4).Root(0, -0.02f)
+        .Build();
+
+    public static AnimationClip ShimmySide(bool right)
+    {
+        var s = right ? 1 : -1;
+        return new ClipBuilder(right ? "Shimmy Right" : "Shimmy Left", 1.0f, loop: true).Travel(0.6f * s, 0)
+            .At(0).HangArms().BracedLegs().Rot(B.LeftUpperArm, BracedLift, 0, -12 - 10 * s).Rot(B.RightUpperArm, BracedLift, 0, 12 - 10 * s).Root(0, 0)
+            .At(0.5f).Rot(B.LeftUpperArm, BracedLift, 0, -12 + 6 * s).Rot(B.RightUpperArm, BracedLift, 0, 12 + 6 * s).Root(0, -0.04f)
+                .Rot(B.LeftUpperLeg, 38, 0, -4 + 8 * s).Rot(B.RightUpperLeg, 38, 0, 4 + 8 * s)
+            .Build();
+    }
+
+    // The climbing code matches the hand while these play; each reaches its hanging pose by the end
+    // of its matching window, so the body ends where the hang holds it.
+    public static AnimationClip IdleToHang(bool braced) => new ClipBuilder(braced ? "Idle To Braced Hang" : "Idle To Freehang", 0.7f, loop: false)
+        .At(0).Crouch()
+        .At(0.25f).HangArms(175, 4).Pair(B.LeftUpperLeg, 10, 0, -2).Pair(B.LeftLowerLeg, -20).Pair(B.LeftFoot, -25).Rot(B.Spine, 0).Rot(B.Chest, 0).Rot(B.Head, -6).Root(0, 0.1f)
+        .At(0.5f).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .At(1).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .Build();
+
+    public static AnimationClip FreeHang() => new ClipBuilder("Free Hang", 2.0f, loop: true)
+        .At(0).HangArms(FreeLift).FreeLegs(8).Root(0, 0)
+        .At(0.5f).FreeLegs(-8).Root(0, -0.01f)
+        .Build();
+
+    public static AnimationClip Hop(string name, float upDown, float side) => new ClipBuilder(name, 0.75f, loop: false)
+        .At(0).HangArms().BracedLegs().Root(0, 0)
+        .At(0.12f).HangArms(140, 40).Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -100).Root(0, -0.12f * upDown)
+        .At(0.3f).HangArms(170, 0).Rot(B.LeftUpperArm, 170, 0, -12 - 25 * side).Rot(B.RightUpperArm, 170, 0, 12 - 25 * side)
+            .Pair(B.LeftUpperLeg, 10, 0, -4).Pair(B.LeftLowerLeg, -20).Root(0, 0.05f * upDown)
+        .At(0.47f).HangArms().BracedLegs().Root(0, 0)
+        .At(1).HangArms().BracedLegs().Root(0, 0)
+        .Build();
+
+    public static AnimationClip ClimbUp(string name, bool braced) => new ClipBuilder(name, 1.4f, loop: false)
+        .At(0).HangArms().Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .At(0.3f).Pair(B.LeftUpperArm, 120, 0, -20).Pair(B.LeftLowerArm, 90).Pair(B.LeftUpperLeg, 50, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -10).Root(0, 0.45f, -0.1f)
+        .At(0.6f).Pair(B.LeftUpperArm, 20, 0, -25).Pair(B.LeftLowerArm, 70).Rot(B.LeftUpperLeg, 95, 0, -6).Rot(B.RightUpperLeg, 30, 0, 4)
+            .Rot(B.LeftLowerLeg, -120).Rot(B.RightLowerLeg, -40).Rot(B.Spine, -30).Rot(B.Chest, -10).Rot(B.Head, 20).Root(0, 1.0f, -0.3f)
+        .At(0.8f).Crouch()
+        .At(1).Stand()
+        .Event(0.97f, "EnableController")
+        .Build();
+
+    public static AnimationClip DropToHang(string name, bool braced) => new ClipBuilder(name, 0.9f, loop: false)
+        .At(0).Crouch()
+        .At(0.2f).Pair(B.LeftUpperArm, 60, 0, -20).Pair(B.LeftLowerArm, 30).Pair(B.LeftUpperLeg, 20).Pair(B.LeftLowerLeg, -30).Root(0, -0.5f)
+        .At(0.42f).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .At(1).HangArms(braced ? BracedLift : FreeLift).Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .Event(0.97f, "EnableIKSolver")
+        .Build();
+
+    public static AnimationClip LetGo() => new ClipBuilder("Let Go", 0.3f, loop: false)
+        .At(0).HangArms().FreeLegs().Root(0, 0)
+        .At(1).Pair(B.LeftUpperArm, 120, 0, -40).Pair(B.LeftLowerArm, 20).FreeLegs(10)
+        .Event(0.05f, "EnableController")
+        .Build();
+
+    public static AnimationClip PredictedJump() => new ClipBuilder("Predicted Jump", 0.7f, loop: false)
+        .At(0).Crouch()
+        .At(0.25f).Pair(B.LeftUpperArm, 160, 0, -20).Pair(B.LeftLowerArm, 10).Pair(B.LeftUpperLeg, 5).Pair(B.LeftLowerLeg, -10).Pair(B.LeftFoot, -25).Rot(B.Spine, 4).Root(0, 0.05f)
+        .At(0.55f).Pair(B.LeftUpperArm, 120, 0, -45).Pair(B.LeftUpperLeg, 75, 0, -4).Pair(B.LeftLowerLeg, -120).Rot(B.Spine, -14).Root(0, 0.15f)
+        .At(1).Crouch()
+        .Build();
+
+    public static AnimationClip PoleCrouch() => new ClipBuilder("Pole Crouch", 2f, loop: true)
+        .At(0).Crouch()
+        .At(0.5f).Crouch().Rot(B.Head, 24).Root(0, -0.34f)
+        .Build();
+
+    public static AnimationClip Vaulting() => new ClipBuilder("Vaulting", 0.9f, loop: false)
+        .At(0).Stand()
+        .At(0.25f).Rot(B.LeftUpperArm, 70, 0, -10).Rot(B.LeftLowerArm, 5).Rot(B.RightUpperArm, 40, 0, 30)
+            .Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -20).Root(0, 0.7f)
+        .At(0.5f).Rot(B.LeftUpperArm, 40, 0, -30).Rot(B.LeftUpperLeg, 80, 0, 30).Rot(B.RightUpperLeg, 80, 0, 30)
+            .Rot(B.LeftLowerLeg, -60).Rot(B.RightLowerLeg, -60).Rot(B.Hips, 0, 40, 0).Rot(B.Spine, -10).Root(0, 1.05f)
+        .At(0.8f).Rot(B.LeftUpperArm, 20, 0, -30).Pair(B.LeftUpperLeg, 30, 0, -4).Pair(B.LeftLowerLeg, -40).Rot(B.Hips, 0).Root(0, 0.2f)
+        .At(1).Stand()
+        .Build();
+
+    public static AnimationClip DeepJump() => new ClipBuilder("Deep Jump", 0.85f, loop: false)
+        .At(0).Stand()
+        .At(0.3f).Pair(B.LeftUpperArm, 150, 0, -20).Rot(B.LeftUpperLeg, 70).Rot(B.RightUpperLeg, -20).Rot(B.LeftLowerLeg, -20).Rot(B.RightLowerLeg, -70).Rot(B.Spine, -25).Root(0, 0.9f)
+        .At(0.6f).Pair(B.LeftUpperArm, 90, 0, -40).Pair(B.LeftUpperLeg, 50).Pair(B.LeftLowerLeg, -70).Root(0, 0.8f)
+        .At(1).Stand()
+        .Build();
+
+    public static AnimationClip RunningSlide() => new ClipBuilder("Running Slide", 0.9f, loop: false)
+        .At(0).Stand()
+        .At(0.2f).Rot(B.LeftUpperLeg, 80, 0, -4).Rot(B.RightUpperLeg, 60, 0, 4).Rot(B.LeftLowerLeg, -10).Rot(B.RightLowerLeg, -80)
+            .Rot(B.Spine, 30).Rot(B.Chest, 15).Rot(B.Head, -25).Pair(B.LeftUpperArm, -30, 0, -40).Pair(B.LeftLowerArm, 20).Root(0, -0.62f)
+        .At(0.75f).Root(0, -0.62f)
+        .At(1).Stand()
+        .Build();
+
+    public static AnimationClip Reach(string name, bool high) => new ClipBuilder(name, high ? 1.2f : 0.9f, loop: false)
+        .At(0).HangArms(high ? 170 : 110, 20).Pair(B.LeftUpperLeg, 20).Root(0, high ? -1.1f : -0.8f, 0.3f)
+        .At(0.3f).Pair(B.LeftUpperArm, 60, 0, -20).Pair(B.LeftLowerArm, 80).Rot(B.LeftUpperLeg, 100, 0, -6).Rot(B.LeftLowerLeg, -120).Rot(B.Spine, -30).Root(0, high ? -0.6f : -0.45f, 0.15f)
+        .At(0.65f).Crouch()
+        .At(1).Stand()
+        .Build();
+
+    public static AnimationClip JumpDownSlow() => new ClipBuilder("Jump Down Slow", 0.6f, loop: false)
+        .At(0).Crouch()
+        .At(0.4f).Pair(B.LeftUpperArm, 110, 0, -50).Pair(B.LeftUpperLeg, 30).Pair(B.LeftLowerLeg, -50).Pair(B.LeftFoot, -20).Rot(B.Spine, 0).Root(0, 0.05f)
+        .At(1).Pair(B.LeftUpperArm, 100, 0, -55).Pair(B.LeftUpperLeg, 25).Pair(B.LeftLowerLeg, -40).Root(0, 0)
+        .Build();
+
+    private static ClipBuilder Apply(this ClipBuilder b, Func<ClipBuilder, ClipBuilder> f) => f(b);
+}

@@ -1,0 +1,20 @@
+// Where the game hands out coins it has earned: the coin manager (coins flying into the counter)
+// when one is installed, else straight into the wallet.
+using Skyhop.Engine.UI;
+using Skyhop.Core;
+using Skyhop.Data;
+
+namespace Skyhop.UI;
+
+public static class CoinGrant
+{
+    /// <summary>Adds coins flying from a rectangle of the screen; null: add to the wallet directly.</summary>
+    public static Action<int, UIRect?>? Handler { get; set; }
+
+    public static void Grant(int amount, UIRect? from)
+    {
+        if (amount <= 0) return;
+        if (Handler != null) { Handler(amount, from); return; }
+        if (DataManager.UserData is { } user) user.totalCoin += amount;
+    }
+}

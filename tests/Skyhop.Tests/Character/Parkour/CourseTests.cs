@@ -1,0 +1,62 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Character.Parkour;
+using Skyhop.DevTools.Autoplay;
+using Skyhop.DevTools.Scenes;
+
+namespace Skyhop.Tests.Character.Parkour;
+
+public class CourseTests
+{
+    [Fact]
+    public void TheScriptedRouteRunsEveryActionThroughTheKeysAlone()
+    {
+        using var h = new GameHarness(stateManager: false);
+        var hub = ParkourScene.Build(h.Host, new GameOptions());
+        var route = h.Host.AddSystem(new ParkourRoute(hub));
+        int? code = null;
+        route.Finished = c => code = c;
+        Assert.True(h.Host.StepUntil(() => code != null, 60 * 90), $"stuck at '{route.CurrentStep}'");
+        Assert.True(code == 0, route.Result);
+        foreach (var a in ParkourRoute.Actions) Assert.True(route.Count(a) >= 1, $"{a} = {route.Count(a)}");
+        Assert.Matches(@"^parkour: completed route, actions ledge_grab=\d+ shimmy=\d+ hop=\d+ climb_up=\d+ let_go=\d+ predicted_jump=\d+ vault=\d+ slide=\d+ reach=\d+ jump_down=\d+$", route.Result);
+    }
+
+    [Fact]
+    public void SteadyFramesOfTheCourseAllocateNothing()
+    {
+        using var h = new GameHarness(stateManager: false);
+        ParkourScene.Build(h.Host, new GameOptions());
+        h.Step(120); // settle, first lookups and warnings
+        var keys = h.Backend.ScriptedInput.State.Keys;
+        long Measure(int frames)
+        {
+            using var _ = AllocationMeter.NoCollections();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, Measure(120)); // standing
+        keys[(int)Key.W] = true;
+        h.Step(20);
+        keys[(int)Key.W] = false;
+        keys[(int)Key.D] = true;
+        h.Step(20);
+        Assert.Equal(0, Measure(60)); // running along the course
+    }
+
+    [Fact]
+    public void HangingAndShimmyingAllocateNothing()
+    {
+        using var h = new GameHarness(stateManager: false);
+        var hub = ParkourScene.Build(h.Host, new GameOptions());
+        var route = h.Host.AddSystem(new ParkourRoute(hub));
+        Assert.True(h.Host.StepUntil(() => route.CurrentStep == "shimmy right", 60 * 60), $"stuck at '{route.CurrentStep}'");
+        h.Step(30);
+        using var _ = AllocationMeter.NoCollections();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("shimmy right", route.CurrentStep);
+    }
+}

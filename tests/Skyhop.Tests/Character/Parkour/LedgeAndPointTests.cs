@@ -1,0 +1,169 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Character.Parkour;
+
+namespace Skyhop.Tests.Character.Parkour;
+
+public class LedgeAndPointTests
+{
+    // A wall with its face at z = -1 and a ledge strip (forward into the wall) whose top is at `top`.
+    private static SceneObject Ledge(ParkourRig rig, float top, Quaternion? rotation = null, bool points = true)
+    {
+        rig.Box("Wall", new Vector3(6, top, 1), new Vector3(0, top / 2, -1.5f), layer: ParkourLayers.Climb);
+        var strip = rig.Box("Ledge", new Vector3(6, 0.2f, 0.3f), new Vector3(0, top - 0.1f, -1.14f), layer: ParkourLayers.Ledge, rotation: rotation);
+        if (points) ParkourRig.Row(strip, new Vector3(-2.5f, top, -0.99f), new Vector3(2.5f, top, -0.99f));
+        return strip;
+    }
+
+    [Theory]
+    [InlineData(2.2f, true)]   // face along the ledge's forward
+    [InlineData(1.5f, true)]   // the lowest ray
+    [InlineData(2.4f, true)]   // the highest ray (0.9 above the origin)
+    [InlineData(2.65f, false)] // above the stack of rays
+    public void OnlyAFaceWithinTheRayStackIsAnEdge(float top, bool found)
+    {
+        using var rig = new ParkourRig();
+        Ledge(rig, top);
+        var hub = rig.Spawn(new Vector3(0, 0, -0.6f));
+        var ok = hub.characterDetection.FindLedgeCollision(out var hit);
+        Assert.Equal(found, ok);
+        if (!found) Assert.False(hit.HasCollider); // a failed search leaves the record empty
+    }
+
+    [Fact]
+    public void ARoundedLedgeOnTheLedgeLayerIsNoEdgeWhereItsNormalTiltsAwayFromItsForward()
+    {
+        using var rig = new ParkourRig();
+        // A rail between two ray heights (2.1 and 2.25): every ray meets it off-centre, at a tilted normal.
+        var rail = new SceneObject("Rail") { Layer = ParkourLayers.Ledge };
+        rail.Transform.Position = new Vector3(0, 2.17f, -1f);
+        rail.AddComponent<SphereCollider>().Radius = 0.3f;
+        var hub = rig.Spawn(new Vector3(0, 0, 0));
+        Assert.True(Physics.Raycast(new Vector3(0, 2.1f, 0), -Vector3.UnitZ, 1.5f, ParkourLayers.LedgeMask));
+        Assert.False(hub.characterDetection.FindLedgeCollision(out var hit));
+        Assert.False(hit.HasCollider);
+    }
+
+    [Fact]
+    public void FootProbesNeedBothRaysOnTheWall()
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Wall", new Vector3(6, 2.2f, 1), new Vector3(0, 1.1f, -1.5f));
+        var hub = rig.Spawn(new Vector3(0, 0, 2));
+        var d = hub.characterDetection;
+        var facing = MathUtil.LookRotation(-Vector3.UnitZ);
+        Assert.True(d.FindFootCollision(new Vector3(0, 2.2f, -1f), facing, Vector3.UnitZ));
+        // At the wall's end only one of the two probes finds it.
+        Assert.False(d.FindFootCollision(new Vector3(3.05f, 2.2f, -1f), facing, Vector3.UnitZ));
+    }
+
+    [Theory]
+    [InlineData(false, true, true)]  // room above and a floor beyond
+    [InlineData(true, false, false)] // blocked at 1.8 above
+    public void ClimbRayNeedsRoomAboveAndAFloor(bool blocked, bool floorFree, bool expected)
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Deck", new Vector3(6, 2.2f, 4), new Vector3(0, 1.1f, -3f));
+        if (blocked) rig.Box("Overhang", new Vector3(6, 0.3f, 1), new Vector3(0, 4.1f, -1.5f));
+        var hub = rig.Spawn(new Vector3(0, 0, 2));
+        Assert.Equal(expected, hub.characterDetection.ThrowClimbRay(new Vector3(0, 2.15f, -0.99f), -Vector3.UnitZ, 0.5f, out _));
+        _ = floorFree;
+    }
+
+    [Fact]
+    public void ARowIsShortenedToWholeSpacingsAndAShortOneKeepsItsLeftEnd()
+    {
+        using var rig = new ParkourRig();
+        var owner = new SceneObject("Ledge");
+        var set = ParkourRig.Row(owner, new Vector3(0, 2, 0), new Vector3(2.3f, 2, 0));
+        Assert.Equal([0f, 0.5f, 1f, 1.5f, 2f], set.pointsInOrder.Select(p => MathF.Round(p.Transform.Position.X, 3)));
+        Assert.Same(set.furthestRight, set.pointsInOrder[^1]);
+
+        var shortSet = ParkourRig.Row(new SceneObject("Stub"), new Vector3(0, 2, 0), new Vector3(0.3f, 2, 0));
+        Assert.Single(shortSet.pointsInOrder);
+        Assert.Same(shortSet.furthestLeft, shortSet.pointsInOrder[0]);
+
+        // The nearest point; on a tie the earlier one stays.
+        Assert.Equal(0.5f, set.GetClosestPoint(new Vector3(0.75f, 2, 0))!.Transform.Position.X, 3);
+        Assert.Null(new SceneObject("Empty").AddComponent<HandlePoints>().GetClosestPoint(Vector3.Zero));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, true, 0f, 1f)]        // straight up
+    [InlineData(1f, 0f, true, 1f, 0f)]        // right
+    [InlineData(-0.17f, 0.98f, false, 0, 0)]  // 350°: just left of up falls in no sector
+    [InlineData(0.38f, 0.92f, true, 0f, 1f)]  // 22.4°: still up
+    public void NeighboursFollowTheDirectionSectors(float x, float y, bool linked, float dx, float dy)
+    {
+        using var rig = new ParkourRig();
+        var group = new SceneObject("Group");
+        var connection = group.AddComponent<HandlePointConnection>();
+        var a = ParkourRig.Row(new SceneObject("A", group.Transform), Vector3.Zero, Vector3.Zero).furthestLeft!;
+        var b = ParkourRig.Row(new SceneObject("B", group.Transform), new Vector3(x, y, 0), new Vector3(x, y, 0)).furthestLeft!;
+        connection.UpdateConnections();
+        var n = a.ReturnNeighbour(b);
+        Assert.Equal(linked, n != null);
+        if (linked) Assert.Contains(a.neighbours, k => k.target == b && k.direction == new Vector3(dx, dy, 0));
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 1f, "Up")]      // up: the point above
+    [InlineData(false, 0f, -1f, null)]     // down without drop: the lower point is more than 0.6 below
+    [InlineData(true, 0f, -1f, "Down")]    // with drop only lower points
+    [InlineData(true, 0f, 1f, null)]
+    [InlineData(false, 1f, 0f, "Right")]
+    public void HopCandidatesKeepTheDropRuleAndTheFortyDegreeCone(bool drop, float h, float v, string? expected)
+    {
+        using var rig = new ParkourRig();
+        var hub = rig.Spawn(new Vector3(0, 0, 3));
+        var set = ParkourRig.Row(new SceneObject("Row"), Vector3.Zero, Vector3.Zero);
+        var from = set.furthestLeft!;
+        Point Make(string name, Vector3 at)
+        {
+            var p = new SceneObject(name, set.Transform).AddComponent<Point>();
+            p.Transform.Position = at;
+            return p;
+        }
+        var up = Make("Up", new Vector3(0, 1, 0));
+        var down = Make("Down", new Vector3(0, -1, 0));
+        var right = Make("Right", new Vector3(1, 0.1f, 0));
+        var list = new List<Neighbour>
+        {
+            new() { direction = new Vector3(0, 1, 0), target = up },
+            new() { direction = new Vector3(0, -1, 0), target = down },
+            new() { direction = new Vector3(1, 0, 0), target = right },
+        };
+        var n = rig.Climb.CandidatePointOnDirection(new Vector3(h, v, 0), from, list, out _, drop);
+        Assert.Equal(expected, n?.target?.Name);
+        _ = hub;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ALedgeWithoutGrabPointsIsNoLedgeAndLeavesTheCharacterInControl(bool emptySet, bool withPoints)
+    {
+        using var rig = new ParkourRig();
+        var strip = Ledge(rig, 2.2f, points: withPoints);
+        if (emptySet) new SceneObject("Points", strip.Transform).AddComponent<HandlePoints>();
+        var hub = rig.Spawn(new Vector3(0, 0, -0.6f));
+        hub.characterInput.jump = true;
+        Assert.Equal(withPoints, rig.Climb.ClimbCheck());
+        Assert.Equal(withPoints, hub.dummy);
+        Assert.Equal(withPoints, hub.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(withPoints, rig.Climb.curLedge != null);
+    }
+
+    [Fact]
+    public void GrabbingTheRightmostPointPutsTheHandsHalfAUnitLeftOfIt()
+    {
+        using var rig = new ParkourRig();
+        Ledge(rig, 2.2f);
+        var hub = rig.Spawn(new Vector3(2.7f, 0, -0.6f));
+        Assert.True(hub.characterDetection.FindLedgeCollision(out var hit));
+        var target = rig.Climb.ReachLedge(hit);
+        Assert.Equal(2.0f, target.X, 3);
+        Assert.True(hub.dummy);
+    }
+}

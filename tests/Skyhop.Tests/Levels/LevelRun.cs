@@ -64,6 +64,15 @@ internal sealed class LevelRun : IDisposable
         return () => n;
     }
 
+    /// <summary>Presses Escape as a player does: down for two frames, then up.</summary>
+    public void PressBack()
+    {
+        _game.PressKey(Key.Escape, true);
+        Step(2);
+        _game.PressKey(Key.Escape, false);
+        Step(30);
+    }
+
     /// <summary>Holds the stick one way for a number of frames (the bot's path into the front end).</summary>
     public void Hold(Vector2 stick, int frames, bool jump = false)
     {

@@ -57,6 +57,28 @@ public class LoopTests
         Assert.True(run.StepUntil(() => flow.pauseScreen.Status == UIAnimStatus.IsHide, 60));
     }
 
+    // Escape on the pause screen resumes; on the home screen with nothing open it asks first.
+    [Fact]
+    public void BackResumesFromPauseAndAsksBeforeQuittingFromHome()
+    {
+        using var run = GameLoop.AtHome();
+        var flow = GameLoop.Flow;
+        run.PressBack();
+        Assert.True(run.StepUntil(() => PopupMes.Status == UIAnimStatus.IsShow, 60), "no quit question on the home screen");
+        Assert.False(run.Host.QuitRequested);
+        run.PressBack();
+        Assert.Equal(UIAnimStatus.IsHide, PopupMes.Status);
+        Assert.False(run.Host.QuitRequested);
+
+        run.PlayFromHome();
+        run.Press(flow.inGameScreen!.pauseButton);
+        Assert.True(run.StepUntil(() => flow.pauseScreen!.Status == UIAnimStatus.IsShow, 60));
+        run.PressBack();
+        Assert.Equal(GameState.Play, GameStateManager.CurrentState);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.NotEqual(UIAnimStatus.IsShow, PopupMes.Status);
+    }
+
     // Pausing the finish or the death sequence would stop their timers; resumed, the level would
     // end neither won nor lost (and the ragdoll would stay up).
     [Theory]

@@ -147,6 +147,8 @@ public sealed class UIMainScreen : Component
         root.SceneObject.AddComponent<Ads.AdsBannerArea>();
         var screen = root.SceneObject.AddComponent<UIMainScreen>();
         screen.anim = anim;
+        // Back on the home screen with nothing over it: ask, never quit unasked.
+        anim.SetBack(UIBack.AskToQuit);
 
         // Settings: the three switches in the top-left corner.
         var settings = root.Child("Settings").At(new Vector2(0, 1), new Vector2(190, 178), new Vector2(16, -16), new Vector2(0, 1));

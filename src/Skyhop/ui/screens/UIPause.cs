@@ -67,6 +67,8 @@ public sealed class UIPause : Component
         screen.soundSlider.onValue = static v => { if (SoundManager.instance is { } s) s.soundVolume = 0.65f * v; };
         screen.resumeButton = UIKit.Button(card.Child("Resume").Place(60, 262, 320, 76), UIKit.Green, "base_Resume", fontSize: 34);
         screen.homeButton = UIKit.Button(card.Child("Home").Place(60, 356, 320, 66), UIKit.Grey, "base_Home", fontSize: 28);
+        // Back from the pause screen is "resume", as the player expects of a pause.
+        anim.SetBack(screen.resumeButton);
         return screen;
     }
 }

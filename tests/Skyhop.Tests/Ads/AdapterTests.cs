@@ -11,6 +11,8 @@ using Skyhop.Platform;
 
 namespace Skyhop.Tests.Ads;
 
+// Serial: its allocation window holds collections off for the whole process.
+[Collection(Serial.Name)]
 public sealed class AdapterTests
 {
     private static int Loads(AdsGame g, string format) =>

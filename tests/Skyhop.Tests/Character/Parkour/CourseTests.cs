@@ -6,6 +6,8 @@ using Skyhop.DevTools.Scenes;
 
 namespace Skyhop.Tests.Character.Parkour;
 
+// Serial: its allocation windows hold collections off for the whole process.
+[Collection(Serial.Name)]
 public class CourseTests
 {
     [Fact]

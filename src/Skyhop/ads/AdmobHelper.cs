@@ -190,11 +190,7 @@ public sealed class AdmobHelper : AdsBase<AdmobHelper>, IBannerAdapter
                 rewardedAd!.Show();
                 return;
             }
-            var online = IsOnline;
-            Log.Info(TAG + (online ? "ShowRewarded -> NotAvailable" : "ShowRewarded -> NotInternet"));
-            var outcome = online ? AdEvent.ShowNotAvailable : AdEvent.ShowNoInternet;
-            AdsManager.SetStatus(AdType.Reward, outcome, placementName, itemName, mediation);
-            onSuccess?.Invoke(outcome, AdType.Reward);
+            AnswerNotReady(AdType.Reward, onSuccess, placementName, itemName, "ShowRewarded");
             rewardCountTry = 0;
             RewardLoad();
         }
@@ -271,11 +267,7 @@ public sealed class AdmobHelper : AdsBase<AdmobHelper>, IBannerAdapter
                 interstitial!.Show();
                 return;
             }
-            var online = IsOnline;
-            Log.Info(TAG + (online ? "ShowInterstitial -> Not Ready" : "ShowInterstitial -> NotInternet"));
-            var outcome = online ? AdEvent.ShowNotAvailable : AdEvent.ShowNoInternet;
-            AdsManager.SetStatus(AdType.Inter, outcome, placementName, itemName, mediation);
-            onSuccess?.Invoke(outcome, AdType.Inter);
+            AnswerNotReady(AdType.Inter, onSuccess, placementName, itemName, "ShowInterstitial", "Not Ready");
             interCountTry = 0;
             InterLoad();
         }

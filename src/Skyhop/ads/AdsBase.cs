@@ -65,6 +65,21 @@ public abstract class AdsBase<T> : Component where T : AdsBase<T>
 
     protected static bool IsOnline => AdsManager.IsConnected;
 
+    /// <summary>
+    /// Answers a show that found no ad ready, once, to the status sink and the caller: not available
+    /// when online, no internet when offline. <paramref name="notReady"/> is the log's word for the
+    /// online case.
+    /// </summary>
+    protected void AnswerNotReady(AdType type, Action<AdEvent, AdType>? onSuccess, string placementName, string itemName,
+        string operation, string notReady = "NotAvailable")
+    {
+        var online = IsOnline;
+        Log.Info(TAG + operation + " -> " + (online ? notReady : "NotInternet"));
+        var outcome = online ? AdEvent.ShowNotAvailable : AdEvent.ShowNoInternet;
+        AdsManager.SetStatus(type, outcome, placementName, itemName, mediation);
+        onSuccess?.Invoke(outcome, type);
+    }
+
     // --- rewarded slot --------------------------------------------------------------------------
 
     public abstract void RewardInit();

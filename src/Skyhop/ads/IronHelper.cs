@@ -142,18 +142,7 @@ public sealed class IronHelper : AdsBase<IronHelper>, IBannerAdapter
                 Client.ShowRewardedVideo(rewardPlacementName);
                 return;
             }
-            if (IsOnline)
-            {
-                Log.Info(TAG + "ShowRewarded -> NotAvailable");
-                AdsManager.SetStatus(AdType.Reward, AdEvent.ShowNotAvailable, placementName, itemName, mediation);
-                onSuccess?.Invoke(AdEvent.ShowNotAvailable, AdType.Reward);
-            }
-            else
-            {
-                Log.Info(TAG + "ShowRewarded -> NotInternet");
-                AdsManager.SetStatus(AdType.Reward, AdEvent.ShowNoInternet, placementName, itemName, mediation);
-                onSuccess?.Invoke(AdEvent.ShowNoInternet, AdType.Reward);
-            }
+            AnswerNotReady(AdType.Reward, onSuccess, placementName, itemName, "ShowRewarded");
             rewardCountTry = 0;
             RewardLoad();
         }
@@ -233,18 +222,7 @@ public sealed class IronHelper : AdsBase<IronHelper>, IBannerAdapter
                 Client.ShowInterstitial(interPlacemenetName);
                 return;
             }
-            if (IsOnline)
-            {
-                Log.Info(TAG + "ShowInterstitial -> NotAvailable");
-                AdsManager.SetStatus(AdType.Inter, AdEvent.ShowNotAvailable, placementName, itemName, mediation);
-                onSuccess?.Invoke(AdEvent.ShowNotAvailable, AdType.Inter);
-            }
-            else
-            {
-                Log.Info(TAG + "ShowInterstitial -> NotInternet");
-                AdsManager.SetStatus(AdType.Inter, AdEvent.ShowNoInternet, placementName, itemName, mediation);
-                onSuccess?.Invoke(AdEvent.ShowNoInternet, AdType.Inter);
-            }
+            AnswerNotReady(AdType.Inter, onSuccess, placementName, itemName, "ShowInterstitial");
             interCountTry = 0;
             InterLoad();
         }

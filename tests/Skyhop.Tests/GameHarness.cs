@@ -78,6 +78,13 @@ public sealed class GameHarness : IDisposable
 
     public void PressKey(Key key, bool down) => Backend.ScriptedInput.State.Keys[(int)key] = down;
 
+    /// <summary>Holds a pad button down or lets it go (the pad counts as connected from then on).</summary>
+    public void PressPad(GamepadButton button, bool down)
+    {
+        Backend.ScriptedInput.State.GamepadConnected = true;
+        Backend.ScriptedInput.State.GamepadButtons[(int)button] = down;
+    }
+
     public void Dispose()
     {
         try { Host.Dispose(); }

@@ -1,7 +1,7 @@
 // The UI system: lays out every canvas, builds the draw order, draws it over the 3D view, and
 // routes the pointer. Per frame:
 //   EarlyUpdate  read the raw pointer (mouse in window pixels -> canvas units; left button as
-//                touch) and Escape (the back key); hit-test against last frame's layout (what the
+//                touch) and the back key (Escape, or the pad's east button); hit-test against last frame's layout (what the
 //                player saw) and send down / up / click / drag / scroll; give Escape to the
 //                top-most open back target of that layout.
 //   LateUpdate   layout after every update, routine and tween of the frame; build the draw list.
@@ -45,7 +45,7 @@ public sealed class UISystem : EngineSystem
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
 
-    /// <summary>True in the frame Escape went down, until something consumes it.</summary>
+    /// <summary>True in the frame the back key (Escape or the pad's east button) went down, until something consumes it.</summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>True while the pointer is over an element that blocks it (game input should ignore the pointer).</summary>
@@ -83,7 +83,8 @@ public sealed class UISystem : EngineSystem
     {
         var host = GameHost.Current;
         var input = host.RawInput;
-        var esc = input.Keys[(int)Key.Escape];
+        // The pad's east button (B on most pads) is back too, as on a phone's back button.
+        var esc = input.Keys[(int)Key.Escape] || (input.GamepadConnected && input.GamepadButtons[(int)GamepadButton.East]);
         BackPressed = esc && !_escapeWasDown;
         _escapeWasDown = esc;
         if (BackPressed)

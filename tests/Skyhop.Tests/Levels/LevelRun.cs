@@ -64,12 +64,14 @@ internal sealed class LevelRun : IDisposable
         return () => n;
     }
 
-    /// <summary>Presses Escape as a player does: down for two frames, then up.</summary>
-    public void PressBack()
+    /// <summary>Presses Escape (or the pad's B) as a player does: down for two frames, then up.</summary>
+    public void PressBack(bool pad = false)
     {
-        _game.PressKey(Key.Escape, true);
+        if (pad) _game.PressPad(GamepadButton.East, true);
+        else _game.PressKey(Key.Escape, true);
         Step(2);
-        _game.PressKey(Key.Escape, false);
+        if (pad) _game.PressPad(GamepadButton.East, false);
+        else _game.PressKey(Key.Escape, false);
         Step(30);
     }
 

@@ -79,6 +79,59 @@ public class LoopTests
         Assert.NotEqual(UIAnimStatus.IsShow, PopupMes.Status);
     }
 
+    // Back on each pop-up of the way into a level does what its own way out does: the consent is
+    // declined, the level list and the tutorial close to the home screen, the cards keep the first
+    // character; in the level it pauses, and the pad's B resumes.
+    [Fact]
+    public void BackLeavesEachPopupTheWayItsOwnButtonDoes()
+    {
+        using var run = GameLoop.AtHome(tutorialSeen: false);
+        var flow = GameLoop.Flow;
+        run.User.didShownGDPRConsent = false;
+        flow.consent!.Show();
+        Assert.True(run.StepUntil(() => flow.consent._animation!.Status == UIAnimStatus.IsShow, 60));
+        run.PressBack();
+        Assert.False(flow.consent.Consented);
+        Assert.True(run.User.didShownGDPRConsent);
+        Assert.True(run.StepUntil(() => flow.consent._animation!.Status == UIAnimStatus.IsHide, 60));
+
+        var list = UIMainScreen.Instance!.levelSelection!;
+        list.Open();
+        Assert.True(run.StepUntil(() => list.anim!.Status == UIAnimStatus.IsShow, 60));
+        run.PressBack(pad: true);
+        Assert.True(run.StepUntil(() => list.anim!.Status == UIAnimStatus.IsHide, 60));
+
+        run.Press(UIMainScreen.Instance.playBtn);
+        var tutorial = flow.tutorial!;
+        Assert.True(run.StepUntil(() => tutorial.anim!.Status == UIAnimStatus.IsShow, 60));
+        run.PressBack();
+        Assert.True(run.StepUntil(() => tutorial.anim!.Status == UIAnimStatus.IsHide, 60));
+        Assert.False(run.User.isTutShowed);
+        Assert.Equal(GameState.Idle, GameStateManager.CurrentState);
+        Assert.NotEqual(UIAnimStatus.IsShow, PopupMes.Status);
+
+        run.User.isTutShowed = true;
+        var picked = -1;
+        EventDispatcher.Instance!.RegisterListener(EventID.OnSelectCharacter, o => picked = o is int i ? i : -2);
+        run.Press(UIMainScreen.Instance.playBtn);
+        var cards = PopupCharacterSelect.instance!;
+        Assert.True(run.StepUntil(() => cards.anim!.Status == UIAnimStatus.IsShow, 900), "no card pop-up");
+        run.Step(30);
+        var top = UISystem.For(run.Host).TopBackTarget();
+        Assert.True(top?.SceneObject == cards.SceneObject, "back goes to " + top?.Name + " in " + GameStateManager.CurrentState);
+        run.PressBack();
+        Assert.Equal(0, picked);
+        Assert.True(run.StepUntil(() => cards.anim!.Status == UIAnimStatus.IsHide, 60));
+
+        run.Press(UIInGame.instance!.playButton);
+        run.Step(20);
+        run.PressBack();
+        Assert.Equal(GameState.Pause, GameStateManager.CurrentState);
+        Assert.True(run.StepUntil(() => flow.pauseScreen!.Status == UIAnimStatus.IsShow, 60));
+        run.PressBack(pad: true);
+        Assert.Equal(GameState.Play, GameStateManager.CurrentState);
+    }
+
     // Pausing the finish or the death sequence would stop their timers; resumed, the level would
     // end neither won nor lost (and the ragdoll would stay up).
     [Theory]

@@ -108,6 +108,8 @@ public sealed class PopupCharacterSelect : Component
         ScreenKit.Fit(no, 28);
         no.ShadowColor = new Color(0, 0, 0, 0.4f);
         popup.noThanksButton = no.Rect.Add<UIButton>();
+        // Back keeps the first character, as "no thanks" does.
+        anim.SetBack(popup.noThanksButton);
         return popup;
     }
 

@@ -96,6 +96,8 @@ public sealed class TutorialScreen : Component
         }
         screen.nextButton = UIKit.Button(card.Child("Next").Place(70, 420, 300, 72), UIKit.Blue, "base_Next", fontSize: 32);
         screen.playGameButton = UIKit.Button(card.Child("Play").Place(70, 420, 300, 72), UIKit.Green, "base_Play", fontSize: 34);
+        // Back returns home unread: the next Play shows the cards again.
+        anim.SetBack(() => anim.Hide());
         return screen;
     }
 }

@@ -53,6 +53,8 @@ public sealed class UIGDPRConsent : Component
         screen._animation = anim;
         screen.denyButton = UIKit.Button(card.Child("Deny").Place(30, 300, 180, 80), UIKit.Grey, "base_DontAllow", fontSize: 24);
         screen.allowButton = UIKit.Button(card.Child("Allow").Place(230, 300, 180, 80), UIKit.Green, "base_Allow", fontSize: 26);
+        // Backing out of the question is no consent.
+        anim.SetBack(screen.denyButton);
         return screen;
     }
 }

@@ -324,6 +324,13 @@ public sealed class UIInGame : Component
         root.SceneObject.AddComponent<AdsBannerArea>();
         var screen = root.SceneObject.AddComponent<UIInGame>();
         screen.anim = anim;
+        // Back in a level pauses (the pause button refuses outside play); the pause screen's back resumes.
+        // The card pop-up sits under the HUD while in play, so the HUD steps aside for it.
+        root.Add<UIBackTarget>(b =>
+        {
+            b.IsOpen = () => anim.Status == UIAnimStatus.IsShow && PopupCharacterSelect.instance?.anim?.Status is not (UIAnimStatus.IsShow or UIAnimStatus.IsAnimationShow);
+            b.OnBack = screen.Ins_BtnPause;
+        });
 
         var top = root.Child("Top").Stretch().At(new Vector2(0.5f, 1), new Vector2(540, 150), Vector2.Zero, new Vector2(0.5f, 1));
         var pause = top.Child("Pause").At(new Vector2(0, 1), new Vector2(72, 72), new Vector2(16, -16), new Vector2(0, 1));

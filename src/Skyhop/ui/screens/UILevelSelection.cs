@@ -89,6 +89,7 @@ public sealed class UILevelSelection : Component
         screen.anim = anim;
         screen.stagesRect = content;
         close.OnClick.AddListener(screen.Close);
+        anim.SetBack(close);
         return screen;
     }
 }

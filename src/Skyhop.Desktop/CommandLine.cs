@@ -22,6 +22,8 @@ public sealed class CommandLine
                                      (with --autoplay, parkour runs its scripted route)
           --autoplay --levels A-B    the bot plays levels A..B through the whole loop (home,
                                      Play, level, result screen); the levels before A are unlocked
+          --fall-once                with --autoplay: the bot falls to its death once in the first
+                                     level, meets the game-over screen and plays on
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
                                      pause, gameover or win (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
@@ -41,6 +43,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? Open { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool FallOnce { get; private set; }
     public int LevelsFrom { get; private set; } = 1;
     public int LevelsTo { get; private set; } = 1;
     public bool LevelsGiven { get; private set; }
@@ -93,6 +96,7 @@ public sealed class CommandLine
                     case "--size": (o.Width, o.Height) = Size(Next()); break;
                     case "--scene": o.Scene = NonEmpty(Next(), a); break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--fall-once": o.FallOnce = true; break;
                     case "--levels": (o.LevelsFrom, o.LevelsTo) = Range(Next()); o.LevelsGiven = true; break;
                     case "--screenshot": o.ScreenshotPath = NonEmpty(Next(), a); break;
                     case "--at": o.ScreenshotAt = Seconds(Next()); break;
@@ -112,6 +116,7 @@ public sealed class CommandLine
         if (o.ScreenshotPath != null && o.ScreenshotAt < 0) o.ScreenshotAt = 1;
         if (o.ScreenshotAt >= 0 && o.ScreenshotPath == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.LevelsGiven && !o.Autoplay) { error = "--levels needs --autoplay"; return null; }
+        if (o.FallOnce && !o.Autoplay) { error = "--fall-once needs --autoplay"; return null; }
         return o;
     }
 

@@ -80,6 +80,7 @@ namespace Skyhop.Desktop
                     Seed = options.Seed,
                     Open = options.Open,
                     Stats = options.Stats,
+                    BotFallsOnce = options.FallOnce,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);

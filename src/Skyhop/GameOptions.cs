@@ -22,6 +22,8 @@ public sealed class GameOptions
     public string? Open { get; init; }
     /// <summary>Measure the run (`--stats`): a bot's level lines then say how the camera served it.</summary>
     public bool Stats { get; init; }
+    /// <summary>With a bot: it falls to its death once in the first level (`--fall-once`), to meet the game-over screen.</summary>
+    public bool BotFallsOnce { get; init; }
 
     private static readonly Dictionary<string, Action<GameHost, GameOptions>> NoScenes = new();
 }

@@ -41,6 +41,50 @@ public class LoopWindowTests(DisplayFixture display)
         Assert.True(user.GetProperty("isTutShowed").GetBoolean());
     }
 
+    // The whole loop in a window, played by the bot as a player: it answers the consent, presses
+    // Play, reads the how-to cards, takes a card and plays; it falls once, meets the game-over
+    // screen (past a checkpoint: the revive offer, then the checkpoint result), restarts, wins,
+    // goes home through the loading screen, and closes every interstitial drawn on the way. The
+    // videos have no fill, so the continue cannot be bought and the restart is what is left.
+    [WindowFact]
+    public void TheBotLosesRestartsWinsAndComesHomeWithTheCoinsAndTheNextLevel()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "ads_sim.json"), "{ \"fill\": { \"rewarded\": 0 } }");
+        using var p = SkyhopProcess.Start(["--verbose", "--data-dir", dir.Path, "--autoplay", "--levels", "3-3", "--fall-once"], dir.Path, display.Display);
+        Assert.Equal(0, p.WaitForExit(240000));
+        var log = p.StandardError;
+        var steps = new[]
+        {
+            "loadGameIn:", "loaded: 2_Idle", "[Loading] shown", "loaded: Testing", "Game Core goto PlayGame",
+            "Game Core goto GameOver", "[GameOver] lose: LEVEL 3 RESTART FROM LAST CHECK POINT",
+            "unloaded: Testing", "loaded: Testing", "Game Core goto CompleteGame", "[GameOver] win: LEVEL 3 +1000",
+            "[Loading] shown", "loaded: 2_Idle",
+        };
+        var at = 0;
+        foreach (var step in steps)
+        {
+            var i = log.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"no '{step}' after position {at} of the log:\n{log}");
+            at = i + step.Length;
+        }
+        Assert.Contains("level 3: completed in", p.StandardOutput);
+        Assert.Contains("1 death", p.StandardOutput);
+        Assert.Contains("completed 1/1", p.StandardOutput);
+        // Every interstitial that opened was closed.
+        var ads = File.ReadAllLines(Path.Combine(dir.Path, "ads.jsonl"));
+        var shown = ads.Count(l => l.Contains("\"Interstitial\"") && l.Contains("\"op\":\"show\""));
+        Assert.True(shown > 0, "no interstitial was shown: " + string.Join("\n", ads));
+        Assert.Equal(shown, ads.Count(l => l.Contains("\"Interstitial\"") && l.Contains("\"op\":\"close\"")));
+
+        var user = Dump(dir.Path).GetProperty("user");
+        Assert.True(user.GetProperty("didShownGDPRConsent").GetBoolean());
+        Assert.True(user.GetProperty("isTutShowed").GetBoolean());
+        Assert.Equal(3, user.GetProperty("level").GetInt32());
+        Assert.Equal(1000, user.GetProperty("coin").GetInt32());
+        Assert.Equal(1, user.GetProperty("totalWin").GetInt32());
+    }
+
     private void Click(string window, (int X, int Y) at)
     {
         display.Xdotool("mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));

@@ -83,6 +83,7 @@ public sealed class BotPilot
     }
 
     public RoutePlanner Planner => _planner;
+    public JumpReach Reach => _reach;
     /// <summary>Platform index of the hop in progress (-1 on none).</summary>
     public int GoalPlatform => _phase == Phase.Plan ? -1 : RoutePlanner.PlatformOf(_goal);
     /// <summary>Platform the current move lands on: the goal, or past a bed the throw's landing; -1 while planning.</summary>
@@ -93,9 +94,19 @@ public sealed class BotPilot
     /// <summary>Moves the pilot gave up on and took out of its plans.</summary>
     public int BlockedMoves { get; private set; }
 
+    /// <summary>
+    /// A top height from which the pilot walks off once, to fall to its death as a careless player
+    /// would (NaN: never). Cleared by the death, so a revived or restarted run plays on.
+    /// </summary>
+    public float FallFrom { get; set; } = float.NaN;
+
+    private bool _sawAlive;
+
     public void Decide(in AutoplayBody body, out AutoplayCommand command)
     {
         command = default;
+        if (body.Alive) _sawAlive = true;
+        else if (_sawAlive) FallFrom = float.NaN;
         if (!body.Alive)
         {
             _phase = Phase.Plan;
@@ -128,6 +139,17 @@ public sealed class BotPilot
             if (_phase == Phase.Ground && _hopReady && _launch == Launch.BedWalk) _phase = Phase.Air;
             if (_phase == Phase.Air) Fly(in body, ref command);
             return; // off an edge or sliding: keep the stick at rest, the flight keeps its speed
+        }
+
+        if (!float.IsNaN(FallFrom) && body.Platform >= 0 && Top(body.Platform, body.LevelTime) >= FallFrom)
+        {
+            // Outwards, away from the middle the course climbs round, where nothing lies below.
+            _phase = Phase.Plan;
+            var c = CenterAt(body.Platform, body.LevelTime);
+            var outward = Flat(c);
+            outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : Vector3.UnitX;
+            Walk(in body, c + outward * (MathF.Max(_half[body.Platform].X, _half[body.Platform].Z) * 1.5f + 1f), ref command);
+            return;
         }
 
         var node = RoutePlanner.NodeOf(body.Platform);

@@ -33,4 +33,12 @@ public sealed class LevelBot : ILevelBot
     }
 
     public int NextPlatform { get; private set; } = -1;
+
+    public void FallOnce()
+    {
+        // High enough that the fall lasts past the game's limit, with a margin for the first frames.
+        var limit = Skyhop.Data.DataManager.GameConfig?.timeFallBeforeReviveOffer ?? 2f;
+        var g = Driver.Pilot.Reach.Gravity;
+        Driver.Pilot.FallFrom = 0.5f * g * (limit + 0.1f) * (limit + 0.1f);
+    }
 }

@@ -10,4 +10,7 @@ public interface ILevelBot
 
     /// <summary>Index of the platform the bot is heading for next on its route, -1 when it has none.</summary>
     int NextPlatform => -1;
+
+    /// <summary>Asks the bot to fall once from a height that kills, then play on (a developer shortcut to the game-over screen).</summary>
+    void FallOnce() { }
 }

@@ -1,9 +1,11 @@
 // Developer shortcuts on top of the real game loop, acting once the home screen is up:
 //   --level N            straight into level N (through the loading screen, skipping home)
-//   --autoplay --levels  the bot plays levels A..B as a player would: it presses Play, takes a
-//                        card, plays through the input front end, answers the game-over screen
-//                        and goes home from the win screen, pressing every button through the
-//                        UI's own hit testing at the button's place on the canvas.
+//   --autoplay --levels  the bot plays levels A..B as a player would: it presses Play, reads the
+//                        how-to cards, takes a card, plays through the input front end, answers
+//                        the game-over screen, goes home from the win screen and closes the ads
+//                        drawn in the window, pressing every button through the UI's own hit
+//                        testing at the button's place on the canvas. --fall-once: it falls to
+//                        its death once in the first level.
 //   --open SCREEN        opens one screen for screenshots and tests.
 using System.Globalization;
 using Skyhop.Content.Levels;
@@ -51,6 +53,7 @@ public sealed class LevelRunFlow : Component
     private double _screenSince = -1;
     private object? _pressTarget;
     private GameState _lastState;
+    private bool _fallPending;
 
     public int Level => _level;
     public int Deaths => _deaths;
@@ -74,6 +77,7 @@ public sealed class LevelRunFlow : Component
             flow._from = Math.Max(1, options.LevelsFrom);
             flow._to = Math.Max(flow._from, options.LevelsTo);
             flow._level = flow._from;
+            flow._fallPending = options.BotFallsOnce;
         }
         else if (options.Level is { } n)
         {
@@ -115,7 +119,6 @@ public sealed class LevelRunFlow : Component
             // Unlock the levels before the first one asked for, so Play starts there.
             var count = DataManager.LevelAsset?.allLevels.Count ?? 0;
             user.level = Math.Clamp(_from - 1, 0, Math.Max(0, count - 1));
-            user.isTutShowed = true;
             UIMainScreen.Instance?.Refresh();
         }
         if (_open != null) ScreenOpener.Open(_open);
@@ -127,6 +130,8 @@ public sealed class LevelRunFlow : Component
         var state = GameStateManager.CurrentState;
         var ui = GameUIManager.instance;
         if (ui == null || !ui.StartupDone) return;
+        // An ad drawn over the game takes the screen: watch it, then close it as a player would.
+        if (AdOnScreen()) { _lastState = state; return; }
 
         // The level in play: follow the build (a restart rebuilds it) and steer.
         if (state is GameState.Play or GameState.RebornContinue or GameState.RebornCheckPoint or GameState.Restart or GameState.PlayImediately)
@@ -156,6 +161,7 @@ public sealed class LevelRunFlow : Component
         {
             _deaths++;
             _triedContinue = false;
+            _fallPending = false;
         }
 
         switch (state)
@@ -189,6 +195,12 @@ public sealed class LevelRunFlow : Component
         if (ui.consent?._animation is { Status: UIAnimStatus.IsShow } c)
         {
             if (Wait(c)) Press(ui.consent.allowButton);
+            return;
+        }
+        if (ui.tutorial is { anim.Status: UIAnimStatus.IsShow } tutorial)
+        {
+            var next = tutorial.playGameButton is { } play && play.SceneObject.ActiveSelf ? play : tutorial.nextButton;
+            if (Wait(next!)) Press(next);
             return;
         }
         if (_level > _to)
@@ -225,6 +237,22 @@ public sealed class LevelRunFlow : Component
             return;
         }
         if (screen.restartButton is { } restart && restart.IsActiveAndEnabled && Wait(restart)) Press(restart);
+    }
+
+    private bool AdOnScreen()
+    {
+        if (!Platform.Services.IsInstalled || Platform.Services.Current.AdRuntime.Presenter is not Platform.DesktopAdPresenter ad) return false;
+        if (ad.IsOnStorePage)
+        {
+            if (Wait(ad.StoreBackButton)) Press(ad.StoreBackButton);
+            return true;
+        }
+        if (ad.Current == null) return false;
+        // A video plays to its end for the reward; an interstitial closes once its close shows.
+        var close = ad.ClaimVisible ? ad.ClaimButton : ad.CloseVisible ? ad.CloseButton
+            : ad.ContinueButton.SceneObject.ActiveInHierarchy ? ad.ContinueButton : null;
+        if (close != null && Wait(close)) Press(close);
+        return true;
     }
 
     // A screen is pressed only after it has been up a moment, as a player would.
@@ -281,7 +309,7 @@ public sealed class LevelRunFlow : Component
             return;
         }
         _bot = _makeBot!(build);
-        _view.Reset();
+        if (_fallPending) _bot.FallOnce();
         _view.Reset();
     }
 

@@ -50,7 +50,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     public AdPresentation? Current => _current;
     public bool CloseVisible => _close.SceneObject.ActiveSelf;
     public bool SkipVisible => _skip.SceneObject.ActiveSelf;
-    public bool ClaimVisible => _claim.SceneObject.ActiveSelf;
+    public bool ClaimVisible => _claim.SceneObject.ActiveInHierarchy;
     public UIButton CloseButton => _close;
     public UIButton SkipButton => _skip;
     public UIButton ClaimButton => _claim;

@@ -275,6 +275,22 @@ public class LoopTests
         Assert.Equal(1, screen.rebornCount);
     }
 
+    // "No thanks" is a text: a click on it used to land on the card under it and do nothing.
+    [Fact]
+    public void NoThanksOnTheReviveOfferIsPressedWhereItIsDrawnAndLeadsToTheCheckpointResult()
+    {
+        using var run = GameLoop.AtHome();
+        run.PlayFromHome();
+        run.User.currentCheckPoint = 0;
+        GameStateManager.WaitGameOver(null);
+        var screen = GameLoop.Flow.gameOverScreen!;
+        Assert.True(run.StepUntil(() => screen.noThanksButton!.SceneObject.ActiveInHierarchy && screen.animContinue!.Status == UIAnimStatus.IsShow, 600), "no revive offer");
+        run.Press(screen.noThanksButton);
+        Assert.True(run.StepUntil(() => screen.animLose!.Status == UIAnimStatus.IsShow, 120), "no result after no thanks");
+        Assert.Equal(LocalizedManager.Key("base_RestartFromCheckpoint"), screen.gameOverTitleTxt!.Text);
+        Assert.True(screen.adsIcon!.ActiveSelf);
+    }
+
     [Fact]
     public void PlayTimeIsCountedOnceAfterARevive()
     {

@@ -33,6 +33,22 @@ public static class TextFitScreens
         new("lucky wheel", Economy.EconomyFitScreens.Wheel),
         new("reward: coins", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Coins, 450)),
         new("reward: item", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Hint, 0)),
+        new("loading", Loop.LoopFitScreens.Loading),
+        new("home", Loop.LoopFitScreens.Home),
+        new("level list", Loop.LoopFitScreens.Levels),
+        new("card select", Loop.LoopFitScreens.Cards),
+        new("tutorial: move", () => Loop.LoopFitScreens.Tutorial(0)),
+        new("tutorial: look", () => Loop.LoopFitScreens.Tutorial(1)),
+        new("tutorial: jump", () => Loop.LoopFitScreens.Tutorial(2)),
+        new("tutorial: goal", () => Loop.LoopFitScreens.Tutorial(3)),
+        new("consent", Loop.LoopFitScreens.Consent),
+        new("HUD", () => Loop.LoopFitScreens.Hud(offer: false)),
+        new("HUD: double-jump offer", () => Loop.LoopFitScreens.Hud(offer: true)),
+        new("pause", Loop.LoopFitScreens.Pause),
+        new("game over", () => Loop.LoopFitScreens.Result(win: false, checkpoint: -1)),
+        new("game over: checkpoint", () => Loop.LoopFitScreens.Result(win: false, checkpoint: 0)),
+        new("revive offer", Loop.LoopFitScreens.ReviveOffer),
+        new("win", () => Loop.LoopFitScreens.Result(win: true, checkpoint: -1)),
     };
 
     private static string K(string key) => LocalizedManager.Key(key);

@@ -107,6 +107,7 @@ public sealed class PopupCharacterSelect : Component
         var no = UIKit.LocalizedLabel(root.Child("NoThanks").At(new Vector2(0.5f, 0.5f), new Vector2(240, 56), new Vector2(0, -160), new Vector2(0.5f, 0.5f)), "base_NoThanks", 28, Color.White);
         ScreenKit.Fit(no, 28);
         no.ShadowColor = new Color(0, 0, 0, 0.4f);
+        no.RaycastTarget = true;
         popup.noThanksButton = no.Rect.Add<UIButton>();
         // Back keeps the first character, as "no thanks" does.
         anim.SetBack(popup.noThanksButton);

@@ -105,6 +105,7 @@ public sealed class UIGameOver : Component
         var checkpoint = user?.currentCheckPoint ?? -1;
         if (gameOverTitleTxt != null) gameOverTitleTxt.Text = LocalizedManager.Key(checkpoint == -1 ? "base_GameOver" : "base_RestartFromCheckpoint");
         adsIcon?.SetActive(checkpoint != -1);
+        Log.Info("[GameOver] " + (isWin ? "win: " + txtLevel?.Text + " " + txtCoin?.Text : "lose: " + txtLevel?.Text + " " + gameOverTitleTxt?.Text));
         if (restartTextRect != null) restartTextRect.AnchoredPosition = checkpoint == -1 ? Vector2.Zero : new Vector2(-20, 0);
 
         Status = UIAnimStatus.IsAnimationShow;

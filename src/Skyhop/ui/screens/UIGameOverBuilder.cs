@@ -125,6 +125,8 @@ public static class UIGameOverBuilder
         screen.rebornByDiamondDes = ScreenKit.LabelOf(screen.rebornByDiamondButton);
         var no = UIKit.LocalizedLabel(card.Child("NoThanks").Place(130, 420, 200, 56), "base_NoThanks", 26, UIKit.InkSoft);
         ScreenKit.Fit(no, 26);
+        // A text takes no pointer by itself: without this the card under it swallowed the click.
+        no.RaycastTarget = true;
         screen.noThanksButton = no.Rect.Add<UIButton>();
     }
 }

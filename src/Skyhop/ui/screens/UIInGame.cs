@@ -403,6 +403,7 @@ public sealed class UIInGame : Component
         VideoBadge(take);
         var no = UIKit.LocalizedLabel(card.Child("NoThanks").Place(100, 182, 200, 48), "base_NoThanks", 24, UIKit.InkSoft);
         ScreenKit.Fit(no, 24);
+        no.RaycastTarget = true;
         screen.noThanksButton = no.Rect.Add<UIButton>();
         screen.offerDoubleJump = offerAnim;
 

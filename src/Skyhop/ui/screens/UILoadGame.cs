@@ -54,6 +54,7 @@ public sealed class UILoadGame : Component
             Tweens.Scale(s.Transform, Vector3.One, 0.25f).SetRealTime();
             currentProcess = lastProcess = 0;
             s.View(0, "0", "");
+            Log.Info("[Loading] shown");
             s.anim.Show(null, actionOnDone, true);
         }
         else s.anim.Hide(actionOnDone);

@@ -25,7 +25,8 @@ public sealed class CommandLine
           --fall-once                with --autoplay: the bot falls to its death once in the first
                                      level, meets the game-over screen and plays on
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
-                                     pause, gameover or win (developer shortcut)
+                                     pause, gameover or win; or consent, tutorial, loading,
+                                     cards, hud, offer, revive, checkpoint (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
           --stats                    print frame statistics at exit
           --seed N                   seed for the run's random numbers (default 1)

@@ -56,10 +56,10 @@ public class LoopWindowTests(DisplayFixture display)
         var log = p.StandardError;
         var steps = new[]
         {
-            "loadGameIn:", "loaded: 2_Idle", "[Loading] shown", "loaded: Testing", "Game Core goto PlayGame",
+            "\nloaded: 2_Idle", "loadGameIn:", "[Loading] shown", "\nloaded: Testing", "Game Core goto PlayGame",
             "Game Core goto GameOver", "[GameOver] lose: LEVEL 3 RESTART FROM LAST CHECK POINT",
-            "unloaded: Testing", "loaded: Testing", "Game Core goto CompleteGame", "[GameOver] win: LEVEL 3 +1000",
-            "[Loading] shown", "loaded: 2_Idle",
+            "[Loading] shown", "unloaded: Testing", "\nloaded: Testing", "Game Core goto CompleteGame", "[GameOver] win: LEVEL 3 +1000",
+            "[Loading] shown", "\nloaded: 2_Idle",
         };
         var at = 0;
         foreach (var step in steps)

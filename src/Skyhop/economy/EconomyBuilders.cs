@@ -78,7 +78,10 @@ public static class EconomyBuilders
     public static CoinManager CoinBar()
     {
         var canvas = UICanvas.Create("CoinBar", CoinBarOrder);
-        var bar = canvas.Rect.Child("Bar").At(new Vector2(1, 1), new Vector2(184, 58), new Vector2(-16, -16), new Vector2(1, 1));
+        // The counter keeps below the banner strip when the banner takes the top edge.
+        var area = canvas.Rect.Child("Area").Stretch();
+        area.SceneObject.AddComponent<Ads.AdsBannerArea>();
+        var bar = area.Child("Bar").At(new Vector2(1, 1), new Vector2(184, 58), new Vector2(-16, -16), new Vector2(1, 1));
         var pill = UIKit.Panel(bar, new Color(0.1f, 0.13f, 0.27f, 0.55f), 29, shadow: false);
         pill.RaycastTarget = false;
         var icon = bar.Child("Icon").At(new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(30, 0), new Vector2(0.5f, 0.5f));

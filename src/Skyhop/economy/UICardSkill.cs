@@ -37,12 +37,13 @@ public sealed class UICardSkill : Component
         if (btnClaimAds != null) btnClaimAds.Interactable = true;
         SceneObject.SetActive(true);
         if (anim != null) anim.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        Tweens.Kill(Name);
+        // Keyed by the card itself: the three cards share one name, and each fill killed the one before.
+        Tweens.Kill(this);
         Tweens.DelayedCall(delay + 0.125f, () =>
         {
             SoundManager.Play("sfx_click");
             SetTrigger("Init");
-        }, realTime: true).SetId(Name);
+        }, realTime: true).SetId(this);
     }
 
     public void ClaimAds_OnClick()

@@ -34,11 +34,17 @@ public sealed class PopupCharacterSelect : Component
         instance = this;
         _onState = static (current, _, _) =>
         {
-            if (instance?.canvas is { } c) c.SortOrder = current is GameState.Play or GameState.PlayImediately ? 1 : 255;
+            if (instance is { canvas: { } c } p) c.SortOrder = SortOrderFor(current, p.IsOpen);
         };
         GameStateManager.OnStateChanged += _onState;
         _onSelect = _ => Hide();
     }
+
+    // Under the HUD while a level plays, but above it while the cards are up: the level enters
+    // play before the cards are offered.
+    private static int SortOrderFor(GameState state, bool open) => !open && state is GameState.Play or GameState.PlayImediately ? 1 : 255;
+
+    public bool IsOpen => anim != null && anim.Status is UIAnimStatus.IsShow or UIAnimStatus.IsAnimationShow;
 
     protected override void OnDestroy()
     {
@@ -57,6 +63,7 @@ public sealed class PopupCharacterSelect : Component
         var p = instance;
         if (p?.anim == null) { onHide?.Invoke(); return; }
         p.onHideHandle = onHide;
+        if (p.canvas != null) p.canvas.SortOrder = SortOrderFor(GameStateManager.CurrentState, true);
         p.anim.Show(null, () =>
         {
             for (var i = 0; i < p.cardSkills.Count; i++) p.cardSkills[i](i, i * CardDelay);
@@ -68,6 +75,7 @@ public sealed class PopupCharacterSelect : Component
         if (anim == null || anim.Status is UIAnimStatus.IsHide or UIAnimStatus.IsAnimationHide) return;
         anim.Hide(() =>
         {
+            if (canvas != null) canvas.SortOrder = SortOrderFor(GameStateManager.CurrentState, false);
             var done = onHideHandle;
             onHideHandle = null;
             done?.Invoke();
@@ -114,17 +122,32 @@ public sealed class PopupCharacterSelect : Component
         return popup;
     }
 
-    // A plain roster card: the character's colours, name and a button that picks it.
-    private static Action<int, float> CharacterCard(UIRect slot, int index)
+    /// <summary>
+    /// What a card shows of the character it gives, on a 162 x 300 face: the portrait in the
+    /// character's colours, its name, and on the third card the double jump it brings.
+    /// </summary>
+    public static void CharacterFace(UIRect face, int index)
     {
         var look = CharacterRoster.Looks[Math.Clamp(index, 0, CharacterRoster.Count - 1)];
-        UIKit.Panel(slot, UIKit.Card, 26);
-        var portrait = slot.Child("Portrait").Place(16, 16, 130, 150);
+        var portrait = face.Child("Portrait").Place(16, 16, 130, 150);
         portrait.Add<UIImage>(x => { x.Color = look.Colors.Shirt; x.GradientBottom = UIKit.Darker(look.Colors.Shirt, 0.8f); x.CornerRadius = 20; x.RaycastTarget = false; });
         var head = portrait.Child("Head").At(new Vector2(0.5f, 0.62f), new Vector2(70, 70), pivot: new Vector2(0.5f, 0.5f));
         head.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = look.Colors.Skin; x.OutlineColor = look.Colors.Hair; x.OutlineWidth = 8; x.RaycastTarget = false; });
-        var name = UIKit.Label(slot.Child("Name").Place(8, 172, 146, 44), look.Name, 28, UIKit.Ink);
+        var name = UIKit.Label(face.Child("Name").Place(8, 172, 146, 44), look.Name, 28, UIKit.Ink);
         ScreenKit.Fit(name, 28);
+        if (index != 2) return;
+        var tag = face.Child("DoubleJump").Place(10, 2, 142, 30);
+        tag.Add<UIImage>(x => { x.Color = UIKit.Purple; x.CornerRadius = 15; x.OutlineColor = Color.White; x.OutlineWidth = 2; x.RaycastTarget = false; });
+        var text = UIKit.LocalizedLabel(tag.Child("Text").Stretch(8, 2, 8, 3), "base_DoubleJump", 18, Color.White);
+        ScreenKit.Fit(text, 18);
+        text.Wrap = false;
+    }
+
+    // A plain roster card: the character's face and a button that picks it.
+    private static Action<int, float> CharacterCard(UIRect slot, int index)
+    {
+        UIKit.Panel(slot, UIKit.Card, 26);
+        CharacterFace(slot, index);
         var pick = UIKit.Button(slot.Child("Pick").Place(16, 226, 130, 58), index == 2 ? UIKit.Purple : UIKit.Green, index == 2 ? "base_DoubleJump" : "base_Play", fontSize: 24);
         pick.OnClick.AddListener(() =>
         {

@@ -54,23 +54,41 @@ public static class UIGameOverBuilder
 
     private static void BuildLose(UIRect root, UIGameOver screen)
     {
-        screen.animLose = Panel(root, "Lose", out var card, 380, UIKit.Red, null, out var title);
+        screen.animLose = Panel(root, "Lose", out var card, 296, UIKit.Red, null, out var title);
         screen.gameOverTitleTxt = title;
-        var sad = card.Child("Face").Place(180, 56, 100, 100);
-        sad.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = UIKit.Accent; x.RaycastTarget = false; });
-        UIKit.Label(sad.Child("Mouth").Stretch(0, 10, 0, 0), ":(", 44, Color.White).Wrap = false;
+        SadFace(card.Child("Face").Place(180, 56, 100, 100));
         var cont = card.Child("Continue").Place(60, 176, 340, 86);
         screen.continueButton = UIKit.Button(cont, UIKit.Green, "base_Continue", fontSize: 38);
         var badge = cont.Child("Video").At(new Vector2(1, 1), new Vector2(52, 34), new Vector2(8, 10), new Vector2(1, 1));
         badge.Add<UIImage>(x => { x.Color = UIKit.Red; x.CornerRadius = 10; x.OutlineColor = Color.White; x.OutlineWidth = 2; x.RaycastTarget = false; });
         UIKit.Label(badge.Child("Glyph").Stretch(), "AD", 18, Color.White).Wrap = false;
         screen.adsIcon = badge.SceneObject;
-        var restart = card.Child("Restart").Place(110, 284, 240, 66);
+        // The restart comes in under the card a few seconds later, so the card never stands half empty.
+        var restart = card.Child("Restart").Place(110, 322, 240, 66);
         screen.restartButton = UIKit.Button(restart, UIKit.Grey, "base_Restart", fontSize: 28);
-        screen.restartTextRect = restart.Transform.Find("Label")?.SceneObject.GetComponent<UIRect>();
-        var home = card.Child("Home").Place(110, 284, 240, 66);
+        // The video badge sits on Continue, so the restart's label keeps to the middle (no restartTextRect).
+        var home = card.Child("Home").Place(110, 322, 240, 66);
         screen.homeButton = UIKit.Button(home, UIKit.Blue, "base_Home", fontSize: 28);
         home.SceneObject.SetActive(false);
+    }
+
+    // A round face with a frown: two eyes and the top of a ring as the mouth.
+    private static void SadFace(UIRect face)
+    {
+        face.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = UIKit.Accent; x.GradientBottom = UIKit.Darker(UIKit.Accent, 0.85f); x.OutlineColor = Color.White; x.OutlineWidth = 4; x.RaycastTarget = false; });
+        var ink = UIKit.Darker(UIKit.Accent, 0.4f);
+        foreach (var x0 in new[] { 28f, 60f })
+            face.Child("Eye").Place(x0, 30, 12, 18).Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = ink; x.RaycastTarget = false; });
+        face.Child("Mouth").Place(28, 60, 44, 44).Add<UIImage>(x =>
+        {
+            x.Shape = ImageShape.Ellipse;
+            x.Color = ink;
+            x.RingInner = 0.72f;
+            x.Fill = FillMethod.Radial;
+            x.FillStartDegrees = -55;
+            x.FillAmount = 110f / 360f;
+            x.RaycastTarget = false;
+        });
     }
 
     private static void BuildWin(UIRect root, UIGameOver screen)

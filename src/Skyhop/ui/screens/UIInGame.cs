@@ -359,15 +359,16 @@ public sealed class UIInGame : Component
             screen.checkPointsUI.Add(m);
         }
 
-        // The roster down the right edge.
-        var roster = root.Child("Roster").At(new Vector2(1, 0.5f), new Vector2(84, 84 * CharacterRoster.Count + 10 * (CharacterRoster.Count - 1)), new Vector2(-14, 80), new Vector2(1, 0.5f));
+        // The roster down the right edge, from under the progress bar, clear of the double jump.
+        const float Cell = 76, Gap = 10;
+        var roster = root.Child("Roster").At(new Vector2(1, 1), new Vector2(Cell, Cell * CharacterRoster.Count + Gap * (CharacterRoster.Count - 1)), new Vector2(-14, -160), new Vector2(1, 1));
         for (var i = 0; i < CharacterRoster.Count; i++)
         {
-            var r = roster.Child("Character" + i).Place(0, i * 94, 84, 84);
+            var r = roster.Child("Character" + i).Place(0, i * (Cell + Gap), Cell, Cell);
             var img = r.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = Color.White; x.ShadowColor = UIKit.Shadow; x.ShadowOffset = new Vector2(0, 4); });
-            var face = r.Child("Face").Stretch(12, 12, 12, 12);
+            var face = r.Child("Face").Stretch(10, 10, 10, 10);
             face.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = CharacterRoster.Looks[i].Colors.Shirt; x.RaycastTarget = false; });
-            UIKit.Label(r.Child("Initial").Stretch(12, 12, 12, 12), CharacterRoster.Looks[i].Name[..1], 30, Color.White).Wrap = false;
+            UIKit.Label(r.Child("Initial").Stretch(10, 10, 10, 10), CharacterRoster.Looks[i].Name[..1], 28, Color.White).Wrap = false;
             var badge = r.Child("Ads").At(new Vector2(1, 0), new Vector2(32, 24), new Vector2(4, -4), new Vector2(1, 0));
             badge.Add<UIImage>(x => { x.Color = UIKit.Red; x.CornerRadius = 8; x.RaycastTarget = false; });
             UIKit.Label(badge.Child("Glyph").Stretch(), "AD", 14, Color.White).Wrap = false;
@@ -379,7 +380,7 @@ public sealed class UIInGame : Component
         screen.listButtonCharacterSelect = roster;
 
         // Double jump, bottom right above the stick's reach.
-        var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(150, 64), new Vector2(-14, 300), new Vector2(1, 0));
+        var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(168, 64), new Vector2(-14, 250), new Vector2(1, 0));
         screen.doubleJumpBtn = UIKit.Button(dj, UIKit.Purple, "base_DoubleJump", fontSize: 22);
         VideoBadge(dj);
 

@@ -46,6 +46,10 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private bool _groundTouched;
     // The teleport under way was a pad's, not a revive: it counts no death and asks for no new press.
     private bool _padTeleport;
+    // A held key keeps the frame of the view it was pressed in (see CalculateMovementDirection).
+    private Vector3 _heldStick;
+    private Vector3 _heldRight;
+    private bool _holdingFrame;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
     private readonly object _progressBox = 0f;
@@ -238,10 +242,30 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     }
 
     /// <summary>The stick turned into a world-plane direction relative to the camera.</summary>
+    /// <remarks>A held key or pad stick stays relative to the view as it was when pressed: the view
+    /// swings round behind the run, and a "right" that turned with it would send the run round in a
+    /// circle at every turn of the course. Letting go, pressing another direction or turning the view
+    /// by hand takes the view's frame again.</remarks>
     public Vector3 CalculateMovementDirection(Vector3 d)
     {
-        if (d.X == 0 && d.Z == 0) return Vector3.Zero;
+        if (d.X == 0 && d.Z == 0)
+        {
+            _holdingFrame = false;
+            return Vector3.Zero;
+        }
         var right = CameraRight();
+        if (InputManager.HeldSource)
+        {
+            var byHand = _cameraARPG != null && _cameraARPG.TurnedByPlayer;
+            if (!_holdingFrame || byHand || Vector3.DistanceSquared(d, _heldStick) > 0.02f * 0.02f)
+            {
+                _heldStick = d;
+                _heldRight = right;
+                _holdingFrame = true;
+            }
+            right = _heldRight;
+        }
+        else _holdingFrame = false;
         // Right-handed, Y up, forward -Z: the camera's forward on the ground is up x right.
         var forward = Vector3.Cross(Vector3.UnitY, right);
         var m = d.X * right + d.Z * forward;

@@ -1,8 +1,8 @@
 // Developer scene "parkour": a lit course for the parkour character set, laid out along -Z so the
-// camera looks down it: a low wall to vault, a bar to slide under, a high wall to reach up onto
-// with a drop to jump down from behind it, a wall with ledges at 2.2 and 3.2 to grab, hop, let go,
-// shimmy along (its ends are an inner and an outer corner) and climb, then a row of poles with
-// gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the game's orbit camera, a
+// camera looks down it: a low wall to vault, a bar to slide under, a low and a high wall to reach
+// up onto with drops to jump down from, a wall with ledges at 2.2 and 3.2 to grab, hop, let go,
+// shimmy along and round its inner and outer corner, climb and drop back onto, then a row of poles
+// with gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the game's orbit camera, a
 // legend of the keys; --autoplay runs the scripted route (ParkourRoute).
 using System.Numerics;
 using Skyhop.Engine;
@@ -16,6 +16,9 @@ public static class ParkourScene
 {
     public const float LedgeLow = 2.2f, LedgeHigh = 3.2f;
     public const float WallFace = -31f;
+    public const float LowReach = 0.9f;
+    /// <summary>The right end of the ledge wall, where it turns back (the outer corner).</summary>
+    public const float OuterCornerX = 6f, InnerCornerX = -6f;
 
     public static ThirdPersonController Build(GameHost host, GameOptions options)
     {
@@ -73,6 +76,9 @@ public static class ParkourScene
         Block("Slide Post L", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(-1.63f, 0.825f, -11), Stone, "Untagged", 0);
         Block("Slide Post R", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(1.63f, 0.825f, -11), Stone, "Untagged", 0);
 
+        // A low wall to reach up onto and jump down from.
+        Block("Low Reach Wall", new Vector3(3, LowReach, 1.5f), new Vector3(0, LowReach / 2, -14.5f), Mint, "Reach", ParkourLayers.Climb);
+
         // A high wall to reach up onto, its far side a low drop to jump down.
         Block("Reach Wall", new Vector3(6, 1.2f, 8), new Vector3(0, 0.6f, -21), Mint, "Reach", ParkourLayers.Climb);
 
@@ -85,6 +91,10 @@ public static class ParkourScene
         group.AddComponent<HandlePointConnection>();
         LedgeStrip(group.Transform, "Ledge 2.2", -6, 6, LedgeLow);
         LedgeStrip(group.Transform, "Ledge 3.2", -6, 0, LedgeHigh);
+        // Round the corners the 2.2 ledge goes on along the side wall (inner) and the low wall's side (outer).
+        SideStrip(group.Transform, "Ledge 2.2 Side Wall", InnerCornerX, WallFace, WallFace + 4f, LedgeLow);
+        // The outer one stops short of the corner, clear of the hands' probes along the front.
+        SideStrip(group.Transform, "Ledge 2.2 Low Wall Side", OuterCornerX, WallFace - 6f, WallFace - 0.3f, LedgeLow);
         group.GetComponent<HandlePointConnection>()!.UpdateConnections();
         PointRow(new Vector3(0.6f, LedgeLow, WallFace - 4.5f), new Vector3(5.4f, LedgeLow, WallFace - 4.5f), PointType.Ground, "Deck Points", lowWall);
 
@@ -124,6 +134,22 @@ public static class ParkourScene
         set.pointType = PointType.Ledge;
         set.furthestLeft = NewPoint(set, new Vector3(left + 0.25f, top, WallFace + 0.01f));
         set.furthestRight = NewPoint(set, new Vector3(right - 0.25f, top, WallFace + 0.01f));
+        set.UpdatePoints();
+    }
+
+    // A strip on a face looking toward +X at x = faceX, from z = back to z = front; a hanger faces -X there, its right toward -Z.
+    private static void SideStrip(Transform group, string name, float faceX, float back, float front, float top)
+    {
+        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3(faceX - 0.14f, top - 0.1f, (back + front) / 2), new Vector3(front - back, 0.2f, 0.3f));
+        strip.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        strip.Transform.SetParent(group);
+        strip.AddComponent<BoxCollider>().Size = Vector3.One;
+        strip.Layer = ParkourLayers.Ledge;
+        var set = new SceneObject("Grab Points", strip.Transform).AddComponent<HandlePoints>();
+        set.pointType = PointType.Ledge;
+        // Clear of the corners, so a hand grabbing the end point is not in the other wall.
+        set.furthestLeft = NewPoint(set, new Vector3(faceX + 0.01f, top, front - 0.35f));
+        set.furthestRight = NewPoint(set, new Vector3(faceX + 0.01f, top, back + 0.35f));
         set.UpdatePoints();
     }
 

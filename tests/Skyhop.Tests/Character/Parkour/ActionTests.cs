@@ -98,6 +98,44 @@ public class ActionTests
         Assert.Equal(state, a.GetNextStateInfo().IsValid ? a.GetNextStateInfo().Name : a.GetCurrentStateInfo().Name);
     }
 
+    // A wall tagged for the reach, its face 0.45 ahead; the reach takes tops up to 1.6.
+    [Theory]
+    // The body rests a hair into the ground, so the tops sit a little off the threshold of 1.
+    [InlineData(0.98f, "Reach", true)]
+    [InlineData(1.03f, "Reach High", false)]
+    [InlineData(1.7f, null, false)]
+    public void TheReachPlaysTheLowClipUpToOneAndEndsStandingOnTheTop(float height, string? state, bool low)
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Wall", new Vector3(4, height, 1.5f), new Vector3(0, height / 2, -1.2f), "Reach", ParkourLayers.Climb);
+        var hub = rig.Spawn(Vector3.Zero);
+        var seen = new List<string>();
+        hub.ActionPerformed += seen.Add;
+        var states = new HashSet<string>();
+        rig.Hold(Key.Space, true);
+        rig.H.Step(3);
+        rig.Hold(Key.Space, false);
+        for (var i = 0; i < 150 && (hub.dummy || i < 5); i++)
+        {
+            rig.H.Step();
+            var a = hub.characterAnimation.animator;
+            states.Add(a.GetCurrentStateInfo().Name);
+            if (a.GetNextStateInfo().IsValid) states.Add(a.GetNextStateInfo().Name);
+        }
+        if (state == null)
+        {
+            Assert.DoesNotContain("reach", seen);
+            Assert.DoesNotContain("Reach High", states);
+            return;
+        }
+        Assert.Contains(state, states);
+        Assert.DoesNotContain(low ? "Reach High" : "Reach", states);
+        Assert.Equal(low, seen.Contains("low_reach"));
+        rig.H.Step(30);
+        Assert.False(hub.dummy);
+        Assert.InRange(hub.Transform.Position.Y, height - 0.05f, height + 0.1f);
+    }
+
     [Fact]
     public void TheVaultClipsCurvePlantsTheHandOnTheObstacleAndLiftsItAgain()
     {

@@ -2,8 +2,8 @@
 // camera looks down it: a low wall to vault, a bar to slide under, a low and a high wall to reach
 // up onto with drops to jump down from, a wall with ledges at 2.2 and 3.2 to grab, hop, let go,
 // shimmy along and round its inner and outer corner, climb and drop back onto, then a row of poles
-// with gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the game's orbit camera, a
-// legend of the keys; --autoplay runs the scripted route (ParkourRoute).
+// with gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the free-look camera,
+// a legend of the keys; --autoplay runs the scripted route (ParkourRoute).
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Character;
@@ -39,10 +39,22 @@ public static class ParkourScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60;
         camera.FarClip = 500;
-        var orbit = hub.SceneObject.AddComponent<RPGCameraARPG>();
-        orbit.cam = camera;
-        hub.cameraController = orbit;
         hub.mainCamera = cam.Transform;
+        // The free-look view, turned by drags, right-mouse drags and the right stick, and the low
+        // view the slide switches to.
+        var freeLook = new SceneObject("Free Look Camera").AddComponent<FreeLookCamera>();
+        freeLook.Follow = hub.Transform;
+        var look = freeLook.SceneObject.AddComponent<CameraController>();
+        look.cinemachineFreeLook = freeLook;
+        hub.cameraController = look;
+        var slide = new SceneObject("Slide Camera").AddComponent<SlideCamera>();
+        slide.Follow = hub.Transform;
+        var brain = cam.AddComponent<ParkourCameraBrain>();
+        brain.cameras.Add(freeLook);
+        brain.cameras.Add(slide);
+        var switcher = hub.GetComponent<SwitchCameras>()!;
+        switcher.FreeLook = freeLook;
+        switcher.Slide = slide;
 
         host.AddSystem(new ParkourLegend(options.Autoplay));
         if (options.Autoplay)
@@ -186,11 +198,12 @@ public sealed class ParkourLegend(bool autoplay) : EngineSystem
     {
         var r = g.Renderer2D;
         r.Begin();
-        r.FillRect(new RectF(16, 16, 508, 112), Panel, 18);
+        r.FillRect(new RectF(16, 16, 508, 134), Panel, 18);
         r.DrawText(autoplay ? "Parkour  (route playing)" : "Parkour", new Vector2(32, 24), 28, Title);
         r.DrawText("WASD / left stick  move     Shift / RT  run", new Vector2(32, 62), 18, Text);
         r.DrawText("Space / A  jump, grab, vault, hop, climb", new Vector2(32, 84), 18, Text);
         r.DrawText("C / B  drop, slide, let go", new Vector2(32, 106), 18, Text);
+        r.DrawText("Right mouse drag / right stick  look around", new Vector2(32, 128), 18, Text);
         r.End();
     }
 }

@@ -167,6 +167,48 @@ public class ActionTests
     }
 
     [Fact]
+    public void DragsStepTheFreeLookOnlyBeyondTheirThresholdAndTheSwitchHandsTheViewOver()
+    {
+        using var rig = new ParkourRig();
+        var freeLook = new SceneObject("Free Look").AddComponent<FreeLookCamera>();
+        var look = freeLook.SceneObject.AddComponent<CameraController>();
+        look.cinemachineFreeLook = freeLook;
+        var slide = new SceneObject("Slide").AddComponent<SlideCamera>();
+        var brain = new SceneObject("Camera").AddComponent<ParkourCameraBrain>();
+        brain.cameras.Add(freeLook);
+        brain.cameras.Add(slide);
+        var hub = rig.Spawn(Vector3.Zero);
+        freeLook.Follow = slide.Follow = hub.Transform;
+        var v0 = freeLook.verticalAxisValue;
+
+        look.OnDragBegin(Vector3.Zero);
+        look.OnDrag(new Vector3(5, 0, 0));    // under 7.5 pixels: no step, but the start moves on
+        Assert.Equal(0f, freeLook.horizontalAxisValue);
+        look.OnDrag(new Vector3(15, 0, 0));   // 10 beyond the last point
+        Assert.Equal(3.5f, freeLook.horizontalAxisValue);
+        look.OnDrag(new Vector3(5, 20, 0));   // left 10, down 20
+        Assert.Equal(0f, freeLook.horizontalAxisValue);
+        Assert.Equal(v0 - 3.5f * 0.005f, freeLook.verticalAxisValue, 5);
+
+        var sw = hub.GetComponent<SwitchCameras>()!;
+        sw.FreeLook = freeLook;
+        sw.Slide = slide;
+        sw.FreeLookCam();
+        rig.H.Step(2);
+        Assert.Same(freeLook, brain.Live);
+        sw.SlideCam();
+        rig.H.Step(2);
+        Assert.Same(slide, brain.Live);
+        rig.H.Step(40); // the blend ends on the slide view's pose
+        slide.GetPose(out var p, out _);
+        Assert.True(Vector3.Distance(p, brain.Transform.Position) < 0.01f);
+        sw.FreeLookCam();
+        sw.curCam = CameraType.Slide; // the scene's camera named: asking for it changes nothing
+        sw.SlideCam();
+        Assert.Equal((1, 0), (freeLook.Priority, slide.Priority));
+    }
+
+    [Fact]
     public void ATimerWithNoTimeTimesOutOnItsFirstUpdateAndAReEnteredTimerCarriesOn()
     {
         using var h = new GameHarness(stateManager: false);

@@ -9,7 +9,7 @@ namespace Skyhop.EndToEnd;
 public class LoopWindowTests(DisplayFixture display)
 {
     // Canvas points of the 540 x 960 window (the home screen and its first-run pop-ups).
-    private static readonly (int X, int Y) Allow = (370, 610), Play = (270, 738), TutorialNext = (270, 676);
+    private static readonly (int X, int Y) Allow = (370, 581), Play = (270, 738), TutorialNext = (270, 676);
 
     [WindowFact(SendsInput = true)]
     public void ClicksLeadFromTheHomeScreenIntoALevel()

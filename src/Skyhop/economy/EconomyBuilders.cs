@@ -10,10 +10,11 @@ namespace Skyhop.Economy;
 
 public static class EconomyBuilders
 {
-    // Shop and wheel stand over the home screen; the coin counter over them; rewards are pop-ups;
-    // flying coins pass over everything but the toast.
+    // Shop and wheel stand over the home screen; the coin counter over them and over the result
+    // screen, whose coins fly into it; rewards are pop-ups; flying coins pass over everything but
+    // the toast.
     public const int ScreenOrder = UILayers.Overlay;
-    public const int CoinBarOrder = UILayers.Overlay + 2;
+    public const int CoinBarOrder = UILayers.Overlay + 4;
     public const int RewardOrder = UILayers.Popup;
     public const int CoinFlyOrder = UILayers.Toast - 2;
 

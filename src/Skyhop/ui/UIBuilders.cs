@@ -22,7 +22,10 @@ public static class UIBuilders
         // The blocker swallows every press while a loading toast is up.
         var blocker = main.Child("Blocker").Stretch();
         blocker.Add<UIImage>(i => i.Color = new Color(0.05f, 0.07f, 0.15f, 0.35f));
-        var holder = main.Child("Holder");
+        // The message comes down under the banner strip when the banner takes the top edge.
+        var area = main.Child("Area").Stretch();
+        area.SceneObject.AddComponent<Ads.AdsBannerArea>();
+        var holder = area.Child("Holder");
         holder.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(0, 96));
         var start = holder.Child("StartPos").At(new Vector2(0.5f, 1), new Vector2(10, 10), new Vector2(0, 160), new Vector2(0.5f, 1));
         var banner = holder.Child("Banner").At(new Vector2(0.5f, 1), new Vector2(360, 88), Vector2.Zero, new Vector2(0.5f, 1));

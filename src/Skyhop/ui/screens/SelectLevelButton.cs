@@ -1,5 +1,5 @@
 // One cell of the level list: played levels in green with their number, the current one in gold,
-// locked ones grey and blank. A locked cell explains itself instead of loading.
+// locked ones grey with a padlock. A locked cell explains itself instead of loading.
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
@@ -18,6 +18,7 @@ public sealed class SelectLevelButton : Component
     public UIText? levelTextlevelText;
     public UIImage? btnImg;
     public UIButton? button;
+    public SceneObject? lockIcon;
 
     private Action? _onClick;
 
@@ -37,6 +38,7 @@ public sealed class SelectLevelButton : Component
         var level = DataManager.UserData?.level ?? 0;
         if (levelTextlevelText != null) levelTextlevelText.Text = index > level ? "" : (index + 1).ToString(CultureInfo.InvariantCulture);
         State = index < level ? Look.Unlocked : index == level ? Look.Current : Look.Locked;
+        lockIcon?.SetActive(State == Look.Locked);
         if (btnImg != null)
         {
             btnImg.Color = State switch { Look.Unlocked => UnlockedColor, Look.Current => CurrentColor, _ => LockedColor };
@@ -70,7 +72,12 @@ public sealed class SelectLevelButton : Component
         var r = obj.AddComponent<UIRect>();
         r.SizeDelta = new System.Numerics.Vector2(96, 96);
         var b = UIKit.Button(r, UnlockedColor, null, "", 40);
-        var cell = obj.AddComponent(new SelectLevelButton { button = b, btnImg = obj.GetComponent<UIImage>(), levelTextlevelText = ScreenKit.LabelOf(b) });
+        var padlock = r.Child("Lock").At(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(46, 46), new System.Numerics.Vector2(0, 3), new System.Numerics.Vector2(0.5f, 0.5f));
+        var lockImg = padlock.Add<UIImage>();
+        lockImg.RaycastTarget = false;
+        Economy.EconomyArt.Apply(lockImg, Economy.EconomyArt.Ui("lock"), UIKit.Darker(LockedColor, 0.8f), 10);
+        padlock.SceneObject.SetActive(false);
+        var cell = obj.AddComponent(new SelectLevelButton { button = b, btnImg = obj.GetComponent<UIImage>(), levelTextlevelText = ScreenKit.LabelOf(b), lockIcon = padlock.SceneObject });
         return cell.SceneObject;
     }
 }

@@ -41,18 +41,18 @@ public sealed class UIGDPRConsent : Component
         var root = ScreenKit.Create("UIGDPRConsent", ScreenKit.ConsentOrder, out var anim);
         anim.navigation = UIAnimation.NavigationType.Popup;
         ScreenKit.Dimmer(root);
-        var card = root.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 420), pivot: new Vector2(0.5f, 0.5f));
+        var card = root.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 350), pivot: new Vector2(0.5f, 0.5f));
         UIKit.Panel(card, UIKit.Card, 32);
         var ribbon = card.Child("Ribbon").Place(40, -26, 360, 64);
         UIKit.Panel(ribbon, UIKit.Blue, 22).ShadowColor = UIKit.Darker(UIKit.Blue, 0.7f);
         ScreenKit.Title(ribbon.Child("Title").Stretch(14, 4, 14, 8), "base_ConsentTitle", 30, UIKit.Darker(UIKit.Blue, 0.6f));
-        var msg = UIKit.LocalizedLabel(card.Child("Message").Place(30, 60, 380, 200), "base_ConsentMessage", 24, UIKit.Ink);
+        var msg = UIKit.LocalizedLabel(card.Child("Message").Place(30, 58, 380, 156), "base_ConsentMessage", 24, UIKit.Ink);
         msg.Font = FontHandle.Regular;
         ScreenKit.Fit(msg, 24);
         var screen = root.SceneObject.AddComponent<UIGDPRConsent>();
         screen._animation = anim;
-        screen.denyButton = UIKit.Button(card.Child("Deny").Place(30, 300, 180, 80), UIKit.Grey, "base_DontAllow", fontSize: 24);
-        screen.allowButton = UIKit.Button(card.Child("Allow").Place(230, 300, 180, 80), UIKit.Green, "base_Allow", fontSize: 26);
+        screen.denyButton = UIKit.Button(card.Child("Deny").Place(30, 236, 180, 80), UIKit.Grey, "base_DontAllow", fontSize: 24);
+        screen.allowButton = UIKit.Button(card.Child("Allow").Place(230, 236, 180, 80), UIKit.Green, "base_Allow", fontSize: 26);
         // Backing out of the question is no consent.
         anim.SetBack(screen.denyButton);
         return screen;

@@ -17,7 +17,8 @@ public static class UIGameOverBuilder
         var screen = root.SceneObject.AddComponent<UIGameOver>();
         screen.anim = anim;
 
-        var level = root.Child("Level").At(new Vector2(0.5f, 1), new Vector2(440, 70), new Vector2(0, -110), new Vector2(0.5f, 1));
+        // Just over the tallest card (the revive offer), clear of the coin counter in the corner.
+        var level = root.Child("Level").At(new Vector2(0.5f, 0.5f), new Vector2(440, 70), new Vector2(0, 305), new Vector2(0.5f, 0.5f));
         screen.txtLevel = UIKit.Label(level, "LEVEL 1", 50, Color.White);
         ScreenKit.Fit(screen.txtLevel, 50);
         screen.txtLevel.OutlineColor = UIKit.Darker(UIKit.Blue, 0.5f);

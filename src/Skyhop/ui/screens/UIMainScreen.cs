@@ -159,17 +159,19 @@ public sealed class UIMainScreen : Component
         var vibrate = EnsureVibrate();
         SettingsButton.Create(settings.Child("Sound").Place(0, 0, 190, 50), sound, true, "base_SoundOn", "base_SoundOff");
         SettingsButton.Create(settings.Child("Music").Place(0, 62, 190, 50), music, true, "base_MusicOn", "base_MusicOff");
-        var vib = SettingsButton.Create(settings.Child("Vibration").Place(0, 124, 190, 50), vibrate, false, "base_Vibration", "base_Vibration");
-        vib.keyOn = "base_Vibration";
+        SettingsButton.Create(settings.Child("Vibration").Place(0, 124, 190, 50), vibrate, false, "base_VibrationOn", "base_VibrationOff");
 
-        // The level and Play in the lower middle, where a thumb rests.
-        var levelRect = root.Child("Level").At(new Vector2(0.5f, 0), new Vector2(420, 80), new Vector2(0, 300), new Vector2(0.5f, 0));
-        screen.levelText = UIKit.Label(levelRect, "Level 1", 56, Color.White);
-        ScreenKit.Fit(screen.levelText, 56);
-        screen.levelText.OutlineColor = UIKit.Darker(UIKit.Blue, 0.55f);
-        screen.levelText.OutlineWidth = 3;
-        var play = root.Child("Play").At(new Vector2(0.5f, 0), new Vector2(300, 104), new Vector2(0, 170), new Vector2(0.5f, 0));
+        // Play in the lower middle, where a thumb rests, with the level it starts written under
+        // "Play" on the button itself: above it, it would stand over the character in the room.
+        var play = root.Child("Play").At(new Vector2(0.5f, 0), new Vector2(300, 124), new Vector2(0, 166), new Vector2(0.5f, 0));
         screen.playBtn = UIKit.Button(play, UIKit.Green, "base_Play", fontSize: 48);
+        play.Transform.Find("Label")?.SceneObject.GetComponent<UIRect>()?.Stretch(12, 6, 12, 46);
+        var levelRect = play.Child("Level").Stretch(16, 76, 16, 12);
+        screen.levelText = UIKit.Label(levelRect, "Level 1", 28, Color.White);
+        ScreenKit.Fit(screen.levelText, 28);
+        screen.levelText.Wrap = false;
+        screen.levelText.OutlineColor = UIKit.Darker(UIKit.Green, 0.55f);
+        screen.levelText.OutlineWidth = 2;
         screen.playBtn.OnClick.AddListener(screen.Ins_BtnPlayClick);
         var pulse = play.SceneObject.AddComponent<Pulse>();
         pulse.amount = 0.05f;
@@ -179,7 +181,7 @@ public sealed class UIMainScreen : Component
         screen.levelsBtn.OnClick.AddListener(screen.Ins_BtnLevels);
 
         // The doors on the right edge.
-        var doors = root.Child("Doors").At(new Vector2(1, 1), new Vector2(150, 330), new Vector2(-28, -120), new Vector2(1, 1));
+        var doors = root.Child("Doors").At(new Vector2(1, 1), new Vector2(DoorWidth, 330), new Vector2(-28, -120), new Vector2(1, 1));
         screen.shopDecorBtn = Door(doors, "Shop", 0, UIKit.Accent, "base_Shop", out screen.iconNoticeShop);
         screen.shopDecorBtn.OnClick.AddListener(screen.Ins_BtnShopClick);
         screen.luckyBtn = Door(doors, "LuckySpin", 110, UIKit.Purple, "base_LuckySpin", out screen.iconNoticeLucky);
@@ -188,7 +190,7 @@ public sealed class UIMainScreen : Component
         screen.giftBtn.OnClick.AddListener(screen.Ins_BtnRandomGift);
 
         // The pointing hint: a ring pulsing round the shop door.
-        var hand = doors.Child("HandTut").Place(-12, -12, 174, 114);
+        var hand = doors.Child("HandTut").Place(-12, -12, DoorWidth + 24, 114);
         hand.Add<UIImage>(i => { i.Color = Color.Clear; i.OutlineColor = Color.White; i.OutlineWidth = 5; i.CornerRadius = 28; i.RaycastTarget = false; });
         hand.SceneObject.AddComponent<Pulse>().amount = 0.08f;
         screen.handTut = hand.SceneObject;
@@ -208,9 +210,11 @@ public sealed class UIMainScreen : Component
         return v;
     }
 
+    private const float DoorWidth = 176;
+
     private static UIButton Door(UIRect parent, string name, float y, Color color, string key, out UIRect badge)
     {
-        var r = parent.Child(name).Place(0, y, 150, 90);
+        var r = parent.Child(name).Place(0, y, DoorWidth, 90);
         var b = UIKit.Button(r, color, key, fontSize: 24);
         badge = r.Child("Badge").At(new Vector2(1, 1), new Vector2(34, 34), new Vector2(8, 8), new Vector2(0.5f, 0.5f));
         badge.Add<UIImage>(i => { i.Shape = ImageShape.Ellipse; i.Color = UIKit.Red; i.OutlineColor = Color.White; i.OutlineWidth = 3; i.RaycastTarget = false; });

@@ -110,7 +110,11 @@ internal sealed class NrbfSaveReader
         _metadata.Clear();
         for (var i = 0; i < _depth; i++) _stack[i].Clear();
         _depth = 0;
-        for (var i = 0; i < _classCount; i++) _classes[i].Meta = null!;
+        for (var i = 0; i < _classCount; i++)
+        {
+            _classes[i].Meta = null!;
+            _classes[i].Target = null;
+        }
         _classCount = 0;
         for (var i = 0; i < _arrayCount; i++) _arrays[i].Items.Clear();
         _arrayCount = 0;
@@ -171,15 +175,23 @@ internal sealed class NrbfSaveReader
         {
             // Members in a row until the class ends or a member opens a record of its own, which
             // then goes first (its frame is on top when this returns).
-            var meta = f.Class.Meta;
-            var start = f.Class.Start;
-            while (f.Next < meta.Members.Length)
+            var rec = f.Class;
+            var meta = rec.Meta;
+            var types = meta.Types;
+            var start = rec.Start;
+            while (f.Next < types.Length)
             {
                 var i = f.Next++;
+                if (types[i] == NrbfBinaryType.Primitive)
+                {
+                    var bits = ReadPrimitiveBits(meta.Primitives[i]);
+                    if (rec.Target is SaveData item) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
+                    else if (rec.Target is UserData user) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
+                    else _values[start + i] = Value.Prim(bits);
+                    continue;
+                }
                 // Read first, store after: a nested record may grow (replace) the value table.
-                var value = meta.Types[i] == NrbfBinaryType.Primitive
-                    ? ReadPrimitive(meta.Primitives[i])
-                    : ReadValueRecord(meta.Types[i], false, out _);
+                var value = ReadValueRecord(meta.Types[i], false, out _);
                 _values[start + i] = value;
                 if (_depth != depth) return;
             }
@@ -228,7 +240,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.BinaryObjectString:
                     return Value.Ref(ReadStringRecord());
                 case NrbfRecord.MemberPrimitiveTyped when memberType == NrbfBinaryType.Object:
-                    return ReadPrimitive(ReadPrimitiveType(allowString: false));
+                    return Value.Prim(ReadPrimitiveBits(ReadPrimitiveType(allowString: false)));
                 case NrbfRecord.ClassWithId:
                 case NrbfRecord.ClassWithMembersAndTypes:
                 case NrbfRecord.SystemClassWithMembersAndTypes:
@@ -263,39 +275,7 @@ internal sealed class NrbfSaveReader
         }
         else
         {
-            var name = SaveSchema.CurrentName(ReadName());
-            var count = ReadInt32();
-            if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
-            var names = new string[count];
-            for (var i = 0; i < count; i++)
-            {
-                names[i] = ReadName();
-                for (var j = 0; j < i; j++)
-                    if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
-            }
-            var types = new NrbfBinaryType[count];
-            for (var i = 0; i < count; i++)
-            {
-                var t = ReadByte();
-                if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"member '{Clip(names[i])}' has unknown type code {t}");
-                types[i] = (NrbfBinaryType)t;
-            }
-            var extra = new object?[count];
-            for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(ref types[i]);
-            var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
-            if (system)
-            {
-                if (name != SaveSchema.SaveDataListClass) throw Damaged($"unknown class '{Clip(name)}'");
-            }
-            else
-            {
-                var library = ReadInt32();
-                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
-                // A standard formatter may also write the list as an ordinary class of the core library.
-                var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
-                if (!known) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
-            }
-            meta = new ClassMeta(name, names, types, extra);
+            meta = FindCachedMeta(record) ?? ReadClassMeta(record);
             _metadata.TryAdd(id, meta);
         }
         // Every member takes at least a byte, so a reused member list cannot outgrow the input.
@@ -304,6 +284,96 @@ internal sealed class NrbfSaveReader
         Register(id, rec);
         if (meta.Members.Length > 0) Push(rec, null);
         return id;
+    }
+
+    // Member lists read before, kept by their bytes: every save repeats the same few, and working
+    // one out (names, types, how it binds) is a good share of reading a small save. Entries never
+    // change once made, so threads share them; a full table takes new lists in turn.
+    private sealed class CachedMeta(NrbfRecord record, byte[] bytes, ClassMeta meta, (int Id, string Name)[] libraries)
+    {
+        public NrbfRecord Record { get; } = record;
+        public byte[] Bytes { get; } = bytes;
+        public ClassMeta Meta { get; } = meta;
+        public (int Id, string Name)[] Libraries { get; } = libraries;
+    }
+
+    private const int MetaCacheSize = 16;
+    private static readonly CachedMeta?[] s_metaCache = new CachedMeta?[MetaCacheSize];
+    private static int s_metaCacheNext;
+    private readonly List<(int Id, string Name)> _metaLibraries = new();
+
+    private ClassMeta? FindCachedMeta(NrbfRecord record)
+    {
+        var rest = _data.AsSpan(_pos);
+        for (var i = 0; i < s_metaCache.Length; i++)
+        {
+            var c = Volatile.Read(ref s_metaCache[i]);
+            if (c == null || c.Record != record || !rest.StartsWith(c.Bytes)) continue;
+            var librariesMatch = true;
+            foreach (var (id, name) in c.Libraries)
+                librariesMatch &= _libraries.TryGetValue(id, out var declared) && declared == name;
+            if (!librariesMatch) continue;
+            _pos += c.Bytes.Length;
+            return c.Meta;
+        }
+        return null;
+    }
+
+    private ClassMeta ReadClassMeta(NrbfRecord record)
+    {
+        var from = _pos;
+        _metaLibraries.Clear();
+        var meta = ReadClassMetaUncached(record);
+        var entry = new CachedMeta(record, _data.AsSpan(from, _pos - from).ToArray(), meta, _metaLibraries.ToArray());
+        var slot = (Interlocked.Increment(ref s_metaCacheNext) & int.MaxValue) % MetaCacheSize;
+        Volatile.Write(ref s_metaCache[slot], entry);
+        return meta;
+    }
+
+    private ClassMeta ReadClassMetaUncached(NrbfRecord record)
+    {
+        var name = SaveSchema.CurrentName(ReadName());
+        var count = ReadInt32();
+        if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            names[i] = ReadName();
+            for (var j = 0; j < i; j++)
+                if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
+        }
+        var types = new NrbfBinaryType[count];
+        for (var i = 0; i < count; i++)
+        {
+            var t = ReadByte();
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"member '{Clip(names[i])}' has unknown type code {t}");
+            types[i] = (NrbfBinaryType)t;
+        }
+        var extra = new object?[count];
+        for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(ref types[i]);
+        var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
+        if (system)
+        {
+            if (name != SaveSchema.SaveDataListClass) throw Damaged($"unknown class '{Clip(name)}'");
+        }
+        else
+        {
+            var library = ReadInt32();
+            if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
+            _metaLibraries.Add((library, libraryName));
+            // A standard formatter may also write the list as an ordinary class of the core library.
+            var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
+            if (!known) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
+        }
+        var meta = new ClassMeta(name, names, types, extra);
+        meta.Plan = name switch
+        {
+            SaveSchema.GameDataClass => PlanFor(meta, SaveSchema.GameData, GameDataIndex),
+            SaveSchema.UserDataClass => PlanFor(meta, SaveSchema.UserData, UserDataIndex),
+            SaveSchema.SaveDataClass => PlanFor(meta, SaveSchema.SaveData, SaveDataIndex),
+            _ => null,
+        };
+        return meta;
     }
 
     private static bool IsSavedClass(string name) =>
@@ -323,6 +393,7 @@ internal sealed class NrbfSaveReader
                 var name = SaveSchema.CurrentName(ReadName());
                 var library = ReadInt32();
                 if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                _metaLibraries.Add((library, libraryName));
                 if (SaveSchema.IsCoreLibrary(libraryName)) type = NrbfBinaryType.SystemClass;
                 return name;
             default:
@@ -412,6 +483,13 @@ internal sealed class NrbfSaveReader
         var rec = _classes[_classCount++];
         rec.Id = id;
         rec.Meta = meta;
+        // The records that make up most of a save take their primitives as they are read.
+        rec.Target = meta.Name switch
+        {
+            SaveSchema.SaveDataClass => new SaveData(),
+            SaveSchema.UserDataClass => new UserData(),
+            _ => null,
+        };
         var count = meta.Members.Length;
         if (_valueCount + count > _values.Length) Array.Resize(ref _values, Math.Max(_values.Length * 2, _valueCount + count));
         rec.Start = _valueCount;
@@ -430,25 +508,27 @@ internal sealed class NrbfSaveReader
 
     private Value ValueOf(ClassRecord rec, int member) => _values[rec.Start + member];
 
-    private Value ReadPrimitive(NrbfPrimitive type)
+    // A primitive as the bits of a long; a boolean byte above 1 is judged where it is bound.
+    private long ReadPrimitiveBits(NrbfPrimitive type)
     {
+        // The two a save is mostly made of, first.
+        if (type == NrbfPrimitive.Int32) return ReadInt32();
+        if (type == NrbfPrimitive.Boolean) return ReadByte();
         switch (type)
         {
-            case NrbfPrimitive.Boolean: return Value.Prim(type, ReadByte()); // a byte above 1 is judged when bound
-            case NrbfPrimitive.Byte: return Value.Prim(type, ReadByte());
-            case NrbfPrimitive.SByte: return Value.Prim(type, (sbyte)ReadByte());
-            case NrbfPrimitive.Int16: return Value.Prim(type, (short)ReadFixed(2));
-            case NrbfPrimitive.UInt16: return Value.Prim(type, (ushort)ReadFixed(2));
-            case NrbfPrimitive.Int32:
-            case NrbfPrimitive.Single: return Value.Prim(type, ReadFixed(4));
-            case NrbfPrimitive.UInt32: return Value.Prim(type, (uint)ReadFixed(4));
+            case NrbfPrimitive.Byte: return ReadByte();
+            case NrbfPrimitive.SByte: return (sbyte)ReadByte();
+            case NrbfPrimitive.Int16: return (short)ReadFixed(2);
+            case NrbfPrimitive.UInt16: return (ushort)ReadFixed(2);
+            case NrbfPrimitive.Single: return ReadFixed(4);
+            case NrbfPrimitive.UInt32: return (uint)ReadFixed(4);
             case NrbfPrimitive.Int64:
             case NrbfPrimitive.UInt64:
             case NrbfPrimitive.Double:
             case NrbfPrimitive.TimeSpan:
-            case NrbfPrimitive.DateTime: return Value.Prim(type, ReadFixed(8));
-            case NrbfPrimitive.Char: return Value.Prim(type, ReadUtf8Char());
-            case NrbfPrimitive.Decimal: ReadString(); return Value.Prim(type, 0);
+            case NrbfPrimitive.DateTime: return ReadFixed(8);
+            case NrbfPrimitive.Char: return ReadUtf8Char();
+            case NrbfPrimitive.Decimal: ReadString(); return 0;
             default: throw Damaged($"a value of primitive type {(byte)type}");
         }
     }
@@ -474,13 +554,21 @@ internal sealed class NrbfSaveReader
 
     private NrbfRecord ReadRecordType() => (NrbfRecord)ReadByte();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private byte ReadByte()
     {
         if (_pos >= _data.Length) throw Damaged("the file ends in the middle of a record");
         return _data[_pos++];
     }
 
-    private int ReadInt32() => (int)ReadFixed(4);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int ReadInt32()
+    {
+        if (_data.Length - _pos < 4) throw Damaged("the file ends in the middle of a record");
+        var v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_pos, 4));
+        _pos += 4;
+        return v;
+    }
 
     private long ReadFixed(int size)
     {
@@ -597,6 +685,7 @@ internal sealed class NrbfSaveReader
         {
             var m = plan[i];
             if (m == UnknownMember) continue; // a member this version does not know
+            if (rec.Target != null && meta.Types[i] == NrbfBinaryType.Primitive) continue; // applied as read
             var member = schema[m & MemberIndexMask];
             var v = ValueOf(rec, i);
             if ((m & BothPrimitive) != 0)
@@ -640,12 +729,36 @@ internal sealed class NrbfSaveReader
         _binding.Remove(rec.Id);
     }
 
+    // A primitive member of a save or user record, straight into its field.
+    private void ApplyPrimitive<T>(ClassMeta meta, T target, SavedMember<T>[] schema, int i, long raw)
+    {
+        var m = meta.Plan![i];
+        if (m == UnknownMember) return;
+        var member = schema[m & MemberIndexMask];
+        if ((m & ExactPrimitive) == ExactPrimitive)
+        {
+            // Saved as its own type: only a flag's byte can still be out of range.
+            if (member.SetInt32 != null) { member.SetInt32(target, (int)raw); return; }
+            if (member.SetBool != null && raw is 0 or 1) { member.SetBool(target, raw != 0); return; }
+        }
+        if ((m & BothPrimitive) == 0)
+        {
+            Warn(meta.Name, member.Name, "is saved as another type");
+            return;
+        }
+        var problem = ToBits(member.Kind, meta.Primitives[i], raw, out var bits);
+        if (problem != null) Warn(meta.Name, member.Name, problem);
+        else if (member.SetRaw != null) member.SetRaw(target, bits);
+        else member.Set(target, Box(member.Kind, bits));
+    }
+
     // A class's members against the schema, worked out once per member list (later records of the
     // class reuse it): the schema index of each, with flags for how its saved type compares.
     private const int UnknownMember = -1;
     private const int MemberIndexMask = 0xFFFF;
     private const int TypeMatches = 1 << 16;
     private const int BothPrimitive = 1 << 17;
+    private const int ExactPrimitive = TypeMatches | BothPrimitive;
 
     private static int[] PlanFor<T>(ClassMeta meta, SavedMember<T>[] schema, Dictionary<string, int> index)
     {
@@ -766,7 +879,7 @@ internal sealed class NrbfSaveReader
         var id = (int)v.Bits;
         if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged($"object {id} is used as two types");
         var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
-        var user = new UserData();
+        var user = (UserData)rec.Target!;
         _bound.TryAdd(id, user);
         BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
         return user;
@@ -826,7 +939,7 @@ internal sealed class NrbfSaveReader
         var id = (int)v.Bits;
         if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged($"object {id} is used as two types");
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
-        var item = new SaveData();
+        var item = (SaveData)rec.Target!;
         _bound.TryAdd(id, item);
         BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
@@ -863,7 +976,7 @@ internal sealed class NrbfSaveReader
         public long Bits { get; }
 
         public static Value Ref(int id) => new(ValueKind.Ref, id);
-        public static Value Prim(NrbfPrimitive type, long bits) => new(ValueKind.Prim, bits);
+        public static Value Prim(long bits) => new(ValueKind.Prim, bits);
     }
 
     private sealed class ClassMeta(string name, string[] members, NrbfBinaryType[] types, object?[] extra)
@@ -894,6 +1007,9 @@ internal sealed class NrbfSaveReader
         public int Id;
         public ClassMeta Meta = null!;
         public int Start;
+
+        /// <summary>The object a save or user record binds to, made when the record is read.</summary>
+        public object? Target;
     }
 
     private sealed class ArrayRecord

@@ -191,7 +191,12 @@ internal sealed class NrbfSaveReader
                     continue;
                 }
                 // Read first, store after: a nested record may grow (replace) the value table.
-                var value = ReadValueRecord(meta.Types[i], false, out _);
+                var value = ReadValueRecord(types[i], false, out _);
+                if (rec.Target != null)
+                {
+                    if (TryBindNow(rec, i, value)) value = Value.Done;
+                    else rec.Pending++;
+                }
                 _values[start + i] = value;
                 if (_depth != depth) return;
             }
@@ -282,7 +287,9 @@ internal sealed class NrbfSaveReader
         if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
         var rec = RentClass(id, meta);
         Register(id, rec);
-        if (meta.Members.Length > 0) Push(rec, null);
+        // An enum value (one in every catalogue item) is read on the spot, without a frame.
+        if (meta.IsEnumValue) _values[rec.Start] = Value.Prim(ReadInt32());
+        else if (meta.Members.Length > 0) Push(rec, null);
         return id;
     }
 
@@ -483,6 +490,7 @@ internal sealed class NrbfSaveReader
         var rec = _classes[_classCount++];
         rec.Id = id;
         rec.Meta = meta;
+        rec.Pending = 0;
         // The records that make up most of a save take their primitives as they are read.
         rec.Target = meta.Name switch
         {
@@ -686,8 +694,9 @@ internal sealed class NrbfSaveReader
             var m = plan[i];
             if (m == UnknownMember) continue; // a member this version does not know
             if (rec.Target != null && meta.Types[i] == NrbfBinaryType.Primitive) continue; // applied as read
-            var member = schema[m & MemberIndexMask];
             var v = ValueOf(rec, i);
+            if (v.Kind == ValueKind.Done) continue;
+            var member = schema[m & MemberIndexMask];
             if ((m & BothPrimitive) != 0)
             {
                 var problem = ToBits(member.Kind, (NrbfPrimitive)meta.Extra[i]!, v.Bits, out var bits);
@@ -727,6 +736,38 @@ internal sealed class NrbfSaveReader
             }
         }
         _binding.Remove(rec.Id);
+    }
+
+    // A member of a save or user record whose value is already read (text inline or earlier in
+    // the file, an enum value inline), straight into its field; anything else, and anything odd,
+    // waits for the binding, which has the one place for warnings and errors.
+    private bool TryBindNow(ClassRecord rec, int i, Value v)
+    {
+        var m = rec.Meta.Plan![i];
+        if (m == UnknownMember || (m & TypeMatches) == 0) return false;
+        return rec.Target is SaveData item
+            ? TryBindNow(item, SaveSchema.SaveData[m & MemberIndexMask], v)
+            : TryBindNow((UserData)rec.Target!, SaveSchema.UserData[m & MemberIndexMask], v);
+    }
+
+    private bool TryBindNow<T>(T target, SavedMember<T> member, Value v)
+    {
+        if (member.Kind == SaveKind.String)
+        {
+            if (v.Kind == ValueKind.Null) { member.Set(target, null); return true; }
+            if (v.Kind != ValueKind.Ref || !_objects.TryGetValue((int)v.Bits, out var o) || o is not string text) return false;
+            member.Set(target, text);
+            return true;
+        }
+        if (member.Kind == SaveKind.UnlockType && v.Kind == ValueKind.Ref
+            && _objects.TryGetValue((int)v.Bits, out var r) && r is ClassRecord { Meta.IsEnumValue: true } e)
+        {
+            var value = (int)ValueOf(e, 0).Bits;
+            if (!SaveSchema.IsDefinedUnlockType(value)) return false;
+            member.SetRaw!(target, value);
+            return true;
+        }
+        return false;
     }
 
     // A primitive member of a save or user record, straight into its field.
@@ -842,7 +883,7 @@ internal sealed class NrbfSaveReader
         problem = null;
         if (Resolve(v, member) is not ClassRecord { Meta.Name: SaveSchema.UnlockTypeClass } rec) { problem = "does not refer to an UnlockType value"; return null; }
         var meta = rec.Meta;
-        if (meta.Members.Length != 1 || meta.Members[0] != SaveSchema.EnumValueMember || meta.Types[0] != NrbfBinaryType.Primitive || !Equals(meta.Extra[0], NrbfPrimitive.Int32))
+        if (!meta.IsEnumValue)
         {
             problem = "is not an UnlockType value";
             return null;
@@ -881,7 +922,7 @@ internal sealed class NrbfSaveReader
         var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
         var user = (UserData)rec.Target!;
         _bound.TryAdd(id, user);
-        BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
+        if (rec.Pending > 0) BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
         return user;
     }
 
@@ -941,7 +982,7 @@ internal sealed class NrbfSaveReader
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
         var item = (SaveData)rec.Target!;
         _bound.TryAdd(id, item);
-        BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
+        if (rec.Pending > 0) BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
     }
 
@@ -962,7 +1003,7 @@ internal sealed class NrbfSaveReader
 
     // ---- records ---------------------------------------------------------------------------
 
-    private enum ValueKind : byte { Null, Ref, Prim }
+    private enum ValueKind : byte { Null, Ref, Prim, Done }
 
     private readonly struct Value
     {
@@ -977,6 +1018,9 @@ internal sealed class NrbfSaveReader
 
         public static Value Ref(int id) => new(ValueKind.Ref, id);
         public static Value Prim(long bits) => new(ValueKind.Prim, bits);
+
+        /// <summary>A member already bound while it was read.</summary>
+        public static readonly Value Done = new(ValueKind.Done, 0);
     }
 
     private sealed class ClassMeta(string name, string[] members, NrbfBinaryType[] types, object?[] extra)
@@ -991,6 +1035,10 @@ internal sealed class NrbfSaveReader
 
         /// <summary>How the members bind; see PlanFor.</summary>
         public int[]? Plan;
+
+        /// <summary>The one Int32 member an enum value is saved as.</summary>
+        public bool IsEnumValue { get; } = name == SaveSchema.UnlockTypeClass && members is [SaveSchema.EnumValueMember]
+            && types[0] == NrbfBinaryType.Primitive && Equals(extra[0], NrbfPrimitive.Int32);
     }
 
     /// <summary>A class record; its member values lie in the reader's value table from Start on.</summary>
@@ -1010,6 +1058,9 @@ internal sealed class NrbfSaveReader
 
         /// <summary>The object a save or user record binds to, made when the record is read.</summary>
         public object? Target;
+
+        /// <summary>Members of the target left for the binding.</summary>
+        public int Pending;
     }
 
     private sealed class ArrayRecord

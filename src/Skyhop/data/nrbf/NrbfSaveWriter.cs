@@ -212,6 +212,8 @@ internal sealed class NrbfSaveWriter
         WriteClassHeader(id, layout);
         foreach (var m in members)
         {
+            if (m.GetInt32 != null) { W32(m.GetInt32(obj)); continue; }
+            if (m.GetBool != null) { WBool(m.GetBool(obj)); continue; }
             if (m.GetRaw == null) { WriteValue(m.Kind, m.Get(obj)); continue; }
             var raw = m.GetRaw(obj);
             switch (m.Kind)

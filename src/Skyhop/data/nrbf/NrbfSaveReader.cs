@@ -128,6 +128,11 @@ internal sealed class NrbfSaveReader
 
     private static SaveFormatException Damaged(string reason) => new(reason);
 
+    // Formats only when thrown: an interpolated message would cost every call of a hot reading
+    // method its handler on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SaveFormatException Damaged(string format, params object?[] args) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
     // ---- pass 1: records ------------------------------------------------------------------
 
     private void Parse()
@@ -137,7 +142,7 @@ internal sealed class NrbfSaveReader
         ReadInt32(); // header id: unused by object graphs
         var major = ReadInt32();
         var minor = ReadInt32();
-        if (major != 1 || minor != 0) throw Damaged($"unsupported format version {major}.{minor}");
+        if (major != 1 || minor != 0) throw Damaged("unsupported format version {0}.{1}", major, minor);
         while (true)
         {
             if (_depth > 0)
@@ -151,7 +156,7 @@ internal sealed class NrbfSaveReader
             {
                 case NrbfRecord.MessageEnd:
                     // References are checked where they are bound; one nothing binds is never followed.
-                    if (_pos != _data.Length) throw Damaged($"{_data.Length - _pos} bytes follow the end of the save");
+                    if (_pos != _data.Length) throw Damaged("{0} bytes follow the end of the save", _data.Length - _pos);
                     return;
                 case NrbfRecord.BinaryLibrary: ReadLibrary(); break;
                 case NrbfRecord.ClassWithId:
@@ -162,7 +167,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ArraySinglePrimitive:
                 case NrbfRecord.ArraySingleObject:
                 case NrbfRecord.ArraySingleString: ReadArray(record); break;
-                default: throw Damaged($"unexpected {Describe(record)} at byte {at}");
+                default: throw Damaged("unexpected {0} at byte {1}", Describe(record), at);
             }
         }
     }
@@ -208,7 +213,7 @@ internal sealed class NrbfSaveReader
         var v = ReadValueRecord(a.ElementType, true, out var nulls);
         if (nulls > 0)
         {
-            if (nulls > a.Length - f.Next) throw Damaged($"a run of {nulls} nulls overruns array {a.Id}");
+            if (nulls > a.Length - f.Next) throw Damaged("a run of {0} nulls overruns array {1}", nulls, a.Id);
             f.Next += nulls;
             return;
         }
@@ -234,11 +239,11 @@ internal sealed class NrbfSaveReader
                     return default;
                 case NrbfRecord.ObjectNullMultiple256 when inArray:
                     nullRun = ReadByte();
-                    if (nullRun == 0) throw Damaged($"empty null run at byte {at}");
+                    if (nullRun == 0) throw Damaged("empty null run at byte {0}", at);
                     return default;
                 case NrbfRecord.ObjectNullMultiple when inArray:
                     nullRun = ReadInt32();
-                    if (nullRun <= 0) throw Damaged($"null run of {nullRun} at byte {at}");
+                    if (nullRun <= 0) throw Damaged("null run of {0} at byte {1}", nullRun, at);
                     return default;
                 case NrbfRecord.MemberReference:
                     return Value.Ref(ReadInt32());
@@ -256,7 +261,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ArraySingleString:
                     return Value.Ref(ReadArray(record));
                 default:
-                    throw Damaged($"unexpected {Describe(record)} at byte {at}");
+                    throw Damaged("unexpected {0} at byte {1}", Describe(record), at);
             }
         }
     }
@@ -266,7 +271,7 @@ internal sealed class NrbfSaveReader
         var id = ReadInt32();
         var name = ReadName();
         if (_libraries.Count >= MaxLibraries) throw Damaged("too many library records");
-        if (!_libraries.TryAdd(id, name)) throw Damaged($"library id {id} is declared twice");
+        if (!_libraries.TryAdd(id, name)) throw Damaged("library id {0} is declared twice", id);
     }
 
     private int ReadClass(NrbfRecord record)
@@ -276,7 +281,7 @@ internal sealed class NrbfSaveReader
         if (record == NrbfRecord.ClassWithId)
         {
             var metadataId = ReadInt32();
-            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged($"object {id} reuses the members of object {metadataId}, which has none");
+            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged("object {0} reuses the members of object {1}, which has none", id, metadataId);
         }
         else
         {
@@ -284,7 +289,7 @@ internal sealed class NrbfSaveReader
             _metadata.TryAdd(id, meta);
         }
         // Every member takes at least a byte, so a reused member list cannot outgrow the input.
-        if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
+        if (meta.Members.Length > Remaining) throw Damaged("object {0} has more members than the file has bytes left", id);
         var rec = RentClass(id, meta);
         Register(id, rec);
         // An enum value (one in every catalogue item) is read on the spot, without a frame.
@@ -341,19 +346,19 @@ internal sealed class NrbfSaveReader
     {
         var name = SaveSchema.CurrentName(ReadName());
         var count = ReadInt32();
-        if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
+        if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged("class '{0}' claims {1} members", Clip(name), count);
         var names = new string[count];
         for (var i = 0; i < count; i++)
         {
             names[i] = ReadName();
             for (var j = 0; j < i; j++)
-                if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
+                if (names[j] == names[i]) throw Damaged("class '{0}' lists member '{1}' twice", Clip(name), Clip(names[i]));
         }
         var types = new NrbfBinaryType[count];
         for (var i = 0; i < count; i++)
         {
             var t = ReadByte();
-            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"member '{Clip(names[i])}' has unknown type code {t}");
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged("member '{0}' has unknown type code {1}", Clip(names[i]), t);
             types[i] = (NrbfBinaryType)t;
         }
         var extra = new object?[count];
@@ -361,16 +366,16 @@ internal sealed class NrbfSaveReader
         var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
         if (system)
         {
-            if (name != SaveSchema.SaveDataListClass) throw Damaged($"unknown class '{Clip(name)}'");
+            if (name != SaveSchema.SaveDataListClass) throw Damaged("unknown class '{0}'", Clip(name));
         }
         else
         {
             var library = ReadInt32();
-            if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
+            if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged("class '{0}' names library {1}, which is not declared", Clip(name), library);
             _metaLibraries.Add((library, libraryName));
             // A standard formatter may also write the list as an ordinary class of the core library.
             var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
-            if (!known) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
+            if (!known) throw Damaged("unknown class '{0}' from '{1}'", Clip(name), Clip(libraryName));
         }
         var meta = new ClassMeta(name, names, types, extra);
         meta.Plan = name switch
@@ -399,7 +404,7 @@ internal sealed class NrbfSaveReader
             case NrbfBinaryType.Class:
                 var name = SaveSchema.CurrentName(ReadName());
                 var library = ReadInt32();
-                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged("type '{0}' names library {1}, which is not declared", Clip(name), library);
                 _metaLibraries.Add((library, libraryName));
                 if (SaveSchema.IsCoreLibrary(libraryName)) type = NrbfBinaryType.SystemClass;
                 return name;
@@ -422,10 +427,10 @@ internal sealed class NrbfSaveReader
         {
             var shape = ReadByte();
             var rank = ReadInt32();
-            if (shape != (byte)NrbfArrayType.Single || rank != 1) throw Damaged($"array {id} is not a plain one-dimensional array");
+            if (shape != (byte)NrbfArrayType.Single || rank != 1) throw Damaged("array {0} is not a plain one-dimensional array", id);
             var length = ReadLength(id);
             var t = ReadByte();
-            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"array {id} has unknown element type code {t}");
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged("array {0} has unknown element type code {1}", id, t);
             var type = (NrbfBinaryType)t;
             var elementExtra = ReadTypeExtra(ref type);
             if (type == NrbfBinaryType.Primitive) return ReadPrimitiveArray(id, length, (NrbfPrimitive)elementExtra!);
@@ -445,8 +450,8 @@ internal sealed class NrbfSaveReader
     private int ReadPrimitiveArray(int id, int length, NrbfPrimitive prim)
     {
         var size = FixedSize(prim);
-        if (size == 0) throw Damaged($"array {id} of {prim} is not supported");
-        if ((long)length * size > Remaining) throw Damaged($"array {id} of {length} {prim} values runs past the end of the file");
+        if (size == 0) throw Damaged("array {0} of {1} is not supported", id, prim);
+        if ((long)length * size > Remaining) throw Damaged("array {0} of {1} {2} values runs past the end of the file", id, length, prim);
         Register(id, new PrimitiveArrayRecord(prim, length, _pos));
         _pos += length * size;
         return id;
@@ -462,20 +467,20 @@ internal sealed class NrbfSaveReader
     private int ReadLength(int id)
     {
         var length = ReadInt32();
-        if (length < 0 || length > MaxArrayLength) throw Damaged($"array {id} claims {length} elements");
+        if (length < 0 || length > MaxArrayLength) throw Damaged("array {0} claims {1} elements", id, length);
         return length;
     }
 
     private void Register(int id, object record)
     {
         if (id == 0) throw Damaged("an object has id 0");
-        if (++_records > MaxRecords) throw Damaged($"more than {MaxRecords} objects");
-        if (!_objects.TryAdd(id, record)) throw Damaged($"object id {id} appears twice");
+        if (++_records > MaxRecords) throw Damaged("more than {0} objects", MaxRecords);
+        if (!_objects.TryAdd(id, record)) throw Damaged("object id {0} appears twice", id);
     }
 
     private void Push(ClassRecord? rec, ArrayRecord? array)
     {
-        if (_depth >= MaxDepth) throw Damaged($"objects nested more than {MaxDepth} deep");
+        if (_depth >= MaxDepth) throw Damaged("objects nested more than {0} deep", MaxDepth);
         var f = _stack[_depth++];
         f.Class = rec;
         f.Array = array;
@@ -537,7 +542,7 @@ internal sealed class NrbfSaveReader
             case NrbfPrimitive.DateTime: return ReadFixed(8);
             case NrbfPrimitive.Char: return ReadUtf8Char();
             case NrbfPrimitive.Decimal: ReadString(); return 0;
-            default: throw Damaged($"a value of primitive type {(byte)type}");
+            default: throw Damaged("a value of primitive type {0}", (byte)type);
         }
     }
 
@@ -545,7 +550,7 @@ internal sealed class NrbfSaveReader
     {
         var p = ReadByte();
         var ok = p is >= 1 and <= 16 and not 4 || (allowString && p == 18);
-        if (!ok) throw Damaged($"unknown primitive type code {p} at byte {_pos - 1}");
+        if (!ok) throw Damaged("unknown primitive type code {0} at byte {1}", p, _pos - 1);
         return (NrbfPrimitive)p;
     }
 
@@ -617,7 +622,7 @@ internal sealed class NrbfSaveReader
             Span<char> chars = stackalloc char[128];
             int count;
             try { count = StrictUtf8.GetChars(_data.AsSpan(_pos, length), chars); }
-            catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+            catch (DecoderFallbackException) { throw Damaged("the text at byte {0} is not valid UTF-8", at); }
             if (KnownNames.TryGetValue(chars[..count], out var known))
             {
                 _pos += length;
@@ -637,7 +642,7 @@ internal sealed class NrbfSaveReader
     {
         string s;
         try { s = StrictUtf8.GetString(_data, _pos, length); }
-        catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+        catch (DecoderFallbackException) { throw Damaged("the text at byte {0} is not valid UTF-8", at); }
         _pos += length;
         return s;
     }
@@ -647,12 +652,12 @@ internal sealed class NrbfSaveReader
         var length = 0;
         for (var shift = 0; ; shift += 7)
         {
-            if (shift > 28) throw Damaged($"bad string length at byte {at}");
+            if (shift > 28) throw Damaged("bad string length at byte {0}", at);
             var b = ReadByte();
             length |= (b & 0x7F) << shift;
             if ((b & 0x80) == 0) break;
         }
-        if (length < 0 || length > Remaining) throw Damaged($"a string of {length} bytes at byte {at} runs past the end of the file");
+        if (length < 0 || length > Remaining) throw Damaged("a string of {0} bytes at byte {1} runs past the end of the file", length, at);
         return length;
     }
 
@@ -660,9 +665,9 @@ internal sealed class NrbfSaveReader
     {
         var lead = ReadByte();
         var extra = lead < 0x80 ? 0 : lead >= 0xF0 ? 3 : lead >= 0xE0 ? 2 : lead >= 0xC0 ? 1 : -1;
-        if (extra < 0 || Remaining < extra) throw Damaged($"bad character at byte {_pos - 1}");
+        if (extra < 0 || Remaining < extra) throw Damaged("bad character at byte {0}", _pos - 1);
         try { StrictUtf8.GetString(_data, _pos - 1, extra + 1); }
-        catch (DecoderFallbackException) { throw Damaged($"bad character at byte {_pos - 1}"); }
+        catch (DecoderFallbackException) { throw Damaged("bad character at byte {0}", _pos - 1); }
         _pos += extra;
         return lead;
     }
@@ -676,9 +681,9 @@ internal sealed class NrbfSaveReader
 
     private GameData BindRoot()
     {
-        if (!_objects.TryGetValue(_rootId, out var root)) throw Damaged($"the root object {_rootId} is not in the file");
+        if (!_objects.TryGetValue(_rootId, out var root)) throw Damaged("the root object {0} is not in the file", _rootId);
         if (root is not ClassRecord rec || rec.Meta.Name != SaveSchema.GameDataClass)
-            throw Damaged($"the root object is {KindOf(root)}, not {SaveSchema.GameDataClass}");
+            throw Damaged("the root object is {0}, not {1}", KindOf(root), SaveSchema.GameDataClass);
         var data = new GameData();
         BindMembers(rec, data, SaveSchema.GameData, GameDataIndex);
         return data;
@@ -686,7 +691,7 @@ internal sealed class NrbfSaveReader
 
     private void BindMembers<T>(ClassRecord rec, T target, SavedMember<T>[] schema, Dictionary<string, int> index)
     {
-        if (!_binding.TryAdd(rec.Id, rec)) throw Damaged($"object {rec.Id} contains itself");
+        if (!_binding.TryAdd(rec.Id, rec)) throw Damaged("object {0} contains itself", rec.Id);
         var meta = rec.Meta;
         var plan = meta.Plan ??= PlanFor(meta, schema, index);
         for (var i = 0; i < plan.Length; i++)
@@ -708,7 +713,7 @@ internal sealed class NrbfSaveReader
             if ((m & TypeMatches) == 0)
             {
                 // The user record and the lists are the graph itself: without them there is no save.
-                if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
+                if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged("member '{0}' of {1} has the wrong type", member.Name, meta.Name);
                 Warn(meta.Name, member.Name, "is saved as another type");
                 continue;
             }
@@ -732,7 +737,7 @@ internal sealed class NrbfSaveReader
                     break;
                 case SaveKind.UserData: member.Set(target, v.Kind == ValueKind.Null ? null : BindUserData(v)); break;
                 case SaveKind.SaveDataList: member.Set(target, v.Kind == ValueKind.Null ? null : BindList(v, member.Name)); break;
-                default: throw Damaged($"member '{member.Name}' has no reader");
+                default: throw Damaged("member '{0}' has no reader", member.Name);
             }
         }
         _binding.Remove(rec.Id);
@@ -861,13 +866,13 @@ internal sealed class NrbfSaveReader
         SaveKind.Single => BitConverter.Int32BitsToSingle((int)bits),
         SaveKind.Double => BitConverter.Int64BitsToDouble(bits),
         SaveKind.DateTime => NrbfDates.TryFromRaw(bits, out var date) ? date : default,
-        _ => throw Damaged($"a {kind} is not a primitive"),
+        _ => throw Damaged("a {0} is not a primitive", kind),
     };
 
     private object Resolve(Value v, string member)
     {
-        if (v.Kind != ValueKind.Ref) throw Damaged($"member '{member}' holds a plain value where an object belongs");
-        if (!_objects.TryGetValue((int)v.Bits, out var o)) throw Damaged($"member '{member}' refers to object {v.Bits}, which is not in the file");
+        if (v.Kind != ValueKind.Ref) throw Damaged("member '{0}' holds a plain value where an object belongs", member);
+        if (!_objects.TryGetValue((int)v.Bits, out var o)) throw Damaged("member '{0}' refers to object {1}, which is not in the file", member, v.Bits);
         return o;
     }
 
@@ -875,7 +880,7 @@ internal sealed class NrbfSaveReader
     {
         var o = Resolve(v, member);
         if (o is ClassRecord rec && rec.Meta.Name == className) return rec;
-        throw Damaged($"member '{member}' refers to {KindOf(o)}, expected {className}");
+        throw Damaged("member '{0}' refers to {1}, expected {2}", member, KindOf(o), className);
     }
 
     private UnlockType? BindUnlockType(Value v, string member, out string? problem)
@@ -918,7 +923,7 @@ internal sealed class NrbfSaveReader
     private UserData BindUserData(Value v)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
         var user = (UserData)rec.Target!;
         _bound.TryAdd(id, user);
@@ -929,9 +934,9 @@ internal sealed class NrbfSaveReader
     private List<SaveData> BindList(Value v, string member)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataListClass);
-        if (!_binding.TryAdd(id, rec)) throw Damaged($"list {id} contains itself");
+        if (!_binding.TryAdd(id, rec)) throw Damaged("list {0} contains itself", id);
         Value items = default;
         var size = 0;
         var haveItems = false;
@@ -941,12 +946,12 @@ internal sealed class NrbfSaveReader
             switch (meta.Members[i])
             {
                 case SaveSchema.ListItems:
-                    if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged($"list '{member}' has items of the wrong type");
+                    if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged("list '{0}' has items of the wrong type", member);
                     items = ValueOf(rec, i);
                     haveItems = true;
                     break;
                 case SaveSchema.ListSize:
-                    if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged($"list '{member}' has a size of the wrong type");
+                    if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged("list '{0}' has a size of the wrong type", member);
                     size = (int)ValueOf(rec, i).Bits;
                     break;
             }
@@ -954,14 +959,14 @@ internal sealed class NrbfSaveReader
         List<SaveData> list;
         if (!haveItems || items.Kind == ValueKind.Null)
         {
-            if (size != 0) throw Damaged($"list '{member}' has {size} items but no item array");
+            if (size != 0) throw Damaged("list '{0}' has {1} items but no item array", member, size);
             list = new List<SaveData>();
         }
         else
         {
             if (Resolve(items, member) is not ArrayRecord a || a.ElementType != NrbfBinaryType.Class || !Equals(a.ElementExtra, SaveSchema.SaveDataClass))
-                throw Damaged($"list '{member}' does not refer to an array of {SaveSchema.SaveDataClass}");
-            if (size < 0 || size > a.Length) throw Damaged($"list '{member}' claims {size} items in an array of {a.Length}");
+                throw Damaged("list '{0}' does not refer to an array of {1}", member, SaveSchema.SaveDataClass);
+            if (size < 0 || size > a.Length) throw Damaged("list '{0}' claims {1} items in an array of {2}", member, size, a.Length);
             // Keep the saved capacity only when the items back it, so a forged one costs nothing.
             list = new List<SaveData>(a.Length <= 2 * a.Items.Count + 16 ? a.Length : a.Items.Count);
             foreach (var (index, itemId) in a.Items)
@@ -978,7 +983,7 @@ internal sealed class NrbfSaveReader
     private SaveData BindSaveData(Value v, string member)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
         var item = (SaveData)rec.Target!;
         _bound.TryAdd(id, item);

@@ -5,6 +5,7 @@ using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Engine.Core;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

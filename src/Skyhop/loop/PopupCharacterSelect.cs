@@ -103,9 +103,10 @@ public sealed class PopupCharacterSelect : Component
         var root = ScreenKit.Create("PopupCharacterSelect", ScreenKit.CharacterSelectOrder, out var anim);
         anim.navigation = UIAnimation.NavigationType.Popup;
         ScreenKit.Dimmer(root, 0.45f);
-        var title = root.Child("Title").At(new Vector2(0.5f, 0.5f), new Vector2(480, 60), new Vector2(0, 250), new Vector2(0.5f, 0.5f));
+        var box = ScreenKit.FitBox(root, 590);
+        var title = box.Child("Title").At(new Vector2(0.5f, 0.5f), new Vector2(480, 60), new Vector2(0, 250), new Vector2(0.5f, 0.5f));
         ScreenKit.Title(title, "base_ChooseCharacter", 40, UIKit.Darker(UIKit.Purple, 0.6f));
-        var row = root.Child("Cards").At(new Vector2(0.5f, 0.5f), new Vector2(510, 300), new Vector2(0, 40), new Vector2(0.5f, 0.5f));
+        var row = box.Child("Cards").At(new Vector2(0.5f, 0.5f), new Vector2(510, 300), new Vector2(0, 40), new Vector2(0.5f, 0.5f));
         var popup = root.SceneObject.AddComponent<PopupCharacterSelect>();
         popup.anim = anim;
         popup.canvas = root.SceneObject.GetComponentInParent<UICanvas>();
@@ -115,7 +116,7 @@ public sealed class PopupCharacterSelect : Component
             popup.cardSlots.Add(slot);
             popup.cardSkills.Add(CardFactory != null ? CardFactory(slot, i) : CharacterCard(slot, i));
         }
-        var no = UIKit.LocalizedLabel(root.Child("NoThanks").At(new Vector2(0.5f, 0.5f), new Vector2(240, 56), new Vector2(0, -160), new Vector2(0.5f, 0.5f)), "base_NoThanks", 28, Color.White);
+        var no = UIKit.LocalizedLabel(box.Child("NoThanks").At(new Vector2(0.5f, 0.5f), new Vector2(240, 56), new Vector2(0, -160), new Vector2(0.5f, 0.5f)), "base_NoThanks", 28, Color.White);
         ScreenKit.Fit(no, 28);
         no.ShadowColor = new Color(0, 0, 0, 0.4f);
         no.RaycastTarget = true;

@@ -27,6 +27,17 @@ public static class ScreenKit
         return root;
     }
 
+    /// <summary>
+    /// A portrait-wide box of the given height in the middle of a screen root, for the screen's
+    /// content: it shrinks when the window is too short for it (see <see cref="ScreenFit"/>).
+    /// </summary>
+    public static UIRect FitBox(UIRect root, float height)
+    {
+        var box = root.Child("Fit").At(new Vector2(0.5f, 0.5f), new Vector2(540, height), pivot: new Vector2(0.5f, 0.5f));
+        root.SceneObject.AddComponent(new ScreenFit { box = box, area = root, designHeight = height });
+        return box;
+    }
+
     /// <summary>A dimmer over the whole window that swallows presses behind a pop-up.</summary>
     public static UIImage Dimmer(UIRect parent, float alpha = 0.55f)
     {

@@ -74,7 +74,7 @@ public sealed class TutorialScreen : Component
         var root = ScreenKit.Create("TutorialScreen", ScreenKit.TutorialOrder, out var anim);
         anim.navigation = UIAnimation.NavigationType.Popup;
         ScreenKit.Dimmer(root);
-        var card = root.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 520), pivot: new Vector2(0.5f, 0.5f));
+        var card = ScreenKit.FitBox(root, 560).Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 520), pivot: new Vector2(0.5f, 0.5f));
         UIKit.Panel(card, UIKit.Card, 32);
         var ribbon = card.Child("Ribbon").Place(40, -26, 360, 64);
         UIKit.Panel(ribbon, UIKit.Green, 22).ShadowColor = UIKit.Darker(UIKit.Green, 0.7f);

@@ -15,19 +15,21 @@ public static class UIGameOverBuilder
     {
         var root = ScreenKit.Create("UIGameOver", ScreenKit.GameOverOrder, out var anim);
         ScreenKit.Dimmer(root, 0.5f);
+        // Everything but the dimmer: the level line over the tallest card down to the restart.
+        var box = ScreenKit.FitBox(root, 690);
         var screen = root.SceneObject.AddComponent<UIGameOver>();
         screen.anim = anim;
 
         // Just over the tallest card (the revive offer), clear of the coin counter in the corner.
-        var level = root.Child("Level").At(new Vector2(0.5f, 0.5f), new Vector2(440, 70), new Vector2(0, 305), new Vector2(0.5f, 0.5f));
+        var level = box.Child("Level").At(new Vector2(0.5f, 0.5f), new Vector2(440, 70), new Vector2(0, 305), new Vector2(0.5f, 0.5f));
         screen.txtLevel = UIKit.Label(level, "LEVEL 1", 50, Color.White);
         ScreenKit.Fit(screen.txtLevel, 50);
         screen.txtLevel.OutlineColor = UIKit.Darker(UIKit.Blue, 0.5f);
         screen.txtLevel.OutlineWidth = 3;
 
-        BuildLose(root, screen);
-        BuildWin(root, screen);
-        BuildContinue(root, screen);
+        BuildLose(box, screen);
+        BuildWin(box, screen);
+        BuildContinue(box, screen);
         return screen;
     }
 

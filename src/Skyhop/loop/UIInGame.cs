@@ -364,7 +364,7 @@ public sealed class UIInGame : Component
 
         // The roster down the right edge, from under the progress bar, clear of the double jump.
         const float Cell = 76, Gap = 10;
-        var roster = root.Child("Roster").At(new Vector2(1, 1), new Vector2(Cell, Cell * CharacterRoster.Count + Gap * (CharacterRoster.Count - 1)), new Vector2(-14, -160), new Vector2(1, 1));
+        var roster = root.Child("Roster").At(new Vector2(1, 1), new Vector2(Cell, Cell * CharacterRoster.Count + Gap * (CharacterRoster.Count - 1)), new Vector2(-HudFit.Margin, -HudFit.RosterTop), new Vector2(1, 1));
         for (var i = 0; i < CharacterRoster.Count; i++)
         {
             var r = roster.Child("Character" + i).Place(0, i * (Cell + Gap), Cell, Cell);
@@ -386,6 +386,7 @@ public sealed class UIInGame : Component
         var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(168, 64), new Vector2(-14, 250), new Vector2(1, 0));
         screen.doubleJumpBtn = UIKit.Button(dj, UIKit.Purple, "base_DoubleJump", fontSize: 22);
         VideoBadge(dj);
+        root.SceneObject.AddComponent(new HudFit { area = root, roster = roster, doubleJump = dj });
 
         // The start button in the middle: the stick appears when it is pressed.
         var play = root.Child("Start").At(new Vector2(0.5f, 0.5f), new Vector2(260, 96), new Vector2(0, -60), new Vector2(0.5f, 0.5f));

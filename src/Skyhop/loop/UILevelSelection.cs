@@ -71,7 +71,7 @@ public sealed class UILevelSelection : Component
         var root = ScreenKit.Create("UILevelSelection", ScreenKit.LevelsOrder, out var anim);
         anim.navigation = UIAnimation.NavigationType.Popup;
         var dim = ScreenKit.Dimmer(root);
-        var card = root.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(480, 640), pivot: new Vector2(0.5f, 0.5f));
+        var card = ScreenKit.FitBox(root, 670).Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(480, 640), pivot: new Vector2(0.5f, 0.5f));
         UIKit.Panel(card, UIKit.Card, 32);
         var ribbon = card.Child("Ribbon").Place(60, -26, 360, 64);
         UIKit.Panel(ribbon, UIKit.Purple, 22).ShadowColor = UIKit.Darker(UIKit.Purple, 0.7f);

@@ -54,7 +54,7 @@ public sealed class UIPause : Component
     {
         var root = ScreenKit.Create("UIPause", ScreenKit.PauseOrder, out var anim);
         ScreenKit.Dimmer(root);
-        var card = root.Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 460), pivot: new Vector2(0.5f, 0.5f));
+        var card = ScreenKit.FitBox(root, 500).Child("Card").At(new Vector2(0.5f, 0.5f), new Vector2(440, 460), pivot: new Vector2(0.5f, 0.5f));
         UIKit.Panel(card, UIKit.Card, 32);
         var ribbon = card.Child("Ribbon").Place(40, -26, 360, 64);
         UIKit.Panel(ribbon, UIKit.Blue, 22).ShadowColor = UIKit.Darker(UIKit.Blue, 0.7f);

@@ -122,7 +122,6 @@ public class SandboxCrowdTests
     }
 }
 
-[Collection(Serial.Name)]
 public class SandboxCelebrationTests
 {
     [Fact]
@@ -141,7 +140,6 @@ public class SandboxCelebrationTests
     }
 }
 
-[Collection(Serial.Name)]
 public class SandboxPointerTests
 {
     [Fact]

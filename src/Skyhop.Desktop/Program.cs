@@ -81,6 +81,7 @@ namespace Skyhop.Desktop
                     Open = options.Open,
                     Stats = options.Stats,
                     BotFallsOnce = options.FallOnce,
+                    Figures = options.Figures,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);

@@ -79,6 +79,25 @@ public class LoopTests
         Assert.NotEqual(UIAnimStatus.IsShow, PopupMes.Status);
     }
 
+    // The three cards pop in a quarter second apart; they share a name, and keying the pop-in by
+    // it used to cancel all but the last, leaving two cards at a hundredth of their size.
+    [Fact]
+    public void EveryCardOfTheCardPopupPopsInOneAfterAnother()
+    {
+        using var run = GameLoop.AtHome();
+        run.Press(UIMainScreen.Instance!.playBtn);
+        var popup = PopupCharacterSelect.instance!;
+        Assert.True(run.StepUntil(() => popup.anim!.Status == UIAnimStatus.IsShow, 900), "no card pop-up");
+        var cards = popup.cardSlots.Select(s => s.SceneObject.GetComponentInChildren<Skyhop.Economy.UICardSkill>()!).ToArray();
+        Assert.Equal(PopupCharacterSelect.CardCount, cards.Length);
+        run.Step(60);
+        foreach (var card in cards)
+        {
+            Assert.Equal("Init", card.LastTrigger);
+            Assert.InRange(card.anim!.Transform.LocalScale.X, 0.99f, 1.01f);
+        }
+    }
+
     // Back on each pop-up of the way into a level does what its own way out does: the consent is
     // declined, the level list and the tutorial close to the home screen, the cards keep the first
     // character; in the level it pauses, and the pad's B resumes.

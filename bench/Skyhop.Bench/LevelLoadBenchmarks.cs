@@ -4,6 +4,7 @@
 using BenchmarkDotNet.Attributes;
 using Skyhop.Content;
 using Skyhop.Core;
+using Skyhop.Loop;
 using Skyhop.Engine;
 
 namespace Skyhop.Bench;

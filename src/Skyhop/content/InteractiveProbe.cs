@@ -5,6 +5,7 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Content;
 

@@ -2,6 +2,7 @@
 // light: the host meters each scene load (the unload before it, the build, the first starts).
 using Skyhop.Content;
 using Skyhop.Core;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Levels;
 

@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Component
 {
     internal int RegistryIndex = -1;
 
+    // What the blob shadows last knew of this surface (see BlobGround).
+    internal bool BlobReceiver;
+    internal int BlobVersion = -1;
+    internal Mesh? BlobMesh;
+    internal System.Numerics.Vector3 BlobMin, BlobMax;
+
     private Mesh? _mesh;
 
     public Mesh? Mesh
@@ -26,6 +32,7 @@ public sealed class MeshRenderer : Component
             _mesh = value;
         }
     }
+
     public Material? Material { get; set; }
 
     /// <summary>Drawn into the sun's shadow map (characters leave this off and carry a contact blob).</summary>

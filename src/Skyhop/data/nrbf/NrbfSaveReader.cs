@@ -185,14 +185,16 @@ internal sealed class NrbfSaveReader
             var meta = rec.Meta;
             var types = meta.Types;
             var start = rec.Start;
+            var item = rec.Target as SaveData;
+            var user = item == null ? rec.Target as UserData : null;
             while (f.Next < types.Length)
             {
                 var i = f.Next++;
                 if (types[i] == NrbfBinaryType.Primitive)
                 {
                     var bits = ReadPrimitiveBits(meta.Primitives[i]);
-                    if (rec.Target is SaveData item) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
-                    else if (rec.Target is UserData user) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
+                    if (item != null) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
+                    else if (user != null) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
                     else _values[start + i] = Value.Prim(bits);
                     continue;
                 }

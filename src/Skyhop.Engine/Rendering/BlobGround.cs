@@ -59,7 +59,7 @@ internal sealed class BlobGround
             return s.GroundFound;
         }
         ProbesLastFrame++;
-        s.GroundFound = system.ProbeGround(origin, maxDistance, s.Transform, out point, out normal);
+        s.GroundFound = system.ProbeGround(origin, maxDistance, s.Transform, knownBounds: true, out point, out normal);
         s.GroundPoint = point;
         s.GroundNormal = normal;
         s.GroundEpoch = _epoch;
@@ -80,7 +80,7 @@ internal sealed class BlobGround
         return false;
     }
 
-    private static bool Crosses(Vector3 origin, float bottom, Vector3 min, Vector3 max) =>
+    internal static bool Crosses(Vector3 origin, float bottom, Vector3 min, Vector3 max) =>
         origin.X >= min.X && origin.X <= max.X && origin.Z >= min.Z && origin.Z <= max.Z && max.Y >= bottom && min.Y <= origin.Y;
 
     // World bounds of the renderer's box, a little generous so rounding never leaves a true hit outside.

@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IBackend
     private double _lastTime;
     private int _targetFps = 60;
     private bool _throttled;
+    private double _deadline;
     private bool _disposed;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
@@ -39,6 +40,7 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("could not open a window (is there a display and OpenGL?)");
         RL.SetWindowMinSize(MinimumWidth, MinimumHeight);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        RL.SetTargetFPS(0); // the frame cap is Present's
         _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics();
         // After the window: a run that cannot open one should report that, not the sound device.
@@ -59,26 +61,34 @@ public sealed class RaylibBackend : IBackend
     public double BeginFrame()
     {
         // A minimised game only needs to notice restore and quit; it idles at a low rate meanwhile.
-        var minimized = RL.IsWindowMinimized();
-        if (minimized != _throttled)
-        {
-            _throttled = minimized;
-            RL.SetTargetFPS(minimized ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps);
-        }
+        _throttled = RL.IsWindowMinimized();
         var now = RL.GetTime();
         var dt = now - _lastTime;
         _lastTime = now;
         return dt;
     }
 
-    // EndDrawing (in the graphics device's EndFrame) swaps, waits for the frame cap and polls events.
-    public void Present() { }
-
-    public void SetTargetFrameRate(int framesPerSecond)
+    /// <summary>
+    /// The graphics device's EndFrame has swapped; here the frame cap waits, then events are polled,
+    /// in the order raylib's own EndDrawing uses, so input is as fresh as the next frame can have it.
+    /// The cap is kept here rather than in raylib so that the measured draw time leaves the wait out.
+    /// </summary>
+    public void Present()
     {
-        _targetFps = Math.Max(0, framesPerSecond);
-        if (!_throttled) RL.SetTargetFPS(_targetFps);
+        var fps = _throttled ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps;
+        if (fps > 0)
+        {
+            var period = 1.0 / fps;
+            var now = RL.GetTime();
+            // A deadline per frame rather than a wait per frame: a frame a little late is made up by
+            // the next, so the rate holds the cap; a long stall starts the schedule afresh.
+            if (now < _deadline) RL.WaitTime(_deadline - now);
+            _deadline = now - _deadline > period ? now + period : _deadline + period;
+        }
+        RL.PollInputEvents();
     }
+
+    public void SetTargetFrameRate(int framesPerSecond) => _targetFps = Math.Max(0, framesPerSecond);
 
     public void Dispose()
     {

@@ -48,7 +48,9 @@ internal sealed class RaylibGraphics : IGraphicsDevice
             if (ok) Log.Info($"[Screenshot] Wrote '{path}' ({image.Width}x{image.Height}).");
             else Log.Error($"[Screenshot] Could not write '{path}'.");
         }
-        RL.EndDrawing();
+        // EndDrawing's first half; the backend's Present does the frame cap and the event poll.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
     }
 
     public bool RequestScreenshot(string path)

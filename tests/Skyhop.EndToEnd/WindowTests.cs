@@ -25,6 +25,22 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void StatsInAWindowGiveTheFrameRateAndTheDrawTime()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Run(dir, "--frames", "300", "--stats");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var line = stdout.Split('\n').Single(l => l.StartsWith("stats ", StringComparison.Ordinal)).Trim();
+        output.WriteLine(line);
+        var m = Regex.Match(line, @"^stats frames=300 update_ms_p50=[0-9.]+ update_ms_p99=[0-9.]+ alloc_bytes_per_frame=[0-9]+ fps=([0-9.]+) render_ms_p50=([0-9.]+)$");
+        Assert.True(m.Success, line);
+        // Capped at 60: a rate above it means the cap is not held, zero that nothing was counted.
+        var fps = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 1, 62);
+        Assert.True(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 0, line);
+    }
+
+    [WindowFact]
     public void AWideWindowIsFilledByTheView()
     {
         using var dir = new TempDir();

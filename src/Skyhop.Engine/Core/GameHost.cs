@@ -82,6 +82,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner();
         Settings = new StoredSettings(DataDir);
+        Stats = new FrameStats { Windowed = !backend.IsHeadless };
         Backend.SetTargetFrameRate(options.TargetFrameRate);
     }
 
@@ -106,7 +107,7 @@ public sealed class GameHost : IDisposable
     public TweenRunner Tweens { get; }
     public StoredSettings Settings { get; }
     public RawInputState RawInput { get; } = new();
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>True from the moment the application starts quitting.</summary>
     public bool IsQuitting { get; private set; }
@@ -206,9 +207,11 @@ public sealed class GameHost : IDisposable
         var updateTicks = _updateWatch.ElapsedTicks;
 
         var g = Backend.Graphics;
+        var renderStart = Stopwatch.GetTimestamp();
         g.BeginFrame(Color.Black);
         for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
         g.EndFrame();
+        var renderTicks = Stopwatch.GetTimestamp() - renderStart;
 
         _updateWatch.Restart();
         Routines.EndOfFrame();
@@ -219,7 +222,7 @@ public sealed class GameHost : IDisposable
         _updateWatch.Stop();
         updateTicks += _updateWatch.ElapsedTicks;
 
-        Stats.Record(t.FrameCount, updateTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+        Stats.Record(t.FrameCount, updateTicks, renderTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
         t.FrameCount++;
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "[Host] A frame-end handler failed"); }
@@ -426,15 +429,23 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// <summary>Per-frame update cost and allocation, for the --stats line.</summary>
+/// <summary>
+/// Per-frame update and draw cost and allocation, for the --stats line. In a window it also gives
+/// the frame rate, counted on the wall clock from the end of the warm-up.
+/// </summary>
 public sealed class FrameStats
 {
     public const int WarmupFrames = 120;
     private readonly List<double> _updateMs = new(1 << 16);
+    private readonly List<double> _renderMs = new(1 << 16);
     private long _allocAfterWarmup;
     private long _framesAfterWarmup;
+    private long _wallStart, _wallLast;
 
     public long Frames { get; private set; }
+
+    /// <summary>Whether the frames are shown in a window: only then do the wall-clock figures mean anything.</summary>
+    public bool Windowed { get; init; }
 
     /// <summary>
     /// True while the game is loading (a start-up, a scene being replaced behind a loading screen):
@@ -445,32 +456,58 @@ public sealed class FrameStats
     /// <summary>Frames kept out of the steady figures because the game was loading.</summary>
     public long LoadingFrames { get; private set; }
 
-    internal void Record(long frame, long updateTicks, long allocatedBytes)
+    internal void Record(long frame, long updateTicks, long renderTicks, long allocatedBytes)
     {
         Frames = frame + 1;
         if (frame < WarmupFrames) return;
+        // Loading frames count for the frame rate: the player waits through them too.
+        _wallLast = Stopwatch.GetTimestamp();
+        if (frame == WarmupFrames) _wallStart = _wallLast;
         if (IsLoading?.Invoke() == true)
         {
             LoadingFrames++;
             return;
         }
         if (_updateMs.Count < _updateMs.Capacity) _updateMs.Add(updateTicks * 1000.0 / Stopwatch.Frequency);
+        if (_renderMs.Count < _renderMs.Capacity) _renderMs.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
         _allocAfterWarmup += allocatedBytes;
         _framesAfterWarmup++;
     }
 
     public double AllocBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocAfterWarmup / _framesAfterWarmup;
 
-    public double Percentile(double p)
+    /// <summary>Frames per wall second after the warm-up (frame rate of the finished frames); 0 before two such frames.</summary>
+    public double FramesPerSecond
     {
-        if (_updateMs.Count == 0) return 0;
-        var sorted = _updateMs.ToArray();
+        get
+        {
+            var frames = Frames - 1 - WarmupFrames;
+            var seconds = (double)(_wallLast - _wallStart) / Stopwatch.Frequency;
+            return frames > 0 && seconds > 0 ? frames / seconds : 0;
+        }
+    }
+
+    /// <summary>The p-th percentile of the steady frames' update time, in milliseconds.</summary>
+    public double Percentile(double p) => Percentile(_updateMs, p);
+
+    /// <summary>The p-th percentile of the steady frames' drawing time (through the buffer swap, not the frame cap's wait).</summary>
+    public double RenderPercentile(double p) => Percentile(_renderMs, p);
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[idx];
     }
 
-    public string FormatLine() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+    public string FormatLine()
+    {
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0}");
+        if (!Windowed) return line;
+        return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $" fps={FramesPerSecond:0.0} render_ms_p50={RenderPercentile(50):0.000}");
+    }
 }

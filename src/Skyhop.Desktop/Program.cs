@@ -80,6 +80,7 @@ namespace Skyhop.Desktop
                     Seed = options.Seed,
                     Open = options.Open,
                     Stats = options.Stats,
+                    Figures = options.Figures,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);
@@ -100,8 +101,14 @@ namespace Skyhop.Desktop
         /// <summary>The stored setting a player (or a tester) may set to auto, low or high.</summary>
         public const string QualitySetting = "graphics_quality";
 
-        private static IBackend CreateBackend(CommandLine o, string dataDir) =>
-            o.Headless ? new HeadlessBackend(1.0 / 60.0, o.Width, o.Height) : new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height, quality: Quality(o, dataDir));
+        private static IBackend CreateBackend(CommandLine o, string dataDir)
+        {
+            if (!o.Headless) return new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height, quality: Quality(o, dataDir));
+            var headless = new HeadlessBackend(1.0 / 60.0, o.Width, o.Height);
+            // Nobody sees a headless frame, so the game skips the draw pass altogether.
+            if (headless.Graphics is NullGraphicsDevice device) device.DiscardsDrawing = true;
+            return headless;
+        }
 
         // The command line over the setting over auto. Read before the host exists: multisampling is
         // chosen when the window opens.

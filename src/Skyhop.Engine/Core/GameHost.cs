@@ -6,7 +6,7 @@
 //   5. OnStart of late arrivals, then OnUpdate
 //   6. routines resume; tweens advance; systems' Update (animation)
 //   7. OnLateUpdate; systems' LateUpdate
-//   8. drawing (systems' Render)            -- not counted as update time
+//   8. drawing (systems' Render)            -- not counted as update time; skipped when the device discards it
 //   9. end-of-frame routines; deferred destroys; scene loads advance; settings flushed
 // The headless backend runs the same loop with a fixed frame time as fast as the CPU allows.
 using System.Numerics;
@@ -162,6 +162,7 @@ public sealed class GameHost : IDisposable
         // The host being run is the current one, whoever made it and wherever it is stepped from.
         _current.Value = this;
         var real = Backend.BeginFrame();
+        Stats.StartClock();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
         Routines.BeginFrame();
@@ -209,7 +210,8 @@ public sealed class GameHost : IDisposable
         var g = Backend.Graphics;
         var renderStart = Stopwatch.GetTimestamp();
         g.BeginFrame(Color.Black);
-        for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
+        if (!g.DiscardsDrawing)
+            for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
         g.EndFrame();
         var renderTicks = Stopwatch.GetTimestamp() - renderStart;
 
@@ -442,10 +444,27 @@ public sealed class FrameStats
     private long _framesAfterWarmup;
     private long _wallStart, _wallLast;
 
+    private readonly Stopwatch _wall = new();
+    private double[] _sorted = [];
+
     public long Frames { get; private set; }
 
     /// <summary>Whether the frames are shown in a window: only then do the wall-clock figures mean anything.</summary>
     public bool Windowed { get; init; }
+
+    /// <summary>Wall seconds since the first frame began.</summary>
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Simulated seconds per wall second: frames at the fixed 1/60 s over the wall time they took.</summary>
+    public double RealtimeFactor => RealtimeX(Frames, WallSeconds);
+
+    /// <summary>Simulated seconds (frames at 1/60 s) per wall second.</summary>
+    public static double RealtimeX(long frames, double wallSeconds) => wallSeconds > 0 ? frames / 60.0 / wallSeconds : 0;
+
+    internal void StartClock()
+    {
+        if (!_wall.IsRunning) _wall.Start();
+    }
 
     /// <summary>
     /// True while the game is loading (a start-up, a scene being replaced behind a loading screen):
@@ -487,25 +506,33 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>The p-th percentile of the steady frames' update time, in milliseconds.</summary>
-    public double Percentile(double p) => Percentile(_updateMs, p);
+    /// <summary>Steady frames recorded so far: a mark to take percentiles from (one level of a run, say).</summary>
+    public int SampleCount => _updateMs.Count;
+
+    public double Percentile(double p) => Percentile(p, 0);
+
+    /// <summary>The update time in ms at percentile <paramref name="p"/> over the steady frames recorded since the mark <paramref name="from"/>.</summary>
+    public double Percentile(double p, int from) => Percentile(_updateMs, p, from);
 
     /// <summary>The p-th percentile of the steady frames' drawing time (through the buffer swap, not the frame cap's wait).</summary>
-    public double RenderPercentile(double p) => Percentile(_renderMs, p);
+    public double RenderPercentile(double p) => Percentile(_renderMs, p, 0);
 
-    private static double Percentile(List<double> values, double p)
+    private double Percentile(List<double> values, double p, int from)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[idx];
+        from = Math.Clamp(from, 0, values.Count);
+        var n = values.Count - from;
+        if (n == 0) return 0;
+        if (_sorted.Length < n) _sorted = new double[Math.Max(n, _sorted.Length * 2)];
+        values.CopyTo(from, _sorted, 0, n);
+        Array.Sort(_sorted, 0, n);
+        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1);
+        return _sorted[idx];
     }
 
     public string FormatLine()
     {
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0}");
+            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} realtime_x={RealtimeFactor:0.0}");
         if (!Windowed) return line;
         return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $" fps={FramesPerSecond:0.0} render_ms_p50={RenderPercentile(50):0.000}");

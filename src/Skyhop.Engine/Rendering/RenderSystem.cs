@@ -18,6 +18,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _transparent = new(64);
     private MeshRenderer?[] _opaque = new MeshRenderer?[256];
     private float[] _opaqueDepth = new float[256];
+    private readonly BlobGround _blobGround = new();
     private DebugLine[] _lines = new DebugLine[1024];
     private int _lineCount;
 
@@ -52,6 +53,8 @@ public sealed class RenderSystem : EngineSystem
     public int DrawnRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
     public int ShadowCasters { get; private set; }
+    /// <summary>Contact blobs that probed the ground in the last frame; the others reused their spot.</summary>
+    public int BlobProbes => _blobGround.ProbesLastFrame;
 
     public Camera? MainCamera
     {
@@ -71,15 +74,29 @@ public sealed class RenderSystem : EngineSystem
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
     public int RendererCount => _renderers.Count;
 
-    internal void Add(MeshRenderer r) => _renderers.Add(r, ref r.RegistryIndex);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(MeshRenderer r)
+    {
+        _renderers.Add(r, ref r.RegistryIndex);
+        _blobGround.SurfacesReordered();
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        _renderers.Remove(r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+        _blobGround.SurfacesReordered();
+    }
     internal void Add(Camera c) => _cameras.Add(c, ref c.RegistryIndex);
     internal void Remove(Camera c) => _cameras.Remove(c, ref c.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(Light l) => _lights.Add(l, ref l.RegistryIndex);
     internal void Remove(Light l) => _lights.Remove(l, ref l.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(ParticleSystem p) => _particles.Add(p, ref p.RegistryIndex);
     internal void Remove(ParticleSystem p) => _particles.Remove(p, ref p.RegistryIndex, static (x, i) => x.RegistryIndex = i);
-    internal void Add(BlobShadow s) => _shadows.Add(s, ref s.RegistryIndex);
+    internal void Add(BlobShadow s)
+    {
+        _shadows.Add(s, ref s.RegistryIndex);
+        BlobGround.Forget(s);
+    }
+
     internal void Remove(BlobShadow s) => _shadows.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(SpriteRenderer s) => _sprites.Add(s, ref s.RegistryIndex);
     internal void Remove(SpriteRenderer s) => _sprites.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
@@ -167,6 +184,7 @@ public sealed class RenderSystem : EngineSystem
             _opaque[i] = null;
         }
 
+        if (_shadows.Count > 0) _blobGround.Scan(_renderers);
         for (var i = 0; i < _shadows.Count; i++) DrawShadow(r3, _shadows[i]);
         for (var i = 0; i < _transparent.Count; i++)
         {
@@ -186,7 +204,6 @@ public sealed class RenderSystem : EngineSystem
         if (DrawDebugLines)
             for (var i = 0; i < _lineCount; i++) r3.DrawLine(_lines[i].From, _lines[i].To, _lines[i].Color);
         r3.End();
-        ExpireLines(Time.DeltaTime);
 
         if (_texts.Count > 0)
         {
@@ -247,6 +264,9 @@ public sealed class RenderSystem : EngineSystem
         return casters;
     }
 
+    // Lines age after the frame that drew them, and also when nothing is drawn (headless).
+    protected override void EndOfFrame() => ExpireLines(Time.DeltaTime);
+
     private void ExpireLines(float dt)
     {
         var w = 0;
@@ -262,7 +282,7 @@ public sealed class RenderSystem : EngineSystem
     private void DrawShadow(IRenderer3D r3, BlobShadow s)
     {
         var origin = s.Transform.Position + new Vector3(0, 0.05f, 0);
-        if (!ProbeGround(origin, s.MaxDistance + 0.05f, s.Transform, out var point, out var normal)) return;
+        if (!_blobGround.Probe(this, s, origin, s.MaxDistance + 0.05f, out var point, out var normal)) return;
         var height = Vector3.Distance(origin, point) - 0.05f;
         var k = MathUtil.Clamp01(1f - height / MathF.Max(s.MaxDistance, 0.01f));
         var size = s.Radius * 2f * (0.55f + 0.45f * k);
@@ -291,8 +311,8 @@ public sealed class RenderSystem : EngineSystem
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            var mesh = r.Mesh;
-            if (!r.ReceiveShadows || mesh == null || r.Material == null || r.Material.IsTransparent) continue;
+            if (!ReceivesBlobs(r)) continue;
+            var mesh = r.Mesh!;
             if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
             r.GetWorldInverse(out _, out var inv);
             var o = Vector3.Transform(origin, inv);
@@ -306,6 +326,8 @@ public sealed class RenderSystem : EngineSystem
         }
         return found;
     }
+
+    internal static bool ReceivesBlobs(MeshRenderer r) => r.ReceiveShadows && r.Mesh != null && r.Material is { IsTransparent: false };
 
     internal static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t, out Vector3 normal)
     {

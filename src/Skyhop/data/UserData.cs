@@ -1,7 +1,7 @@
 // The player's record inside the save: progress, wallet with lifetime totals, ad flags and the
 // analytics counters. Guarded properties ignore values that would break the record (a counter
-// never wraps, a wallet at the overflow guard resets to a sane amount). Events are process-wide
-// and raised synchronously inside the write.
+// never wraps, a wallet at the overflow guard resets to a sane amount). Events belong to the
+// running game (one set of handlers per host) and are raised synchronously inside the write.
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.UI;
@@ -164,6 +164,13 @@ public class UserData : UserAnalysic
         add => _onVIPChanged.Value += value;
         remove => _onVIPChanged.Value -= value;
     }
+    private static readonly HostLocal<Action<long>?> _onLimitedChanged = new();
+    /// <summary>The limited offer's end changed (the ads layer lays its banner out again).</summary>
+    public static event Action<long>? OnLimitedChanged
+    {
+        add => _onLimitedChanged.Value += value;
+        remove => _onLimitedChanged.Value -= value;
+    }
     private static readonly HostLocal<Action<bool>?> _onRemovedAdsChanged = new();
     public static event Action<bool>? OnRemovedAdsChanged
     {
@@ -231,7 +238,7 @@ public class UserData : UserAnalysic
             if (value < 1 || value == _limitedDateTime) return;
             _limitedDateTime = value;
             SetUserProperty("Limited", value);
-            DataSeams.UpdateBannerArea();
+            _onLimitedChanged.Value?.Invoke(value);
         }
     }
 

@@ -1,4 +1,6 @@
 // The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
+using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Content;
@@ -7,7 +9,6 @@ using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class AutoplayGameTests
 {
     [Fact]
@@ -57,7 +58,7 @@ public class AutoplayGameTests
     }
 
     [Fact]
-    public void WithStatsEveryLevelLineSaysHowTheCameraServedAndItServedWell()
+    public void WithStatsEveryLevelLineSaysHowTheCameraServedAndItServedWellAndHowFastItRan()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 15, Stats = true });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 15), "the run did not finish");
@@ -65,7 +66,7 @@ public class AutoplayGameTests
         Assert.Equal("completed 15/15", report[^1]);
         for (var n = 1; n <= 15; n++)
         {
-            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%$");
+            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, logic_ms_p50=\d+\.\d+, logic_ms_p99=\d+\.\d+, realtime_x=\d+\.\d$");
             Assert.True(m.Success, report[n - 1]);
             Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2f, report[n - 1]);
             Assert.True(int.Parse(m.Groups[2].Value) >= 90, report[n - 1]);
@@ -97,7 +98,7 @@ public class AutoplayGameTests
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
-        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
         var mat = bed.mat!;
         var motor = run.Motor;
@@ -111,6 +112,28 @@ public class AutoplayGameTests
         }, 60 * 120);
         Assert.True(thrown, "the bot never used the bed");
         Assert.True(squashed, "the mat never squashed");
+    }
+
+    [Fact]
+    public void ATeleportPadSendsTheCharacterToItsExitAndCountsNoDeath()
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 11, LevelsTo = 11 });
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
+        var pad = run.Host.FindObjectOfType<TeleportPad>()!;
+        Assert.NotNull(pad.exit);
+        var motor = run.Motor;
+        var openings = LevelRun.Count(EventID.OnTeleport);
+        Assert.True(run.StepUntil(() => motor.isTeleporting || LevelRunFlow.instance!.Finished, 60 * 120), "the bot never stepped on the pad");
+        var padTop = pad.Transform.Position.Y;
+        Assert.True(run.StepUntil(() => !motor.isTeleporting, 60 * 5), "the teleport never ended");
+        Assert.Equal(1, openings());
+        Assert.True(Vector3.Distance(run.Player.Transform.Position, pad.exit!.Position) < 0.6f,
+            $"came out at {run.Player.Transform.Position}, the exit is at {pad.exit.Position}");
+        Assert.True(run.Player.Transform.Position.Y > padTop + 2f);
+        // A pad is part of the course, not a revive: no death counted, no press asked for.
+        Assert.Equal(0, motor.dieCount);
+        Assert.False(motor.lastStateIsJumping);
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance!.Finished || GameStateManager.CurrentState == GameState.Complete, 60 * 120), "the level was not finished after the teleport");
     }
 
     [Fact]

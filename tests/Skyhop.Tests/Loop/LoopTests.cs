@@ -7,10 +7,10 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class LoopTests
 {
     private static bool Shown(UIAnimation? a) => a != null && a.Status is UIAnimStatus.IsShow or UIAnimStatus.IsAnimationShow;

@@ -5,10 +5,10 @@ using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class ScreenPartsTests
 {
     [Fact]

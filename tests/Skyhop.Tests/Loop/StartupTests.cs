@@ -5,10 +5,10 @@ using Skyhop.Core;
 using Skyhop.Data;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class StartupTests
 {
     [Fact]

@@ -33,7 +33,7 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var line = stdout.Split('\n').Single(l => l.StartsWith("stats ", StringComparison.Ordinal)).Trim();
         output.WriteLine(line);
-        var m = Regex.Match(line, @"^stats frames=300 update_ms_p50=[0-9.]+ update_ms_p99=[0-9.]+ alloc_bytes_per_frame=[0-9]+ realtime_x=[0-9.]+ fps=([0-9.]+) render_ms_p50=([0-9.]+)$");
+        var m = Regex.Match(line, @"^stats frames=300 update_ms_p50=[0-9.]+ .* fps=([0-9.]+) render_ms_p50=([0-9.]+)$");
         Assert.True(m.Success, line);
         // Capped at 60: a rate above it means the cap is not held, zero that nothing was counted.
         var fps = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);

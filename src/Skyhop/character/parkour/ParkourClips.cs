@@ -17,9 +17,9 @@ public static class ParkourClips
     private static ClipBuilder HangArms(this ClipBuilder b, float lift = BracedLift, float elbow = 0) => b
         .Pair(B.LeftUpperArm, lift, 0, -12).Pair(B.LeftLowerArm, elbow).Pair(B.LeftHand, 0);
 
-    // Knees forward only so far that they stay clear of the wall the feet press on.
+    // Legs nearly straight: the feet are pinned to the wall below, and bent knees would reach into it.
     private static ClipBuilder BracedLegs(this ClipBuilder b) => b
-        .Pair(B.LeftUpperLeg, 24, 0, -4).Pair(B.LeftLowerLeg, -48).Pair(B.LeftFoot, 16)
+        .Pair(B.LeftUpperLeg, 14, 0, -4).Pair(B.LeftLowerLeg, -26).Pair(B.LeftFoot, 10)
         .Rot(B.Spine, 8).Rot(B.Chest, 4).Rot(B.Head, -10).Rot(B.Hips, 0).Rot(B.Neck, 0);
 
     private static ClipBuilder FreeLegs(this ClipBuilder b, float swing = 0) => b

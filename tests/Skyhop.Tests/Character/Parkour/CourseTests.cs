@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Character;
 using Skyhop.Character.Parkour;
 using Skyhop.DevTools.Autoplay;
 using Skyhop.DevTools.Scenes;

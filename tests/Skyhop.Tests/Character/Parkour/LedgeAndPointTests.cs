@@ -217,8 +217,9 @@ public class LedgeAndPointTests
         var hand = hub.characterAnimation.animator.GetBoneTransform(HumanBone.LeftHand)!.Position;
         Assert.InRange(hand.Y, 2.0f, 2.3f);
         Assert.InRange(hand.Z, -1.2f, -0.85f);
-        // Braced, the knees stay off the wall (the face is at z = -1, a knee is about 0.08 thick).
+        // Braced, the knees and the head stay off the wall (the face is at z = -1, a knee is about 0.08 thick).
         rig.H.Step(30);
+        Assert.True(hub.characterAnimation.animator.GetBoneTransform(HumanBone.Head)!.Position.Z > -0.85f, "the head in the wall");
         foreach (var knee in new[] { HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg })
             Assert.True(hub.characterAnimation.animator.GetBoneTransform(knee)!.Position.Z > -0.92f, $"{knee} in the wall");
     }

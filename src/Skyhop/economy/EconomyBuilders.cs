@@ -280,18 +280,19 @@ public static class EconomyBuilders
         title.OutlineColor = UIKit.Darker(UIKit.Purple, 0.5f);
         title.OutlineWidth = 3;
 
-        const float radius = 200;
-        var wheel = root.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(radius * 2 + 40, radius * 2 + 40), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
-        var rim = wheel.Add<UIImage>();
+        // The wheel's art: the rim (1024 px) with the sectors (512 px wedges, apex at their bottom
+        // middle) at half its scale, so a sector's apex sits on the hub.
+        const float size = 440;
+        var wheel = root.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
+        var content = wheel.Child("Content").Stretch();
+        var rimRect = wheel.Child("Rim").Stretch();
+        var rim = rimRect.Add<UIImage>();
+        rim.RaycastTarget = false;
         if (!EconomyArt.Apply(rim, EconomyArt.Ui("wheel_base"), Color.FromHex("#FFB020"), 0))
         {
             rim.Shape = ImageShape.Ellipse;
-            rim.ShadowColor = new Color(0, 0, 0, 0.3f);
-            rim.ShadowOffset = new Vector2(0, 8);
+            rim.Color = rim.Color with { A = 0.35f };
         }
-        var content = wheel.Child("Content").At(new Vector2(0.5f, 0.5f), new Vector2(radius * 2, radius * 2), pivot: new Vector2(0.5f, 0.5f));
-        var hub = wheel.Child("Hub").At(new Vector2(0.5f, 0.5f), new Vector2(70, 70), pivot: new Vector2(0.5f, 0.5f));
-        UIKit.Panel(hub, Color.White, 35).Shape = ImageShape.Ellipse;
         var pointer = wheel.Child("Pointer").At(new Vector2(0.5f, 1), new Vector2(64, 80), new Vector2(0, 22), new Vector2(0.5f, 1));
         var pointerImg = pointer.Add<UIImage>();
         if (!EconomyArt.Apply(pointerImg, EconomyArt.Ui("wheel_pointer"), UIKit.Red, 12)) pointerImg.OutlineColor = Color.White;
@@ -338,8 +339,8 @@ public static class EconomyBuilders
             btnSpin = spin,
             btnAdsSpin = adsSpin,
             btnBack = back,
-            wheelRadius = radius,
-            slotTemplate = c => Slot(c, radius),
+            wheelRim = rim,
+            slotTemplate = c => Slot(c, size),
             giftBoxTemplate = GiftBox,
         };
         canvas.SceneObject.AddComponent(spinner);
@@ -347,19 +348,24 @@ public static class EconomyBuilders
         return spinner;
     }
 
-    private static SpinContent Slot(UIRect container, float radius)
+    // One sector drawn pointing up from the hub, its reward picture out along its middle; both turn
+    // about the hub (the sector's bottom middle).
+    private static SpinContent Slot(UIRect container, float wheelSize)
     {
-        var r = container.Child("Slot").Stretch();
+        var half = wheelSize / 2;
+        var r = container.Child("Slot").At(new Vector2(0.5f, 0.5f), new Vector2(half, half), pivot: new Vector2(0.5f, 0));
         var sector = r.Add<UIImage>();
-        sector.Shape = ImageShape.Ellipse;
-        sector.Fill = FillMethod.Radial;
-        sector.FillClockwise = true;
         sector.RaycastTarget = false;
-        sector.OutlineColor = new Color(1, 1, 1, 0.8f);
-        sector.OutlineWidth = 2;
-        var icon = r.Child("Icon").At(new Vector2(0.5f, 0.5f), new Vector2(radius * 0.36f, radius * 0.36f), pivot: new Vector2(0.5f, 0.5f));
+        sector.RotationPivot = new Vector2(0.5f, 1);
+        var odd = container.Transform.ChildCount % 2 == 0;
+        EconomyArt.Apply(sector, EconomyArt.Ui(odd ? "wheel_sector_dark" : "wheel_sector_light"), Color.White, 0);
+        // The sector's radius is 440 of its 512 pixels; the picture sits at 62% of it.
+        var reach = half * 440 / 512 * 0.62f;
+        var iconSize = wheelSize * 0.17f;
+        var icon = r.Child("Icon").At(new Vector2(0.5f, 0), new Vector2(iconSize, iconSize), new Vector2(0, reach), new Vector2(0.5f, 0.5f));
         var iconImg = icon.Add<UIImage>();
         iconImg.RaycastTarget = false;
+        iconImg.RotationPivot = new Vector2(0.5f, 0.5f + reach / iconSize);
         var text = UIKit.Label(icon.Child("Text").Stretch(), "", 18, Color.White);
         return r.SceneObject.AddComponent(new SpinContent { image = sector, rewardIconImg = iconImg, rewardTxt = text });
     }

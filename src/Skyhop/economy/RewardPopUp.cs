@@ -111,6 +111,7 @@ public sealed class RewardPopUp : Component
                 return;
         }
         ShowPicture(Picture(record), record.rewardSpriteIcon);
+        Log.Info("[Reward] shown " + record.rewardsTypes + " " + (record.Item?.id ?? record.rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var coins = record.rewardsTypes == LuckyRewardsTypes.Coins;
         if (rewardTxtValue != null)
         {

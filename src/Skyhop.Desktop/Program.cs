@@ -97,8 +97,14 @@ namespace Skyhop.Desktop
             }
         }
 
-        private static IBackend CreateBackend(CommandLine o) =>
-            o.Headless ? new HeadlessBackend(1.0 / 60.0, o.Width, o.Height) : new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height);
+        private static IBackend CreateBackend(CommandLine o)
+        {
+            if (!o.Headless) return new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height);
+            var headless = new HeadlessBackend(1.0 / 60.0, o.Width, o.Height);
+            // Nobody sees a headless frame, so the game skips the draw pass altogether.
+            if (headless.Graphics is NullGraphicsDevice device) device.DiscardsDrawing = true;
+            return headless;
+        }
     }
 
     /// <summary>

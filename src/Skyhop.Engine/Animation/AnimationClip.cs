@@ -1,7 +1,8 @@
 // A keyframed clip: per-bone rotation keys (authored as Euler degrees: X pitch, Y yaw, Z roll, in
 // the bone's local frame) and hips offset keys, at normalised times 0..1 of Length seconds. Keys
 // are joined by Catmull-Rom splines (wrapping for loops), which reads as fluid motion from few keys.
-// Events at normalised times name methods on the animated object's components.
+// Events at normalised times name methods on the animated object's components; named float curves
+// drive the animator's float parameters of the same name.
 using System.Numerics;
 
 namespace Skyhop.Engine.Animation;
@@ -26,6 +27,7 @@ public sealed class AnimationClip
     private readonly Track?[] _bones = new Track?[HumanBones.Count];
     private Track? _root;
     private readonly List<AnimationEvent> _events = new();
+    private readonly List<ClipCurve> _curves = new();
 
     public AnimationClip(string name, float length, bool loop)
     {
@@ -39,6 +41,8 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<AnimationEvent> Events => _events;
+    /// <summary>Named float curves; the animator writes each into the float parameter of its name (Animator.Curves.cs).</summary>
+    public IReadOnlyList<ClipCurve> Curves => _curves;
     /// <summary>
     /// Root travel per cycle, added in proportion to the normalised time on top of the root keys: a
     /// looping clip (a shimmy, a crawl) can move its character on under root motion, which keys
@@ -56,6 +60,13 @@ public sealed class AnimationClip
     }
 
     public void AddEvent(float normalizedTime, string functionName) => AddEvent(new AnimationEvent(normalizedTime, functionName));
+
+    /// <summary>Adds a curve, replacing one of the same name.</summary>
+    public void AddCurve(ClipCurve curve)
+    {
+        _curves.RemoveAll(c => c.Name == curve.Name);
+        _curves.Add(curve);
+    }
 
     internal void SetTrack(HumanBone bone, float[] times, Vector3[] values) => _bones[(int)bone] = new Track(times, values);
     internal void SetRootTrack(float[] times, Vector3[] values) => _root = new Track(times, values);
@@ -137,6 +148,7 @@ public sealed class ClipBuilder
     private readonly SortedDictionary<float, Vector3>?[] _bones = new SortedDictionary<float, Vector3>?[HumanBones.Count];
     private SortedDictionary<float, Vector3>? _root;
     private readonly List<AnimationEvent> _events = new();
+    private readonly Dictionary<string, SortedDictionary<float, float>> _curves = new(StringComparer.Ordinal);
     private float _t;
     private Vector3 _travel;
 
@@ -184,6 +196,14 @@ public sealed class ClipBuilder
         return this;
     }
 
+    /// <summary>A key of the named float curve at the current time (see <see cref="AnimationClip.Curves"/>).</summary>
+    public ClipBuilder Curve(string name, float value)
+    {
+        if (!_curves.TryGetValue(name, out var keys)) _curves[name] = keys = new SortedDictionary<float, float>();
+        keys[_t] = value;
+        return this;
+    }
+
     public ClipBuilder Event(float normalizedTime, string functionName)
     {
         _events.Add(new AnimationEvent(normalizedTime, functionName));
@@ -211,6 +231,11 @@ public sealed class ClipBuilder
         if (_root != null) FoldLoopEnd(_root);
         if (_root != null) clip.SetRootTrack(_root.Keys.ToArray(), _root.Values.ToArray());
         foreach (var e in _events) clip.AddEvent(e);
+        foreach (var (name, keys) in _curves)
+        {
+            if (_loop && keys.Count > 1 && keys.Remove(1f, out var end)) keys.TryAdd(0f, end);
+            clip.AddCurve(new ClipCurve(name, keys.Keys.ToArray(), keys.Values.ToArray()));
+        }
         return clip;
     }
 }

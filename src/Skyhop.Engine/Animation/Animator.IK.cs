@@ -2,7 +2,9 @@
 // weights during OnAnimatorIK; right after, each goal with a weight bends its limb (upper bone,
 // lower bone, end bone) toward lerp(animated end, goal, weight) with an analytic two-bone solve
 // that keeps the limb's bending plane, then turns the end bone toward the goal rotation. Goals
-// persist until changed, as parameters do; a weight of 0 leaves the animated limb alone.
+// persist until changed, as parameters do; a weight of 0 leaves the animated limb alone. A handler
+// may also move the whole body (BodyPosition, the hips) first, so that, say, both feet reach uneven
+// ground; the limbs are solved from where the body then is.
 using System.Numerics;
 
 namespace Skyhop.Engine.Animation;
@@ -21,6 +23,17 @@ public sealed partial class Animator
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _ikPositionWeight[(int)goal] = float.IsFinite(weight) ? MathUtil.Clamp01(weight) : 0;
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _ikRotationWeight[(int)goal] = float.IsFinite(weight) ? MathUtil.Clamp01(weight) : 0;
     public float GetIKPositionWeight(AvatarIKGoal goal) => _ikPositionWeight[(int)goal];
+
+    /// <summary>World position of the hips as posed; setting it (in the IK pass) carries the whole figure, the limbs' goals stay.</summary>
+    public Vector3 BodyPosition
+    {
+        get => GetBoneTransform(HumanBone.Hips)?.Position ?? Transform.Position;
+        set
+        {
+            var hips = GetBoneTransform(HumanBone.Hips);
+            if (hips != null && MathUtil.IsFinite(value)) hips.Position = value;
+        }
+    }
 
     /// <summary>The goal's position: the one set while it has a weight, else where the animation puts the end bone.</summary>
     public Vector3 GetIKPosition(AvatarIKGoal goal) =>

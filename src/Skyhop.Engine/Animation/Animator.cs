@@ -5,7 +5,8 @@
 //   3. state behaviours get their update; a finished cross-fade exits the source state;
 //   4. transitions are tested (from any state first, then from the playing state) and the first
 //      whose conditions hold starts, consuming the triggers it used;
-//   5. the pose is sampled and blended, pose modifiers run, the skeleton is written, root motion is
+//   5. the pose is sampled and blended, pose modifiers run, clip float curves drive their
+//      parameters (Animator.Curves.cs), the skeleton is written, root motion is
 //      applied, a running target match moves the object (Animator.Matching.cs), IK handlers set
 //      their goals and the limbs are bent to them (Animator.IK.cs).
 // As elsewhere in the engine, "current" is the source state while a cross-fade runs and "next" the
@@ -74,6 +75,7 @@ public sealed partial class Animator : Component
         _frozenSource = false;
         _events.Clear();
         _handlersResolved = false;
+        BindCurves();
         var c = _controller;
         if (c == null) { _values = []; _dampVelocity = []; _behaviours = []; return; }
         _values = new float[c.Parameters.Count];
@@ -414,6 +416,7 @@ public sealed partial class Animator : Component
             rootDelta = Vector3.Lerp(rootDelta, RootDelta(_next), w);
         }
         for (var i = 0; i < _modifiers.Count; i++) _modifiers[i].ModifyPose(this, _pose);
+        WriteCurves();
 
         ResolveHandlers();
         var skeleton = ResolveSkeleton();

@@ -14,6 +14,12 @@ public interface IGraphicsDevice
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>
+    /// True when nothing drawn would ever be seen (a headless run): the host then skips the draw
+    /// pass, which saves the culling, ground probes and draw lists that would be thrown away.
+    /// </summary>
+    bool DiscardsDrawing => false;
+
     /// <summary>Creates a texture from RGBA8 pixels (row-major, top row first).</summary>
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
 

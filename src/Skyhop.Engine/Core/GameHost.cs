@@ -6,7 +6,7 @@
 //   5. OnStart of late arrivals, then OnUpdate
 //   6. routines resume; tweens advance; systems' Update (animation)
 //   7. OnLateUpdate; systems' LateUpdate
-//   8. drawing (systems' Render)            -- not counted as update time
+//   8. drawing (systems' Render)            -- not counted as update time; skipped when the device discards it
 //   9. end-of-frame routines; deferred destroys; scene loads advance; settings flushed
 // The headless backend runs the same loop with a fixed frame time as fast as the CPU allows.
 using System.Numerics;
@@ -161,6 +161,7 @@ public sealed class GameHost : IDisposable
         // The host being run is the current one, whoever made it and wherever it is stepped from.
         _current.Value = this;
         var real = Backend.BeginFrame();
+        Stats.StartClock();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         _updateWatch.Restart();
         Routines.BeginFrame();
@@ -207,7 +208,8 @@ public sealed class GameHost : IDisposable
 
         var g = Backend.Graphics;
         g.BeginFrame(Color.Black);
-        for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
+        if (!g.DiscardsDrawing)
+            for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
         g.EndFrame();
 
         _updateWatch.Restart();
@@ -434,7 +436,23 @@ public sealed class FrameStats
     private long _allocAfterWarmup;
     private long _framesAfterWarmup;
 
+    private readonly Stopwatch _wall = new();
+
     public long Frames { get; private set; }
+
+    /// <summary>Wall seconds since the first frame began.</summary>
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Simulated seconds per wall second: frames at the fixed 1/60 s over the wall time they took.</summary>
+    public double RealtimeFactor => RealtimeX(Frames, WallSeconds);
+
+    /// <summary>Simulated seconds (frames at 1/60 s) per wall second.</summary>
+    public static double RealtimeX(long frames, double wallSeconds) => wallSeconds > 0 ? frames / 60.0 / wallSeconds : 0;
+
+    internal void StartClock()
+    {
+        if (!_wall.IsRunning) _wall.Start();
+    }
 
     /// <summary>
     /// True while the game is loading (a start-up, a scene being replaced behind a loading screen):
@@ -472,5 +490,5 @@ public sealed class FrameStats
 
     public string FormatLine() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0}");
+            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} realtime_x={RealtimeFactor:0.0}");
 }

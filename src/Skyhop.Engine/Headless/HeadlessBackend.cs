@@ -68,6 +68,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public IRenderer3D Renderer3D { get; } = new NullRenderer3D();
     public IRenderer2D Renderer2D { get; } = new NullRenderer2D();
     public int FramesDrawn { get; private set; }
+    /// <summary>Off by default so tests can count draws; a headless game run turns it on.</summary>
+    public bool DiscardsDrawing { get; set; }
     public void BeginFrame(Color clear) { }
     public void EndFrame() => FramesDrawn++;
     public bool RequestScreenshot(string path) => false;

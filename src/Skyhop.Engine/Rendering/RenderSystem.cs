@@ -155,7 +155,6 @@ public sealed class RenderSystem : EngineSystem
         if (DrawDebugLines)
             for (var i = 0; i < _lineCount; i++) r3.DrawLine(_lines[i].From, _lines[i].To, _lines[i].Color);
         r3.End();
-        ExpireLines(Time.DeltaTime);
 
         if (_texts.Count > 0)
         {
@@ -199,6 +198,9 @@ public sealed class RenderSystem : EngineSystem
         r3.EndShadowPass();
         return casters;
     }
+
+    // Lines age after the frame that drew them, and also when nothing is drawn (headless).
+    protected override void EndOfFrame() => ExpireLines(Time.DeltaTime);
 
     private void ExpireLines(float dt)
     {

@@ -39,6 +39,9 @@ public sealed class LevelRunFlow : Component
     private ILevelBot? _bot;
     private bool _stats;
     private readonly ViewStats _view = new();
+    // Where the previous level's line was written: each line's realtime_x covers the frames since.
+    private long _lineFrame;
+    private double _lineWall;
     private LevelBuild? _botBuild;
     private double _levelStart;
     private float _completedIn = -1;
@@ -301,6 +304,7 @@ public sealed class LevelRunFlow : Component
         _levelOver = true;
         var line = Line(completed, reason);
         if (_stats && reason == null) line += _view.Fields();
+        if (_stats) line += RealtimeField();
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);
@@ -308,6 +312,18 @@ public sealed class LevelRunFlow : Component
         _botBuild = null;
         _level++;
         _levelOver = false;
+    }
+
+    /// <summary>Simulated seconds per wall second since the previous level's line (home, loading and play).</summary>
+    private string RealtimeField()
+    {
+        var stats = GameHost.Current.Stats;
+        var frames = Time.FrameCount + 1;
+        var wall = stats.WallSeconds;
+        var x = FrameStats.RealtimeX(frames - _lineFrame, wall - _lineWall);
+        _lineFrame = frames;
+        _lineWall = wall;
+        return string.Format(CultureInfo.InvariantCulture, ", realtime_x={0:0.0}", x);
     }
 
     private void Summarize(bool interrupted = false)

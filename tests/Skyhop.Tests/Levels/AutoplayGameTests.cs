@@ -57,7 +57,7 @@ public class AutoplayGameTests
     }
 
     [Fact]
-    public void WithStatsEveryLevelLineSaysHowTheCameraServedAndItServedWell()
+    public void WithStatsEveryLevelLineSaysHowTheCameraServedAndItServedWellAndHowFastItRan()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 1, LevelsTo = 15, Stats = true });
         Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 15), "the run did not finish");
@@ -65,7 +65,7 @@ public class AutoplayGameTests
         Assert.Equal("completed 15/15", report[^1]);
         for (var n = 1; n <= 15; n++)
         {
-            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%$");
+            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, realtime_x=\d+\.\d$");
             Assert.True(m.Success, report[n - 1]);
             Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2f, report[n - 1]);
             Assert.True(int.Parse(m.Groups[2].Value) >= 90, report[n - 1]);

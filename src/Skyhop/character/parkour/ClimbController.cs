@@ -243,7 +243,7 @@ public sealed class ClimbController : Component
         if (shimmying && !_shimmying) characterController.Report("shimmy");
         _shimmying = shimmying;
 
-        if ((Buttons.jump || Buttons.drop) && characterAnimation.animState.IsName("Hanging Movement"))
+        if ((Buttons.jump || Buttons.drop) && hanging)
         {
             if (v > 0.8f && h > -0.3f && h < 0.3f && onLedge && ClimbFromLedge()) return;
             if (wallFound) JumpToLedge(h, v, Buttons.drop);

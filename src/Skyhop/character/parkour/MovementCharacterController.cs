@@ -3,7 +3,8 @@
 // an outer corner), then drives the rigid body with a smoothed speed, sticks it to slopes, steps
 // it up low obstacles, steers it in the air and pulls falls down faster than gravity alone.
 // Each frame while a jump runs it raises the fall and landing notifications. Foot placement finds
-// the ground under each foot and hands the animator foot goals.
+// the ground under each foot, lowers the pelvis so the lower foot reaches, and hands the animator
+// foot goals.
 using System.Numerics;
 using Skyhop.Engine;
 
@@ -231,17 +232,35 @@ public sealed class MovementCharacterController : Component
         else target = Vector3.Zero;
     }
 
-    /// <summary>The inverse-kinematics pass: foot goals onto the ground found under each foot.</summary>
+    /// <summary>The inverse-kinematics pass: the pelvis lowers so the lower foot reaches its ground, then each foot goes onto the ground found under it.</summary>
     public void OnAnimatorIKPass(Animator animator)
     {
         if (!enableFeetIK || controller.dummy) return;
-        MoveFeet(animator, AvatarIKGoal.LeftFoot, leftFootIKPosition, leftFootIKRotation, leftFootAnim, ref lastLeftFootPosition);
-        MoveFeet(animator, AvatarIKGoal.RightFoot, rightFootIKPosition, rightFootIKRotation, rightFootAnim, ref lastRightFootPosition);
+        // The feet as animated, before the pelvis carries them: their goals are raised from there.
+        var left = animator.GetBodyPartPosition(AvatarTarget.LeftFoot);
+        var right = animator.GetBodyPartPosition(AvatarTarget.RightFoot);
+        MovePelvisHeight(animator);
+        MoveFeet(animator, AvatarIKGoal.LeftFoot, left, leftFootIKPosition, leftFootIKRotation, leftFootAnim, ref lastLeftFootPosition);
+        MoveFeet(animator, AvatarIKGoal.RightFoot, right, rightFootIKPosition, rightFootIKRotation, rightFootAnim, ref lastRightFootPosition);
     }
 
-    private void MoveFeet(Animator animator, AvatarIKGoal goal, Vector3 target, Quaternion rotation, string curve, ref float last)
+    private void MovePelvisHeight(Animator animator)
     {
-        var p = animator.GetBodyPartPosition(goal == AvatarIKGoal.LeftFoot ? AvatarTarget.LeftFoot : AvatarTarget.RightFoot);
+        var body = animator.BodyPosition;
+        if (leftFootIKPosition == Vector3.Zero || rightFootIKPosition == Vector3.Zero || lastPelvisPositionY == 0)
+        {
+            lastPelvisPositionY = body.Y;
+            return;
+        }
+        var offset = MathF.Min(leftFootIKPosition.Y, rightFootIKPosition.Y) - Transform.Position.Y;
+        var lowered = body + Vector3.UnitY * offset;
+        lowered.Y = MathUtil.Lerp(lastPelvisPositionY, lowered.Y, pelvisUpDownSpeed);
+        animator.BodyPosition = lowered;
+        lastPelvisPositionY = lowered.Y;
+    }
+
+    private void MoveFeet(Animator animator, AvatarIKGoal goal, Vector3 p, Vector3 target, Quaternion rotation, string curve, ref float last)
+    {
         if (target != Vector3.Zero)
         {
             var local = Transform.InverseTransformPoint(target);

@@ -1,5 +1,6 @@
 // The parkour character's animation controller: locomotion blended by speed, falling and landing,
-// the hanging states (a blend of shimmy left, hang and shimmy right by "Horizontal"), the grabs,
+// the hanging states (a blend of shimmy left, hang and shimmy right by "Horizontal", the free hang
+// and the switches between the two), the grabs,
 // hops, climb-ups and drops the climbing code cross-fades to, the predicted jump and the vaults.
 // States whose motion carries the body are tagged "Root" (or "Drop"), which turns root motion on.
 using Skyhop.Engine;
@@ -23,7 +24,11 @@ public static class ParkourAnimator
         c.AddBlendState("Hanging Movement", "Horizontal",
             new BlendMotion(-1, ParkourClips.ShimmySide(false)), new BlendMotion(0, ParkourClips.BracedHang()), new BlendMotion(1, ParkourClips.ShimmySide(true)))
             .WithTag("Root");
-        c.AddState("Free Hang", ParkourClips.FreeHang()).WithTag("Root");
+        c.AddBlendState("Free Hang", "Horizontal",
+            new BlendMotion(-1, ParkourClips.FreeShimmySide(false)), new BlendMotion(0, ParkourClips.FreeHang()), new BlendMotion(1, ParkourClips.FreeShimmySide(true)))
+            .WithTag("Root");
+        c.AddState("Free Hang To Braced", ParkourClips.HangSwitch("Free Hang To Braced", true)).WithTag("Root");
+        c.AddState("Braced To FreeHang", ParkourClips.HangSwitch("Braced To FreeHang", false)).WithTag("Root");
         c.AddState("Idle To Braced Hang", ParkourClips.IdleToHang(true)).WithTag("Root");
         c.AddState("Idle To Freehang", ParkourClips.IdleToHang(false)).WithTag("Root");
         c.AddState("Braced Hang Hop Left", ParkourClips.Hop("Braced Hang Hop Left", 0, -1)).WithTag("Root");
@@ -59,10 +64,14 @@ public static class ParkourAnimator
             c.FindState(s)!.TransitionTo("Free Hang").WhenEquals("Climb State", 2).WithExitTime(0.95f).WithDuration(0.15f);
             c.FindState(s)!.TransitionTo("Hanging Movement").WhenEquals("Climb State", 1).WithExitTime(0.95f).WithDuration(0.15f);
         }
-        // The hang type follows the wall under the ledge.
-        c.FindState("Hanging Movement")!.TransitionTo("Free Hang").WhenEquals("Climb State", 2).WithDuration(0.3f);
-        c.FindState("Free Hang")!.TransitionTo("Hanging Movement").WhenEquals("Climb State", 1).WithDuration(0.3f);
-        foreach (var s in new[] { "Hanging Movement", "Free Hang" })
+        // The hang type follows the wall under the ledge, through a switch that swings the legs.
+        c.FindState("Hanging Movement")!.TransitionTo("Braced To FreeHang").WhenEquals("Climb State", 2).WithDuration(0.1f);
+        c.FindState("Free Hang")!.TransitionTo("Free Hang To Braced").WhenEquals("Climb State", 1).WithDuration(0.1f);
+        c.FindState("Braced To FreeHang")!.TransitionTo("Free Hang").WithExitTime(0.9f).WhenEquals("Climb State", 2).WithDuration(0.1f);
+        c.FindState("Braced To FreeHang")!.TransitionTo("Free Hang To Braced").WithExitTime(0.9f).WhenEquals("Climb State", 1).WithDuration(0.1f);
+        c.FindState("Free Hang To Braced")!.TransitionTo("Hanging Movement").WithExitTime(0.9f).WhenEquals("Climb State", 1).WithDuration(0.1f);
+        c.FindState("Free Hang To Braced")!.TransitionTo("Braced To FreeHang").WithExitTime(0.9f).WhenEquals("Climb State", 2).WithDuration(0.1f);
+        foreach (var s in new[] { "Hanging Movement", "Free Hang", "Free Hang To Braced", "Braced To FreeHang" })
             c.FindState(s)!.TransitionTo("Let Go").WhenNot("Hanging").WithDuration(0.1f);
         c.FindState("Let Go")!.TransitionTo("Fall").WithExitTime(1f).WithDuration(0.1f);
         foreach (var s in new[] { "Braced Hang To Crouch", "Freehang Climb" })

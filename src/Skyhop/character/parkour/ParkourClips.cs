@@ -58,6 +58,23 @@ public static class ParkourClips
         .At(0.5f).FreeLegs(-8).Root(0, -0.01f)
         .Build();
 
+    // Hand over hand with the legs dangling.
+    public static AnimationClip FreeShimmySide(bool right)
+    {
+        var s = right ? 1 : -1;
+        return new ClipBuilder(right ? "Free Shimmy Right" : "Free Shimmy Left", 1.0f, loop: true).Travel(0.5f * s, 0)
+            .At(0).HangArms(FreeLift).FreeLegs(4 * s).Rot(B.LeftUpperArm, FreeLift, 0, -12 - 8 * s).Rot(B.RightUpperArm, FreeLift, 0, 12 - 8 * s).Root(0, 0)
+            .At(0.5f).FreeLegs(-4 * s).Rot(B.LeftUpperArm, FreeLift, 0, -12 + 5 * s).Rot(B.RightUpperArm, FreeLift, 0, 12 + 5 * s).Root(0, -0.03f)
+            .Build();
+    }
+
+    // Between the hang types: the legs swing off the wall or find it again while the hands hold.
+    public static AnimationClip HangSwitch(string name, bool toBraced) => new ClipBuilder(name, 0.5f, loop: false)
+        .At(0).HangArms(toBraced ? FreeLift : BracedLift).Apply(b => toBraced ? b.FreeLegs() : b.BracedLegs()).Root(0, 0)
+        .At(0.5f).HangArms((FreeLift + BracedLift) / 2, 6).Pair(B.LeftUpperLeg, toBraced ? 50 : 20, 0, -4).Pair(B.LeftLowerLeg, toBraced ? -80 : -40).Root(0, -0.03f)
+        .At(1).HangArms(toBraced ? BracedLift : FreeLift).Apply(b => toBraced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
+        .Build();
+
     public static AnimationClip Hop(string name, float upDown, float side) => new ClipBuilder(name, 0.75f, loop: false)
         .At(0).HangArms().BracedLegs().Root(0, 0)
         .At(0.12f).HangArms(140, 40).Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -100).Root(0, -0.12f * upDown)
@@ -103,13 +120,17 @@ public static class ParkourClips
         .At(0.5f).Crouch().Rot(B.Head, 24).Root(0, -0.34f)
         .Build();
 
+    // "LHandCurve" is how firmly the left hand holds the obstacle: planted from the take-off until
+    // the body has passed over it.
     public static AnimationClip Vaulting() => new ClipBuilder("Vaulting", 0.9f, loop: false)
+        .At(0).Curve("LHandCurve", 0).At(0.22f).Curve("LHandCurve", 0).At(0.34f).Curve("LHandCurve", 1)
+        .At(0.56f).Curve("LHandCurve", 1).At(0.7f).Curve("LHandCurve", 0).At(1).Curve("LHandCurve", 0)
         .At(0).Stand()
         .At(0.25f).Rot(B.LeftUpperArm, 70, 0, -10).Rot(B.LeftLowerArm, 5).Rot(B.RightUpperArm, 40, 0, 30)
-            .Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -20).Root(0, 0.7f)
+            .Pair(B.LeftUpperLeg, 60, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -35).Rot(B.Chest, -15).Root(0, 0.45f)
         .At(0.5f).Rot(B.LeftUpperArm, 40, 0, -30).Rot(B.LeftUpperLeg, 80, 0, 30).Rot(B.RightUpperLeg, 80, 0, 30)
-            .Rot(B.LeftLowerLeg, -60).Rot(B.RightLowerLeg, -60).Rot(B.Hips, 0, 40, 0).Rot(B.Spine, -10).Root(0, 1.05f)
-        .At(0.8f).Rot(B.LeftUpperArm, 20, 0, -30).Pair(B.LeftUpperLeg, 30, 0, -4).Pair(B.LeftLowerLeg, -40).Rot(B.Hips, 0).Root(0, 0.2f)
+            .Rot(B.LeftLowerLeg, -60).Rot(B.RightLowerLeg, -60).Rot(B.Hips, 0, 40, 0).Rot(B.Spine, -30).Rot(B.Chest, -10).Root(0, 0.5f)
+        .At(0.8f).Rot(B.LeftUpperArm, 20, 0, -30).Pair(B.LeftUpperLeg, 30, 0, -4).Pair(B.LeftLowerLeg, -40).Rot(B.Hips, 0).Rot(B.Spine, -10).Rot(B.Chest, 0).Root(0, 0.15f)
         .At(1).Stand()
         .Build();
 
@@ -128,7 +149,9 @@ public static class ParkourClips
         .At(1).Stand()
         .Build();
 
+    // The high reach's "LHandCurve" holds the hand on the rim through the first half of the pull-up.
     public static AnimationClip Reach(string name, bool high) => new ClipBuilder(name, high ? 1.2f : 0.9f, loop: false)
+        .Apply(b => high ? b.At(0).Curve("LHandCurve", 1).At(0.5f).Curve("LHandCurve", 0).At(1).Curve("LHandCurve", 0) : b)
         .At(0).HangArms(high ? 170 : 110, 20).Pair(B.LeftUpperLeg, 20).Root(0, high ? -1.1f : -0.8f, 0.3f)
         .At(0.3f).Pair(B.LeftUpperArm, 60, 0, -20).Pair(B.LeftLowerArm, 80).Rot(B.LeftUpperLeg, 100, 0, -6).Rot(B.LeftLowerLeg, -120).Rot(B.Spine, -30).Root(0, high ? -0.6f : -0.45f, 0.15f)
         .At(0.65f).Crouch()

@@ -30,19 +30,13 @@ public sealed class VaultObstacle : VaultAction
         return true;
     }
 
-    public override bool FrameUpdate()
-    {
-        var going = Travel(1f, inclusiveEnd: false);
-        // The hand rests on the obstacle while the body passes over it (the clip's hand weight).
-        var w = vaultTime is > 0.1f and < 0.6f ? MathF.Sin((vaultTime - 0.1f) / 0.5f * MathF.PI) : 0f;
-        if (HandAnimVariableName.Length > 0) animator.animator.SetFloat(HandAnimVariableName, going ? w : 0f);
-        return going;
-    }
+    public override bool FrameUpdate() => Travel(1f, inclusiveEnd: false);
 
     public override void IKUpdate(int layerIndex)
     {
         if (!controller.isVaulting || HandAnimVariableName.Length == 0) return;
         var a = animator.animator;
+        // The vault clip's curve says how firmly the hand is planted at each moment.
         var w = a.GetFloat(HandAnimVariableName);
         a.SetIKPositionWeight(AvatarIKGoal.LeftHand, w);
         a.SetIKRotationWeight(AvatarIKGoal.LeftHand, w);

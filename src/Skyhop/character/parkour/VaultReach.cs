@@ -74,10 +74,7 @@ public sealed class VaultReach : VaultAction
     {
         if (!(height > 1f) || !controller.isVaulting || HandAnimVariableName.Length == 0) return;
         var a = animator.animator;
-        // The hand holds the rim through the first half of the pull-up.
-        var w = vaultTime < 0.5f ? MathUtil.Clamp01(1f - vaultTime * 2f) : 0f;
-        a.SetFloat(HandAnimVariableName, w);
-        a.SetIKPositionWeight(AvatarIKGoal.LeftHand, w);
+        a.SetIKPositionWeight(AvatarIKGoal.LeftHand, a.GetFloat(HandAnimVariableName));
         a.SetIKPosition(AvatarIKGoal.LeftHand, leftHandPosition);
     }
 

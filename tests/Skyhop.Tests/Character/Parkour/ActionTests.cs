@@ -99,6 +99,36 @@ public class ActionTests
     }
 
     [Fact]
+    public void TheVaultClipsCurvePlantsTheHandOnTheObstacleAndLiftsItAgain()
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Low Wall", new Vector3(6, 1f, 0.4f), new Vector3(0, 0.5f, -1.2f), "Vault");
+        var hub = rig.Spawn(new Vector3(0, 0, -0.55f));
+        var a = hub.characterAnimation.animator;
+        var hand = a.GetBoneTransform(HumanBone.LeftHand)!;
+        var vault = (VaultObstacle)hub.GetComponent<VaultingController>()!.actions[0];
+        var seen = new List<string>();
+        hub.ActionPerformed += seen.Add;
+        rig.Hold(Key.Space, true);
+        rig.H.Step(3);
+        rig.Hold(Key.Space, false);
+        Assert.Equal(["vault"], seen);
+        float peak = 0, closest = float.MaxValue;
+        for (var i = 0; i < 90 && hub.isVaulting; i++)
+        {
+            rig.H.Step(1);
+            var w = a.GetIKPositionWeight(AvatarIKGoal.LeftHand);
+            peak = MathF.Max(peak, w);
+            if (w > 0.95f) closest = MathF.Min(closest, Vector3.Distance(hand.Position, vault.leftHandPosition));
+        }
+        Assert.False(hub.isVaulting);
+        Assert.InRange(peak, 0.95f, 1f);
+        // The target is the top's middle line; the left hand lands beside it, where the shoulder puts it.
+        Assert.True(closest < 0.25f, $"hand {closest:0.00} from the obstacle's top");
+        Assert.Equal(0f, a.GetFloat("LHandCurve"), 2);
+    }
+
+    [Fact]
     public void ATimerWithNoTimeTimesOutOnItsFirstUpdateAndAReEnteredTimerCarriesOn()
     {
         using var h = new GameHarness(stateManager: false);

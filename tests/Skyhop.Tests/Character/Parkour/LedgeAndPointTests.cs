@@ -156,6 +156,39 @@ public class LedgeAndPointTests
     }
 
     [Fact]
+    public void ShimmyingPastTheWallsEndSwitchesToAFreeHangAndBackThroughTheSwitchStates()
+    {
+        using var rig = new ParkourRig();
+        // The wall under the ledge stops at x = 0: braced on the left, legs dangling on the right.
+        rig.Box("Wall", new Vector3(3, 2.2f, 1), new Vector3(-1.5f, 1.1f, -1.5f), layer: ParkourLayers.Climb);
+        var strip = rig.Box("Ledge", new Vector3(6, 0.2f, 0.3f), new Vector3(0, 2.1f, -1.14f), layer: ParkourLayers.Ledge);
+        ParkourRig.Row(strip, new Vector3(-2.5f, 2.2f, -0.99f), new Vector3(2.5f, 2.2f, -0.99f));
+        var hub = rig.Spawn(new Vector3(-1.5f, 0, -0.6f));
+        var seen = new List<string>();
+        bool Run(Key key, Func<bool> done, int frames = 400)
+        {
+            rig.Hold(key, true);
+            for (var i = 0; i < frames && !done(); i++)
+            {
+                rig.H.Step();
+                var name = hub.characterAnimation.animState.Name;
+                if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+            }
+            rig.Hold(key, false);
+            return done();
+        }
+        Assert.True(Run(Key.Space, () => rig.Climb.onLedge), "never hung");
+        Assert.Equal(ClimbState.BHanging, rig.Climb.curClimbState);
+        Assert.True(Run(Key.D, () => hub.characterAnimation.animState.IsName("Free Hang") && hub.Transform.Position.X > 0.6f), string.Join(" > ", seen));
+        Assert.Equal(ClimbState.FHanging, rig.Climb.curClimbState);
+        Assert.Contains("Braced To FreeHang", seen);
+        seen.Clear();
+        Assert.True(Run(Key.A, () => hub.characterAnimation.animState.IsName("Hanging Movement") && hub.Transform.Position.X < -0.6f), string.Join(" > ", seen));
+        Assert.Equal(["Free Hang", "Free Hang To Braced", "Hanging Movement"], seen.Distinct());
+        Assert.True(rig.Climb.onLedge);
+    }
+
+    [Fact]
     public void GrabbingTheRightmostPointPutsTheHandsHalfAUnitLeftOfIt()
     {
         using var rig = new ParkourRig();

@@ -94,6 +94,27 @@ public class LocomotionTests
         else Assert.True(top < 0.3f, $"climbed to {top}");
     }
 
+    [Theory]
+    [InlineData(0f)]     // level ground: the pelvis stays where the clip puts it
+    [InlineData(0.25f)]  // the left foot over a step down: the body lowers until it stands on it
+    public void ThePelvisLowersSoBothFeetReachTheGround(float drop)
+    {
+        using var rig = new ParkourRig(ground: false);
+        rig.Box("Low Ground", new Vector3(8, 1, 8), new Vector3(0, -0.5f - drop, 0));
+        // The high side ends just right of the body's middle line, under the right foot only.
+        rig.Box("High Ground", new Vector3(4, 1, 8), new Vector3(2.05f, -0.5f, 0));
+        var hub = rig.Spawn(new Vector3(0, 0.02f, 0));
+        rig.H.Step(60);
+        var a = hub.characterAnimation.animator;
+        var y = hub.Transform.Position.Y;
+        var left = a.GetBoneTransform(HumanBone.LeftFoot)!.Position.Y;
+        var right = a.GetBoneTransform(HumanBone.RightFoot)!.Position.Y;
+        var hips = a.BodyPosition.Y - y;
+        Assert.InRange(y, -0.05f, 0.05f);
+        Assert.InRange(right - left, drop - 0.05f, drop + 0.05f);
+        Assert.InRange(hips, Humanoid.HipHeight - drop - 0.06f, Humanoid.HipHeight - drop + 0.06f);
+    }
+
     [Fact]
     public void PerFrameMovementLinesStayOffTheLogUnlessTheDebugLevelIsOn()
     {

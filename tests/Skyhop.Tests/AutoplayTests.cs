@@ -70,6 +70,21 @@ public class AutoplayTests
         Assert.Equal(4, bounced);
     }
 
+    [Fact]
+    public void PilotTakesEveryTeleportOfTheLaterLevels()
+    {
+        foreach (var n in new[] { 11, 14, 15 })
+        {
+            var level = LoadLevel(n);
+            var pads = level.Platforms.Count(p => p.Kind == PlatformKind.Teleport);
+            Assert.True(pads > 0, $"level {n} has no teleport pad");
+            var (run, driver) = Start(level);
+            Assert.True(run.Play(driver, FrameBudget), $"level {n}: not done");
+            // Every pad leads over a gap no jump clears, so the finish took each of them.
+            Assert.True(run.Teleports >= pads, $"level {n}: {run.Teleports} teleports for {pads} pads");
+        }
+    }
+
     public static IEnumerable<object[]> Detours()
     {
         // Far out on the floor, on the other side of the level.

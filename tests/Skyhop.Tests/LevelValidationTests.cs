@@ -74,6 +74,24 @@ public class LevelValidationTests
         Assert.Contains(LevelValidator.Validate(level, Reach), e => e.Contains("the target cannot be reached"));
     }
 
+    [Fact]
+    public void TeleportPadLeadsToItsDestinationOnly()
+    {
+        var level = Small();
+        level.Platforms.Add(new PlatformSpec { Id = "pad", Kind = PlatformKind.Teleport, Position = [0, 1.7f, -12.5f], Size = [2, 0.5f, 2], TeleportTo = "far" });
+        level.Platforms.Add(new PlatformSpec { Id = "far", Position = [20, 6f, -30], Size = [3, 0.5f, 3] });
+        level.Target.Platform = "far";
+        Assert.Empty(LevelValidator.Validate(level, Reach));
+
+        level.FindPlatform("pad")!.TeleportTo = "b";
+        Assert.Contains(LevelValidator.Validate(level, Reach), e => e.Contains("the target cannot be reached"));
+        level.FindPlatform("pad")!.TeleportTo = "nowhere";
+        Assert.Contains(LevelValidator.Validate(level, Reach), e => e.Contains("needs a platform to send the character to"));
+        level.FindPlatform("pad")!.TeleportTo = "far";
+        level.Checkpoints[0].Platform = "pad";
+        Assert.Contains(LevelValidator.Validate(level, Reach), e => e.Contains("stands on a teleport pad"));
+    }
+
     private static LevelLayout Small() => new()
     {
         Id = 1,

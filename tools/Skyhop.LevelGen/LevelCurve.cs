@@ -36,6 +36,7 @@ public sealed record LevelRow(
     double SizeLo, double SizeHi,
     int MovingEvery,
     int Beds,
+    int Teleports,
     int CheckpointEvery,
     string Theme);
 
@@ -49,22 +50,22 @@ public static class LevelCurve
 
     public static readonly LevelRow[] Rows =
     [
-        //  name               shape                 n  rise lo-hi   gap lo-hi    size lo-hi  moving beds cp  theme
-        new("First Steps",    CourseShape.Arc,       10, 0.40, 0.55, 0.18, 0.28, 3.8, 4.4, 0, 0, 4, "meadow"),
-        new("Garden Hop",     CourseShape.Snake,     13, 0.45, 0.60, 0.22, 0.34, 3.5, 4.1, 0, 0, 5, "lavender"),
-        new("Bouncy Start",   CourseShape.Square,    20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 6, "peach"),
-        new("Sky Stairs",     CourseShape.Snake,     22, 0.55, 0.75, 0.30, 0.44, 3.1, 3.7, 7, 0, 6, "lagoon"),
-        new("Drifting Decks", CourseShape.SpiralIn,  24, 0.55, 0.80, 0.32, 0.48, 3.0, 3.6, 6, 0, 6, "azure"),
-        new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 6, "desert"),
-        new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 6, "mint"),
-        new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 6, "sunset"),
-        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 6, "candy"),
-        new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 6, "autumn"),
-        new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 6, "twilight"),
-        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 6, "arctic"),
-        new("Tall Order",     CourseShape.SpiralOut, 40, 0.75, 1.00, 0.58, 0.80, 2.2, 2.7, 4, 1, 6, "volcano"),
-        new("Airy Heights",   CourseShape.Snake,     42, 0.80, 1.00, 0.62, 0.84, 2.1, 2.6, 3, 2, 6, "ocean"),
-        new("Summit Dance",   CourseShape.Wave,      44, 0.80, 1.05, 0.64, 0.88, 2.0, 2.5, 3, 2, 6, "royal"),
+        //  name               shape                 n  rise lo-hi   gap lo-hi    size lo-hi  moving beds tp cp  theme
+        new("First Steps",    CourseShape.Arc,       10, 0.40, 0.55, 0.18, 0.28, 3.8, 4.4, 0, 0, 0, 4, "meadow"),
+        new("Garden Hop",     CourseShape.Snake,     13, 0.45, 0.60, 0.22, 0.34, 3.5, 4.1, 0, 0, 0, 5, "lavender"),
+        new("Bouncy Start",   CourseShape.Square,    20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 0, 6, "peach"),
+        new("Sky Stairs",     CourseShape.Snake,     22, 0.55, 0.75, 0.30, 0.44, 3.1, 3.7, 7, 0, 0, 6, "lagoon"),
+        new("Drifting Decks", CourseShape.SpiralIn,  24, 0.55, 0.80, 0.32, 0.48, 3.0, 3.6, 6, 0, 0, 6, "azure"),
+        new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert"),
+        new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 0, 6, "mint"),
+        new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 0, 6, "sunset"),
+        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy"),
+        new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 0, 6, "autumn"),
+        new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 1, 6, "twilight"),
+        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic"),
+        new("Tall Order",     CourseShape.SpiralOut, 40, 0.75, 1.00, 0.58, 0.80, 2.2, 2.7, 4, 1, 1, 6, "volcano"),
+        new("Airy Heights",   CourseShape.Snake,     42, 0.80, 1.00, 0.62, 0.84, 2.1, 2.6, 3, 2, 2, 6, "ocean"),
+        new("Summit Dance",   CourseShape.Wave,      44, 0.80, 1.05, 0.64, 0.88, 2.0, 2.5, 3, 2, 2, 6, "royal"),
     ];
 
     /// <summary>Colours of a level: sky top and horizon, fog, floor, platforms (a few), accent, and the decoration mix.</summary>

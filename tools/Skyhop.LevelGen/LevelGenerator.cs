@@ -3,8 +3,9 @@
 // the way of travel: gaps are a share of the longest gap the character's real jump clears at
 // that step (JumpReach over JumpTuning), checkpoints mark the last safe platform before the
 // falls start to kill and then come at a steady beat on wider landings, moving platforms drift
-// across the route, and jumping beds, flush ahead of a checkpoint's platform, throw onto a wide
-// landing well up the route. Every
+// across the route, jumping beds, flush ahead of a checkpoint's platform, throw onto a wide
+// landing well up the route, and teleport pads, flush ahead of a checkpoint's platform too, send
+// the character over a gap no jump clears to a landing a few units up. Every
 // level is run through the game's own validator. Deterministic: the same code writes the same files.
 //
 // Placement works in doubles on values rounded to hundredths, as the files store them, and only
@@ -19,6 +20,7 @@ public sealed class LevelGenerator
     private const double CapsuleRadius = 0.35;
     private const double CharacterHeight = 1.8;
     private const double BedSize = 2.2;
+    private const double PadSize = 2.2;
     private const double PlatformThickness = 0.5;
     /// <summary>Checkpoint platforms are rest stops: at least this wide, whatever the level's landings.</summary>
     private const double CheckpointSize = 3.4;
@@ -61,8 +63,10 @@ public sealed class LevelGenerator
         public string Color = "";
         public (double X, double Z)? MoveTo;
         public double MovePeriod;
-        /// <summary>For a bed: the route platform it stands flush with.</summary>
+        /// <summary>For a bed or a pad: the route platform it stands flush with.</summary>
         public Plat? Before;
+        /// <summary>For a pad: the platform it sends the character to.</summary>
+        public Plat? TeleportTo;
 
         public double Top => Y + H / 2;
         public double Bottom => Y - H / 2;
@@ -171,7 +175,7 @@ public sealed class LevelGenerator
             foreach (var node in graph.Neighbours(graph.NodeOf(bed)))
             {
                 var p = graph.Platform(node);
-                if (p == null || p.Kind == PlatformKind.JumpingBed) continue;
+                if (p == null || p.Kind is PlatformKind.JumpingBed or PlatformKind.Teleport) continue;
                 var index = p.Id == "summit" ? int.MaxValue : RouteIndex(p.Id);
                 // Landing further on is fine unless it leaves a checkpoint behind.
                 if (level.Checkpoints.Any(c => RouteIndex(c.Platform) is var ci && ci >= landing && ci < index))
@@ -191,7 +195,7 @@ public sealed class LevelGenerator
         for (var i = 0; i < level.Platforms.Count; i++)
         {
             var p = level.Platforms[i];
-            if (p.Kind == PlatformKind.JumpingBed || p.Id == "summit" || MathF.Abs(p.Top - bed.Top) > 0.01f) continue;
+            if (p.Kind is PlatformKind.JumpingBed or PlatformKind.Teleport || p.Id == "summit" || MathF.Abs(p.Top - bed.Top) > 0.01f) continue;
             var d = System.Numerics.Vector3.Distance(p.Center, bed.Center);
             if (d < bestD) { bestD = d; best = i; }
         }
@@ -233,12 +237,31 @@ public sealed class LevelGenerator
             widths[at + 1] = Math.Max(widths[at + 1], CheckpointSize);
             depths[at + 1] = Math.Max(depths[at + 1], CheckpointSize);
         }
+        // Teleports: a pad flush ahead of a checkpoint's platform sends the character over a gap
+        // too long and a step too high for any jump, to a wide landing; between the beds.
+        var padAfter = new HashSet<int>();
+        var padReach = new Dictionary<int, double>();
+        for (var k = 0; k < row.Teleports; k++)
+        {
+            var at = (int)Math.Round(count * (2 * k + 1.0) / (2 * row.Teleports + 1)) + bedShift;
+            while (bedAfter.Any(b => Math.Abs(b - at) <= 2) || padAfter.Any(b => Math.Abs(b - at) <= 3)) at++;
+            if (at < 3 || at + 3 >= count) continue;
+            padAfter.Add(at);
+            rises[at + 1] = rng.Uniform(2.5, 4.0);
+            padReach[at] = rng.Uniform(7.0, 9.5);
+            foreach (var j in new[] { at, at + 1 })
+            {
+                widths[j] = Math.Max(widths[j], CheckpointSize);
+                depths[j] = Math.Max(depths[j], CheckpointSize);
+            }
+        }
         top = rises.Sum();
-        var checkpoints = CheckpointIndices(rises, row.CheckpointEvery, bedAfter);
+        var checkpoints = CheckpointIndices(rises, row.CheckpointEvery, [.. bedAfter, .. padAfter]);
         var moving = new bool[count];
         if (row.MovingEvery > 0)
             for (var i = 3; i < count - 2; i++)
-                if (i % row.MovingEvery == row.MovingEvery / 2 && !checkpoints.Contains(i) && !bedAfter.Contains(i) && !bedAfter.Contains(i - 1))
+                if (i % row.MovingEvery == row.MovingEvery / 2 && !checkpoints.Contains(i) && !bedAfter.Contains(i) && !bedAfter.Contains(i - 1)
+                    && !padAfter.Contains(i) && !padAfter.Contains(i - 1))
                 {
                     moving[i] = true;
                     // A gap next to a moving platform is judged at the platform's calmest point: keep it fair.
@@ -252,11 +275,13 @@ public sealed class LevelGenerator
         }
 
         var need = 6.0;
-        for (var i = 0; i < count; i++) need += (bedAfter.Contains(i - 1) ? BedSize + 12 : gaps[i]) + depths[i];
+        for (var i = 0; i < count; i++)
+            need += (bedAfter.Contains(i - 1) ? BedSize + 12 : padAfter.Contains(i - 1) ? PadSize + padReach[i - 1] + 4 : gaps[i]) + depths[i];
         var path = CoursePath.Of(row.Shape, need + 12, n % 2 == 1 ? 1 : -1);
 
         var platforms = new List<Plat>();
         var beds = new List<Plat>();
+        var pads = new List<Plat>();
         var s = 4.0;
         var y = 0.0;
         for (var i = 0; i < count; i++)
@@ -286,6 +311,18 @@ public sealed class LevelGenerator
                     W = @base.W, D = BedSize, Yaw = @base.Yaw, Color = "#FF4D6D", Before = @base,
                 });
             }
+            else if (padAfter.Contains(i - 1))
+            {
+                // The landing's centre lies the pad's reach from the pad, along the course.
+                var @base = platforms[^1];
+                var centre = Ahead(@base, @base.Yaw, @base.D / 2 + PadSize / 2);
+                pads.Add(new Plat
+                {
+                    Id = $"tp{pads.Count + 1}", Kind = PlatformKind.Teleport, X = R2(centre.X), Y = @base.Y, Z = R2(centre.Z),
+                    W = PadSize, D = PadSize, Yaw = @base.Yaw, Color = "#3D405B", Before = @base,
+                });
+                while (Distance(path.At(s), centre) < padReach[i - 1] && s < path.Length) s += 0.05;
+            }
             else s += (i > 0 ? depths[i - 1] / 2 : 0) + gaps[i] + depths[i] / 2;
             y += rises[i];
             var (x, z) = path.At(s);
@@ -306,6 +343,7 @@ public sealed class LevelGenerator
                 p.MoveTo = (R2(x - dir.Z * amp * side), R2(z + dir.X * amp * side));
                 p.MovePeriod = R2(7.0 - 2.5 * t);
             }
+            if (padAfter.Contains(i - 1)) pads[^1].TeleportTo = p;
             platforms.Add(p);
         }
         var last = platforms[^1];
@@ -317,6 +355,14 @@ public sealed class LevelGenerator
             var landing = platforms[BedLanding(platforms, bed)];
             if (!BedThrowLands(bed, landing, platforms)) problems.Add($"the throw of {bed.Id} does not land clear on {landing.Id}");
             platforms.Insert(platforms.Count - 1, bed);
+        }
+        foreach (var pad in pads)
+        {
+            // The portal's hop rises a jump's height from the pad: nothing may hang over it, or stand in it.
+            var blocked = platforms.FirstOrDefault(p => p != pad.Before && p.Near(pad, 0.3)
+                && p.Top > pad.Top - 0.1 && p.Bottom < pad.Top + CharacterHeight + _reach.Tuning.JumpHeight + 0.5);
+            if (blocked != null) problems.Add($"{pad.Id} is not clear: {blocked.Id} is in the way");
+            platforms.Insert(platforms.Count - 1, pad);
         }
 
         // Centre the course on the origin: the floor and the camera's world sit round it.
@@ -533,5 +579,6 @@ public sealed class LevelGenerator
         Color = p.Color,
         MoveTo = p.MoveTo is { } m ? [(float)m.X, (float)p.Y, (float)m.Z] : null,
         MovePeriod = p.MoveTo != null ? (float)p.MovePeriod : new PlatformSpec().MovePeriod,
+        TeleportTo = p.TeleportTo?.Id,
     };
 }

@@ -2,7 +2,8 @@
 // and a jump press, nothing else. It follows the planner's route one hop at a time: walk to a
 // take-off point, pick a running or a standing jump whose landing the motor model confirms,
 // steer in the air only when the motor allows it, wait for moving platforms to come round, walk
-// onto beds at the speed that throws the body onto the intended landing, and re-plan from
+// onto beds at the speed that throws the body onto the intended landing, step onto teleport
+// pads and stand still while the portal carries the body, and re-plan from
 // wherever it ends up. A move that keeps failing is taken out of the plan.
 using System.Numerics;
 using Skyhop.Character;
@@ -13,7 +14,7 @@ namespace Skyhop.DevTools.Autoplay;
 public sealed class BotPilot
 {
     private enum Phase { Plan, Ground, Air }
-    private enum Launch { None, Running, Standing, BedWalk }
+    private enum Launch { None, Running, Standing, BedWalk, PadWalk }
 
     private const float ArriveDistance = 0.03f;
     private const float TakeoffInset = 0.3f;
@@ -131,6 +132,13 @@ public sealed class BotPilot
         }
 
         var node = RoutePlanner.NodeOf(body.Platform);
+        // On a pad the portal is about to take the body: hands off until it comes out.
+        if (body.Platform >= 0 && _level.Platforms[body.Platform].Kind == PlatformKind.Teleport)
+        {
+            _phase = Phase.Plan;
+            _node = -1;
+            return;
+        }
         if (_phase == Phase.Air)
         {
             var fail = FailedFrom * _planner.NodeCount + FailedTo;
@@ -201,6 +209,14 @@ public sealed class BotPilot
         _hopTime = 0;
         _waitTime = 0;
         _hopReady = false;
+        if (_level.Platforms[goalPlatform].Kind == PlatformKind.Teleport)
+        {
+            // The pad's exit is where this move ends; walking onto the pad is all it takes.
+            if (route.Length >= 3) _land = route[2];
+            _launch = Launch.PadWalk;
+            _wayCount = 0;
+            return true;
+        }
         _bedIteration = 0;
         _lastAlong = float.NaN;
         _stall = 0;
@@ -228,6 +244,11 @@ public sealed class BotPilot
 
     private void GroundHop(in AutoplayBody body, ref AutoplayCommand command)
     {
+        if (_launch == Launch.PadWalk)
+        {
+            Walk(in body, TopCenter(RoutePlanner.PlatformOf(_goal), body.LevelTime), ref command);
+            return;
+        }
         var from = RoutePlanner.PlatformOf(_from);
         var takeoff = from < 0 ? _takeoffLocal : CenterAt(from, body.LevelTime) + _takeoffLocal;
         if (_launch == Launch.BedWalk && _hopReady)

@@ -1,7 +1,8 @@
 // A level played on the motor model with the world's rules around it: checkpoints that stop the
 // character until the stick is touched again, the target, the fall timer and the death on
 // landing on the floor (at once after a bed throw), and the revive at the last checkpoint (or the
-// restart at the origin) after a pause. It stands in for the game behind IAutoplayInput, so the
+// restart at the origin) after a pause, and the teleport pads, which take the body out of play
+// for the portal's run and put it down on their destination. It stands in for the game behind IAutoplayInput, so the
 // pilot is tested through the same seam it uses in the game, stick conversion included.
 using System.Numerics;
 using Skyhop.Content.Levels;
@@ -16,6 +17,8 @@ public sealed class ModelLevelRun : IAutoplayInput
     public const float ReviveSeconds = 3f;
     /// <summary>A fall of this long kills on landing on the floor.</summary>
     public const float FallSecondsThatKill = 2f;
+    /// <summary>Touching a pad to standing at its exit: the portal's hop, sink and rise.</summary>
+    public const float TeleportSeconds = 2.2f;
 
     private readonly LevelLayout _level;
     private readonly int[] _checkpoints;
@@ -27,6 +30,8 @@ public sealed class ModelLevelRun : IAutoplayInput
     private bool _lockedUntilTouch;
     private float _fallTimer;
     private float _deadTime;
+    private float _teleportLeft;
+    private int _teleportTo = -1;
 
     public ModelLevelRun(LevelLayout level, float cameraYawDegrees = 0, JumpReach? reach = null, float frameTime = 1f / 60f)
     {
@@ -57,6 +62,8 @@ public sealed class ModelLevelRun : IAutoplayInput
     public bool AwaitingTouch { get; private set; }
     /// <summary>Checkpoint indices in the order they were first touched.</summary>
     public List<int> CheckpointOrder { get; } = new();
+    /// <summary>Teleports taken through pads.</summary>
+    public int Teleports { get; private set; }
 
     public void ReadBody(out AutoplayBody body)
     {
@@ -68,7 +75,7 @@ public sealed class ModelLevelRun : IAutoplayInput
             Grounded = m.Grounded,
             Platform = m.Support >= 0 ? m.Support : -1,
             LevelTime = m.Time,
-            Alive = !Dead && !Completed,
+            Alive = !Dead && !Completed && _teleportLeft <= 0,
             AwaitingTouch = AwaitingTouch,
             CheckpointReached = CheckpointReached,
         };
@@ -90,6 +97,13 @@ public sealed class ModelLevelRun : IAutoplayInput
         {
             _deadTime += m.FrameTime;
             if (_deadTime >= ReviveSeconds) Revive();
+            return;
+        }
+
+        if (_teleportLeft > 0)
+        {
+            _teleportLeft -= m.FrameTime;
+            if (_teleportLeft <= 0) ArriveThroughPortal();
             return;
         }
 
@@ -117,6 +131,13 @@ public sealed class ModelLevelRun : IAutoplayInput
             if (_fallTimer >= FallSecondsThatKill) { Die(); return; }
         }
         if (m.Feet.Y < -30) { Die(); return; }
+        if (m.Grounded && m.Support >= 0 && _level.Platforms[m.Support] is { Kind: PlatformKind.Teleport } pad
+            && _level.Platforms.FindIndex(p => p.Id == pad.TeleportTo) is var exit and >= 0)
+        {
+            _teleportTo = exit;
+            _teleportLeft = TeleportSeconds;
+            return;
+        }
 
         for (var i = 0; i < _checkpoints.Length; i++)
         {
@@ -155,6 +176,16 @@ public sealed class ModelLevelRun : IAutoplayInput
         var dx = f.X - c.X;
         var dz = f.Z - c.Z;
         return dx * dx + dz * dz <= MarkerRadius * MarkerRadius && f.Y >= top - 0.1f && f.Y <= top + 2f;
+    }
+
+    private void ArriveThroughPortal()
+    {
+        var m = Model;
+        var c = m.PlatformCenter(_teleportTo);
+        m.Reset(new Vector3(c.X, m.PlatformTop(_teleportTo), c.Z), m.Time + TeleportSeconds);
+        _fallTimer = 0;
+        _teleportTo = -1;
+        Teleports++;
     }
 
     private void Die()

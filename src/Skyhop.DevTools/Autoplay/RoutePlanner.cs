@@ -128,12 +128,14 @@ public sealed class RoutePlanner
     }
 
     // A bed is entered by walking onto it from a platform it touches at about the same height:
-    // the stick then sets the approach speed, and with it the throw.
+    // the stick then sets the approach speed, and with it the throw. A teleport pad is walked onto
+    // the same way, and it leads only where it sends the body: the touch starts the portal at once.
     private bool Usable(int from, int to, float walkOnStep)
     {
         var target = _graph.Platform(to);
-        if (target is not { Kind: PlatformKind.JumpingBed }) return true;
         var source = _graph.Platform(from);
+        if (source is { Kind: PlatformKind.Teleport }) return target != null && target.Id == source.TeleportTo;
+        if (target is not { Kind: PlatformKind.JumpingBed or PlatformKind.Teleport }) return true;
         if (source == null || source.Kind != PlatformKind.Static) return false;
         if (MathF.Abs(source.Top - target.Top) > walkOnStep) return false;
         return FootprintGap(source, target) <= 0.05f;

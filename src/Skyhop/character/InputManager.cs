@@ -7,6 +7,9 @@
 // Director is refreshed once per frame on first read, so the order in which components update does
 // not matter, and a source set during the frame (the autoplay hook) marks it for a fresh read.
 //
+// Keys and the pad's stick are "held" sources: the motor keeps the world direction a held one was
+// pressed in while the view swings (HeldSource). The on-screen joystick and the bot follow the view.
+//
 // A stick or key leaving rest counts as touching the joystick (OnTouchJoystick): after a revive or a
 // checkpoint the character waits for that, and a keyboard or pad player must be able to give it.
 using System.Numerics;
@@ -61,6 +64,7 @@ public sealed class InputManager : Component
     private bool _dirty = true;
     private bool _jumpPressed;
     private bool _hadNonJoystickInput;
+    private bool _heldSource;
     private bool _targetReached;
 
     private Vector2 _autoStick;
@@ -77,6 +81,9 @@ public sealed class InputManager : Component
     public static float Speed => instance?.Refresh().speed ?? 0f;
 
     public static bool IsMoving => Speed >= 0.05f;
+
+    /// <summary>This frame's direction comes from the keys or the pad's stick.</summary>
+    public static bool HeldSource => instance?.Refresh()._heldSource ?? false;
 
     /// <summary>A jump was pressed this frame by any source.</summary>
     public static bool JumpPressed => instance?.Refresh()._jumpPressed ?? false;
@@ -164,6 +171,7 @@ public sealed class InputManager : Component
         var stick = Vector2.Zero;
         var deflection = 0f;
         var fromJoystick = false;
+        _heldSource = false;
         var joystick = movingJT;
         if (_targetReached)
         {
@@ -190,6 +198,7 @@ public sealed class InputManager : Component
             stick = _move.ReadVector2();
             if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
             deflection = stick.Length();
+            _heldSource = deflection > 0;
         }
 
         director = new Vector3(stick.X, 0, stick.Y);

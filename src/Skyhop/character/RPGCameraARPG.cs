@@ -78,6 +78,8 @@ public sealed class RPGCameraARPG : Component
     public float Pitch => _pitch;
     public Vector3 PivotPosition => _pivot;
     public Transform? CameraTransform => cam?.Transform;
+    /// <summary>The player turned the view in the last frame (drag, right mouse or right stick).</summary>
+    public bool TurnedByPlayer { get; private set; }
 
     protected override void OnCreate()
     {
@@ -209,6 +211,7 @@ public sealed class RPGCameraARPG : Component
             _pitch = Math.Clamp(_pitch - look.Y * pitchSpeed * dt, minPitch, maxPitch);
         }
         var turned = look.LengthSquared() > 1e-6f || TouchPanelEventScript.isDraging;
+        TurnedByPlayer = turned;
         _sinceLook = turned ? 0f : _sinceLook + dt;
         if (turned)
         {

@@ -1,7 +1,7 @@
 // The game's motor: the movement step of RPGMotor driven by the joystick front end, turning with
 // critically damped smoothing, the animation parameters, and the game's rules on what the capsule
-// touches (beds, checkpoints, the target, ground after a long fall), the revive teleport chain and
-// the mid-air-jump power-up. Everything else talks to it through the event bus.
+// touches (beds, checkpoints, the target, teleport pads, ground after a long fall), the revive
+// teleport chain (which the pads use too) and the mid-air-jump power-up. Everything else talks to it through the event bus.
 //
 // Touches arrive two ways: solid colliders through the controller's contact callback, trigger
 // colliders (checkpoints and the target are usually triggers) through the trigger listener. Both
@@ -44,6 +44,12 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private bool _inStep;
     private bool _frozenByAnimation;
     private bool _groundTouched;
+    // The teleport under way was a pad's, not a revive: it counts no death and asks for no new press.
+    private bool _padTeleport;
+    // A held key keeps the frame of the view it was pressed in (see CalculateMovementDirection).
+    private Vector3 _heldStick;
+    private Vector3 _heldRight;
+    private bool _holdingFrame;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
     private readonly object _progressBox = 0f;
@@ -236,10 +242,30 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     }
 
     /// <summary>The stick turned into a world-plane direction relative to the camera.</summary>
+    /// <remarks>A held key or pad stick stays relative to the view as it was when pressed: the view
+    /// swings round behind the run, and a "right" that turned with it would send the run round in a
+    /// circle at every turn of the course. Letting go, pressing another direction or turning the view
+    /// by hand takes the view's frame again.</remarks>
     public Vector3 CalculateMovementDirection(Vector3 d)
     {
-        if (d.X == 0 && d.Z == 0) return Vector3.Zero;
+        if (d.X == 0 && d.Z == 0)
+        {
+            _holdingFrame = false;
+            return Vector3.Zero;
+        }
         var right = CameraRight();
+        if (InputManager.HeldSource)
+        {
+            var byHand = _cameraARPG != null && _cameraARPG.TurnedByPlayer;
+            if (!_holdingFrame || byHand || Vector3.DistanceSquared(d, _heldStick) > 0.02f * 0.02f)
+            {
+                _heldStick = d;
+                _heldRight = right;
+                _holdingFrame = true;
+            }
+            right = _heldRight;
+        }
+        else _holdingFrame = false;
         // Right-handed, Y up, forward -Z: the camera's forward on the ground is up x right.
         var forward = Vector3.Cross(Vector3.UnitY, right);
         var m = d.X * right + d.Z * forward;
@@ -434,6 +460,19 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         else if (tag == checkPointTag) HitCheckPoint(c);
         else if (tag == targetTag) HitTarget(c);
         else if (tag == groundTag) HitGround();
+        else if (tag == TeleportPad.teleportTag) HitTeleportPad(c);
+    }
+
+    private void HitTeleportPad(Collider c)
+    {
+        if (_dead || _targetReached || isTeleporting || isJumpingTeleport) return;
+        var exit = c.SceneObject.GetComponent<TeleportPad>()?.exit;
+        if (exit == null || exit.SceneObject.IsDestroyed) return;
+        _padTeleport = true;
+        this.PostEvent(EventID.OnTeleport, exit);
+        // The portal's hop goes straight up: a run onto the pad must not carry the body off it.
+        _movementDirection.X = 0;
+        _movementDirection.Z = 0;
     }
 
     private void HitJumpingBed()
@@ -555,6 +594,13 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     private void FinishTeleport()
     {
+        if (_padTeleport)
+        {
+            // A pad carries the run on: a direction still held walks on at once.
+            _padTeleport = false;
+            this.PostEvent(EventID.OnDestroyPortal);
+            return;
+        }
         lastStateIsJumping = true;
         dieCount++;
         var offerAt = DataManager.GameConfig?.totalDieBeforReviewDoubleJump ?? 3;
@@ -613,6 +659,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         isJumpingBedDie = false;
         fallingTimer = 0;
         _dead = false;
+        _padTeleport = false;
     }
 
     private void StopListeningForMidAirJump(EventDispatcher bus)

@@ -46,6 +46,26 @@ public static class LevelArt
                     new Vector3(sx * size.X * 0.42f, -size.Y / 2 - 0.12f, sz * size.Z * 0.42f), new Vector3(0.12f, 0.24f, 0.12f), parent: parent);
     }
 
+    /// <summary>Portal violet: the pad and its exit share it, so a player links the two at a glance.</summary>
+    public static readonly Color PortalColor = Color.FromHex("#7A5CFF");
+
+    public static void TeleportPad(Transform parent, Vector3 size)
+    {
+        PlatformBody(parent, size, Color.FromHex("#3D405B"));
+        var y = size.Y / 2 + 0.04f;
+        var d = MathF.Min(size.X, size.Z);
+        Primitives.Create("Pad Glow", Mesh.SoftDisc, Material.Unlit(PortalColor.WithAlpha(0.9f)), new Vector3(0, y, 0), new Vector3(d * 0.95f, 1f, d * 0.95f), parent: parent);
+        var swirl = new SceneObject("Pad Swirl", parent);
+        swirl.Transform.LocalPosition = new Vector3(0, y + 0.01f, 0);
+        Primitives.Create("Swirl", Mesh.RoundedBoxOf(new Vector3(d * 0.7f, 0.03f, 0.16f), 0.02f), Material.Unlit(new Color(0.85f, 0.95f, 1f, 0.9f)), Vector3.Zero, parent: swirl.Transform);
+        Primitives.Create("Swirl", Mesh.RoundedBoxOf(new Vector3(0.16f, 0.03f, d * 0.7f), 0.02f), Material.Unlit(new Color(0.85f, 0.95f, 1f, 0.9f)), Vector3.Zero, parent: swirl.Transform);
+        swirl.AddComponent<Spin>().degreesPerSecond = 90f;
+    }
+
+    /// <summary>The soft violet ring where a teleport comes out.</summary>
+    public static void TeleportExit(Transform parent) =>
+        Primitives.Create("Exit Glow", Mesh.SoftDisc, Material.Unlit(PortalColor.WithAlpha(0.6f)), new Vector3(0, 0.03f, 0), new Vector3(1.6f, 1f, 1.6f), parent: parent);
+
     public static void CheckpointFlag(Transform parent, Color flagColor)
     {
         var pole = new Material(Color.FromHex("#F4F4F8"));

@@ -1,6 +1,6 @@
 // The level scene ("Testing"): built from the current level's file. The floor is the only
 // "Ground"; platforms are solid (moving ones follow the level clock), jumping beds are tagged
-// "JumpingBed", each checkpoint is a "CheckPoint" trigger standing on its platform, the target a
+// "JumpingBed", teleport pads "Teleport" with their exit on the destination's top, each checkpoint is a "CheckPoint" trigger standing on its platform, the target a
 // "Target" trigger on the summit. The roster, the input front end and the camera come with it.
 // A level that cannot be read falls back to the first level, so the run never starts empty.
 using System.Numerics;
@@ -105,6 +105,11 @@ public static class LevelScene
                     o.Tag = RPGMotorARPG.jumpingBedTag;
                     LevelArt.JumpingBed(o.Transform, size, accent);
                     break;
+                case PlatformKind.Teleport:
+                    o.Tag = TeleportPad.teleportTag;
+                    LevelArt.TeleportPad(o.Transform, size);
+                    o.AddComponent<TeleportPad>();
+                    break;
                 case PlatformKind.Moving when p.MoveTo is { Length: 3 }:
                     LevelArt.PlatformBody(o.Transform, size, color);
                     var mover = o.AddComponent<MovingPlatform>();
@@ -122,6 +127,23 @@ public static class LevelScene
             shadow.Opacity = 0.3f;
             shadow.MaxDistance = 40f;
             build.Platforms.Add(o);
+        }
+
+        // --- teleport exits, on top of each pad's destination (riding it if it moves)
+        for (var i = 0; i < level.Platforms.Count; i++)
+        {
+            var p = level.Platforms[i];
+            if (p.Kind != PlatformKind.Teleport || build.Platforms[i].GetComponent<TeleportPad>() is not { } pad) continue;
+            var to = string.IsNullOrEmpty(p.TeleportTo) ? null : PlatformObject(level, build, p.TeleportTo);
+            if (to == null)
+            {
+                Log.Error($"[Level] Teleport pad '{p.Id}' of level {level.Id} leads to unknown platform '{p.TeleportTo}'; it stays shut.");
+                continue;
+            }
+            var exit = new SceneObject("Teleport Exit " + p.Id, to.Value.Object.Transform);
+            exit.Transform.LocalPosition = new Vector3(0, Sanitize(to.Value.Spec.Extents).Y / 2, 0);
+            LevelArt.TeleportExit(exit.Transform);
+            pad.exit = exit.Transform;
         }
 
         // --- checkpoints, in order, each standing on its platform (and riding it if it moves)

@@ -11,7 +11,7 @@ namespace Skyhop.Content;
 public sealed class LevelWay
 {
     private readonly LevelBuild _build;
-    // Route platforms in climbing order (beds are not stops), by index into the build's list.
+    // Route platforms in climbing order (beds and teleport pads are not stops), by index into the build's list.
     private readonly int[] _route;
     private int _at = -1;
 
@@ -21,7 +21,7 @@ public sealed class LevelWay
         var route = new List<int>();
         var layout = build.Layout;
         for (var i = 0; i < layout.Platforms.Count; i++)
-            if (layout.Platforms[i].Kind != PlatformKind.JumpingBed) route.Add(i);
+            if (layout.Platforms[i].Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)) route.Add(i);
         _route = route.ToArray();
     }
 

@@ -132,9 +132,56 @@ public class CameraTests
             steepest = MathF.Max(steepest, MathF.Abs(MathUtil.DeltaAngle(last, orbit.Yaw)));
             last = orbit.Yaw;
         }
-        // Held sideways the run turns with the view, so the view keeps coming round after it.
+        // Held sideways the character runs off to the side, and the view comes round behind it.
         Assert.True(MathUtil.DeltaAngle(turned, orbit.Yaw) < -30f, $"the view stayed at {orbit.Yaw} (from {turned})");
         Assert.True(steepest <= orbit.swingSpeed * 1.5f / 60f + 0.01f, $"a swing of {steepest} degrees in one frame is a snap");
+    }
+
+    private static Vector3 RunDirection(MotorRig rig, int frames = 6)
+    {
+        var from = rig.Feet;
+        rig.Step(frames);
+        var d = rig.Feet - from;
+        d.Y = 0;
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
+
+    private static float AngleBetween(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void AHeldKeyKeepsItsWorldDirectionWhileTheViewSwingsRoundUntilItIsLetGo()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Step(10);
+        var first = RunDirection(rig);
+        var yaw = orbit.Yaw;
+        rig.Step(150);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, orbit.Yaw)) > 45f, $"the view did not come round ({yaw} to {orbit.Yaw})");
+        // Right is still the right it was when pressed: the run goes straight on, not round in a circle.
+        Assert.True(AngleBetween(first, RunDirection(rig)) < 3f, "the held key turned with the view");
+
+        // Let go and press again: right is the view's right now.
+        rig.Hold(Key.D, false);
+        rig.Step(3);
+        rig.Hold(Key.D);
+        rig.Step(10);
+        var again = RunDirection(rig);
+        Assert.True(AngleBetween(again, orbit.cam!.Transform.Right with { Y = 0 }) < 12f, "a new press is not relative to the view");
+        Assert.True(AngleBetween(first, again) > 45f);
+
+        // Turning the view by hand while the key is held steers the run with it.
+        var before = RunDirection(rig);
+        for (var i = 0; i < 20; i++)
+        {
+            orbit.OnDragBegin(Vector3.Zero);
+            orbit.OnDrag(new Vector3(20, 0, 0));
+            rig.Step();
+        }
+        orbit.OnDragEnd(Vector3.Zero);
+        Assert.True(AngleBetween(before, RunDirection(rig, 3)) > 30f, "a drag of the view did not steer the held run");
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 // The bot playing the real game (level scene, motor, rules, run flow) through the input front end.
+using System.Numerics;
+using Skyhop.Character;
 using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Content;
@@ -111,6 +113,28 @@ public class AutoplayGameTests
         }, 60 * 120);
         Assert.True(thrown, "the bot never used the bed");
         Assert.True(squashed, "the mat never squashed");
+    }
+
+    [Fact]
+    public void ATeleportPadSendsTheCharacterToItsExitAndCountsNoDeath()
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 11, LevelsTo = 11 });
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
+        var pad = run.Host.FindObjectOfType<TeleportPad>()!;
+        Assert.NotNull(pad.exit);
+        var motor = run.Motor;
+        var openings = LevelRun.Count(EventID.OnTeleport);
+        Assert.True(run.StepUntil(() => motor.isTeleporting || LevelRunFlow.instance!.Finished, 60 * 120), "the bot never stepped on the pad");
+        var padTop = pad.Transform.Position.Y;
+        Assert.True(run.StepUntil(() => !motor.isTeleporting, 60 * 5), "the teleport never ended");
+        Assert.Equal(1, openings());
+        Assert.True(Vector3.Distance(run.Player.Transform.Position, pad.exit!.Position) < 0.6f,
+            $"came out at {run.Player.Transform.Position}, the exit is at {pad.exit.Position}");
+        Assert.True(run.Player.Transform.Position.Y > padTop + 2f);
+        // A pad is part of the course, not a revive: no death counted, no press asked for.
+        Assert.Equal(0, motor.dieCount);
+        Assert.False(motor.lastStateIsJumping);
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance!.Finished || GameStateManager.CurrentState == GameState.Complete, 60 * 120), "the level was not finished after the teleport");
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 // Every shipped level builds into a scene the rules can play: one floor tagged "Ground", every
-// platform solid, beds tagged, each checkpoint a trigger with its index, the target on the summit.
+// platform solid, beds and teleport pads tagged (each pad with its exit on its destination), each checkpoint a trigger with its index, the target on the summit.
 using Skyhop.Engine;
 using Skyhop.Character;
 using Skyhop.Content;
@@ -31,7 +31,12 @@ public class LevelBuildTests
             var p = build.Platforms[i];
             var c = p.GetComponent<BoxCollider>()!;
             Assert.False(c.IsTrigger);
-            Assert.Equal(layout.Platforms[i].Kind == PlatformKind.JumpingBed ? "JumpingBed" : "Untagged", p.Tag);
+            Assert.Equal(layout.Platforms[i].Kind switch { PlatformKind.JumpingBed => "JumpingBed", PlatformKind.Teleport => "Teleport", _ => "Untagged" }, p.Tag);
+            if (layout.Platforms[i].Kind == PlatformKind.Teleport)
+            {
+                var exit = p.GetComponent<TeleportPad>()!.exit!;
+                Assert.Same(build.Platforms[layout.Platforms.FindIndex(q => q.Id == layout.Platforms[i].TeleportTo)].Transform, exit.Parent);
+            }
             Assert.Equal(layout.Platforms[i].Kind == PlatformKind.Moving, p.GetComponent<MovingPlatform>() != null);
         }
         var cps = build.World.listCheckPoints;

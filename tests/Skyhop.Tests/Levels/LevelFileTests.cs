@@ -22,12 +22,13 @@ public class LevelFileTests
         { "only an id", """{"whole":{"id":5}}""", "platforms: must list at least one platform" },
         { "negative size", """{"path":"platforms.2.size","value":[2,-0.5,2]}""", "platforms[2].size: must be three numbers above 0" },
         { "id of another file", """{"path":"id","value":7}""", "id: must be 5, the number in the file's name (is 7)" },
-        { "unknown kind number", """{"path":"platforms.0.kind","value":7}""", "platforms[0].kind: must be Static, Moving or JumpingBed" },
+        { "unknown kind number", """{"path":"platforms.0.kind","value":7}""", "platforms[0].kind: must be Static, Moving, JumpingBed or Teleport" },
         { "checkpoint on nothing", """{"path":"checkpoints.0.platform","value":"zz"}""", "checkpoints[0].platform: must name a platform of this level" },
         { "no target", """{"path":"target","value":null}""", "target: must be an object" },
         { "a null platform", """{"path":"platforms.1","value":null}""", "platforms[1]: must be an object" },
         { "moving end out of range", """{"path":"platforms.0","value":{"id":"m","kind":"Moving","position":[0,1,0],"size":[2,0.5,2],"moveTo":[0,1,1e39]}}""", "platforms[0].moveTo: must be three finite numbers" },
         { "spawn off the floor", """{"path":"spawn","value":[400,0,0]}""", "spawn: must stand on the floor" },
+        { "teleport to nowhere", """{"path":"platforms.0","value":{"id":"t","kind":"Teleport","position":[0,1,0],"size":[2,0.5,2],"teleportTo":"zz"}}""", "platform 't'.teleportTo: must name a platform of this level" },
         { "floor too small", """{"path":"floorHalfSize","value":0}""", "floorHalfSize: must be between 5 and 500" },
     };
 

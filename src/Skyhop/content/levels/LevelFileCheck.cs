@@ -40,7 +40,7 @@ public static class LevelFileCheck
                 if (p == null) { problems.Add($"{at}: must be an object"); continue; }
                 if (string.IsNullOrWhiteSpace(p.Id)) problems.Add($"{at}.id: must not be empty");
                 else if (!ids.Add(p.Id)) problems.Add($"{at}.id: '{p.Id}' is used twice");
-                if (!Enum.IsDefined(p.Kind)) problems.Add($"{at}.kind: must be Static, Moving or JumpingBed");
+                if (!Enum.IsDefined(p.Kind)) problems.Add($"{at}.kind: must be Static, Moving, JumpingBed or Teleport");
                 Point(problems, at + ".position", p.Position);
                 if (p.Size is not { Length: 3 } || !(p.Size[0] > 0 && p.Size[1] > 0 && p.Size[2] > 0)
                     || p.Size[0] > MaxSize || p.Size[1] > MaxSize || p.Size[2] > MaxSize)
@@ -52,6 +52,14 @@ public static class LevelFileCheck
                     else Point(problems, at + ".moveTo", p.MoveTo);
                     if (!(p.MovePeriod > 0.5f && float.IsFinite(p.MovePeriod))) problems.Add($"{at}.movePeriod: must be a finite number above 0.5");
                 }
+            }
+            foreach (var p in level.Platforms)
+            {
+                if (p is not { Kind: PlatformKind.Teleport }) continue;
+                var to = string.IsNullOrEmpty(p.TeleportTo) ? null : level.FindPlatform(p.TeleportTo);
+                if (to == null) problems.Add($"platform '{p.Id}'.teleportTo: must name a platform of this level ('{p.TeleportTo}' is none)");
+                else if (to.Kind is PlatformKind.JumpingBed or PlatformKind.Teleport || to == p)
+                    problems.Add($"platform '{p.Id}'.teleportTo: must be a platform to stand on, not a bed or a pad");
             }
         }
 
@@ -85,6 +93,7 @@ public static class LevelFileCheck
     {
         if (m == null) { problems.Add($"{field}: must be an object"); return; }
         if (!ids.Contains(m.Platform ?? "")) { problems.Add($"{field}.platform: must name a platform of this level ('{m.Platform}' is none)"); return; }
-        if (level.FindPlatform(m.Platform!) is { Kind: PlatformKind.JumpingBed }) problems.Add($"{field}.platform: must not be a jumping bed");
+        if (level.FindPlatform(m.Platform!) is { Kind: PlatformKind.JumpingBed or PlatformKind.Teleport })
+            problems.Add($"{field}.platform: must not be a jumping bed or a teleport pad");
     }
 }

@@ -1,5 +1,5 @@
 // A level as authored data (assets/levels/level_NN.json): the floor, the platforms to climb,
-// the jumping beds, the checkpoints in order, the target and the decoration. The level scene is
+// the jumping beds, the teleport pads, the checkpoints in order, the target and the decoration. The level scene is
 // built from this; the validator checks it against the character's real jump reach.
 using System.Numerics;
 using System.Text.Json.Serialization;
@@ -45,6 +45,8 @@ public enum PlatformKind
     Moving,
     /// <summary>Throws the character up when touched ("JumpingBed").</summary>
     JumpingBed,
+    /// <summary>A pad that sends the character through a portal to the top of TeleportTo.</summary>
+    Teleport,
 }
 
 public sealed class PlatformSpec
@@ -71,6 +73,9 @@ public sealed class PlatformSpec
 
     /// <summary>Seconds for a full back-and-forth of a moving platform.</summary>
     public float MovePeriod { get; set; } = 6;
+
+    /// <summary>For a teleport pad: the id of the platform it sends the character to.</summary>
+    public string? TeleportTo { get; set; }
 
     [JsonIgnore] public Vector3 Center => LevelLayout.ToVector(Position);
     [JsonIgnore] public Vector3 Extents => LevelLayout.ToVector(Size);

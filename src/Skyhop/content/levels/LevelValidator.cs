@@ -1,7 +1,7 @@
 // Checks a level before it ships: ids and references, checkpoint order, and that every
 // checkpoint and the target can be reached from the start and from the checkpoint before it
 // with the character's real jump reach. Moving platforms count at the ends and the middle of
-// their path (a player can wait for them).
+// their path (a player can wait for them); a teleport pad leads to its destination.
 using System.Numerics;
 
 namespace Skyhop.Content.Levels;
@@ -23,6 +23,8 @@ public static class LevelValidator
             else if (p.Size[0] <= 0 || p.Size[1] <= 0 || p.Size[2] <= 0) errors.Add($"platform '{p.Id}' has a non-positive size");
             if (p.Kind == PlatformKind.Moving && p.MoveTo is not { Length: 3 }) errors.Add($"moving platform '{p.Id}' needs moveTo");
             if (p.Kind == PlatformKind.Moving && !(p.MovePeriod > 0.5f)) errors.Add($"moving platform '{p.Id}' needs a period above 0.5 s");
+            if (p.Kind == PlatformKind.Teleport && (string.IsNullOrEmpty(p.TeleportTo) || level.FindPlatform(p.TeleportTo) is null or { Kind: PlatformKind.JumpingBed or PlatformKind.Teleport }))
+                errors.Add($"teleport pad '{p.Id}' needs a platform to send the character to");
             if (!string.IsNullOrEmpty(p.Color) && Skyhop.Engine.Core.Color.FromHex(p.Color, Skyhop.Engine.Core.Color.Clear) == Skyhop.Engine.Core.Color.Clear)
                 errors.Add($"platform '{p.Id}' has a bad colour '{p.Color}'");
         }
@@ -36,6 +38,7 @@ public static class LevelValidator
         foreach (var (name, p) in markers)
             if (p == null) errors.Add($"{name} stands on an unknown platform");
             else if (p.Kind == PlatformKind.JumpingBed) errors.Add($"{name} stands on a jumping bed");
+            else if (p.Kind == PlatformKind.Teleport) errors.Add($"{name} stands on a teleport pad");
         if (errors.Count > 0) return errors;
 
         for (var i = 1; i < markers.Count; i++)
@@ -115,6 +118,7 @@ public sealed class ReachGraph
     private static bool CanMove(PlatformSpec? from, PlatformSpec? to, JumpReach reach)
     {
         if (to == null) return false; // dropping to the floor is never part of a route
+        if (from is { Kind: PlatformKind.Teleport } && from.TeleportTo == to.Id) return true;
         foreach (var a in Samples(from))
             foreach (var b in Samples(to))
             {

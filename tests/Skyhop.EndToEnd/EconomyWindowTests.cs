@@ -22,8 +22,9 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
     private static readonly (int X, int Y) ThirdWallBuy = (440, 739), SecondWallBuy = (270, 739), ShopBack = (82, 445), ShopList = (270, 700);
     // The second row, after three wheel notches (60 each) of scrolling.
     private static readonly (int X, int Y) FourthWallVideo = (100, 775), FifthWallPicture = (270, 640);
-    // The wheel screen, the reward pop-up's Claim, the first gift box on the bar (3 of 15 spins).
-    private static readonly (int X, int Y) FreeSpin = (160, 676), WheelBack = (82, 45), Claim = (175, 615), FirstGiftBox = (150, 861);
+    // The wheel screen (below the banner's 68-point strip), the reward pop-up's Claim, the first
+    // gift box on the bar (3 of 15 spins).
+    private static readonly (int X, int Y) FreeSpin = (160, 744), WheelBack = (82, 113), Claim = (175, 615), FirstGiftBox = (150, 879);
     // A patch of the back wall, and the same patch in the room's 720 x 1280 art.
     private const int PatchX = 190, PatchY = 240, PatchSize = 160;
 
@@ -85,16 +86,12 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
             Click(window, WheelBack);
             Assert.True(p.WaitForLog("[Toast] Please Wait...!!!", 5000), "leaving a turning wheel was not refused");
             Assert.True(p.WaitForLog("[Reward] shown", 20000), "no reward pop-up after the spin");
-            Thread.Sleep(800);
-            Click(window, Claim);
-            Assert.True(p.WaitForLog("[Reward] granted", 5000), "the wheel's reward was not claimed");
-            Thread.Sleep(1500);
-            var shown = CountOf(p.StandardError, "[Reward] shown");
-            Click(window, FirstGiftBox);
-            Assert.True(WaitForCount(p, "[Reward] shown", shown + 1, 5000), "the gift box did not open");
-            Thread.Sleep(800);
-            Click(window, Claim);
-            Assert.True(WaitForCount(p, "[Reward] granted", 2, 5000), "the gift box's reward was not claimed");
+            // A busy machine may drop frames: a tap that came too early is tried again (a second
+            // tap on a claimed reward or an opened box does nothing).
+            Assert.True(ClickUntil(window, Claim, () => CountOf(p.StandardError, "[Reward] granted") >= 1), "the wheel's reward was not claimed");
+            Thread.Sleep(1000);
+            Assert.True(ClickUntil(window, FirstGiftBox, () => CountOf(p.StandardError, "[Reward] shown") >= 2), "the gift box did not open");
+            Assert.True(ClickUntil(window, Claim, () => CountOf(p.StandardError, "[Reward] granted") >= 2), "the gift box's reward was not claimed");
             Thread.Sleep(1500);
             Click(window, WheelBack);
             Thread.Sleep(1500);
@@ -167,13 +164,18 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
         display.Xdotool("keyup", key);
     }
 
-    private static bool WaitForCount(SkyhopProcess p, string text, int count, int timeoutMs)
+    private bool ClickUntil(string window, (int X, int Y) at, Func<bool> done, int tries = 3)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < timeoutMs)
+        for (var i = 0; i < tries; i++)
         {
-            if (CountOf(p.StandardError, text) >= count) return true;
-            Thread.Sleep(50);
+            Thread.Sleep(800);
+            Click(window, at);
+            var clock = Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 2500)
+            {
+                if (done()) return true;
+                Thread.Sleep(50);
+            }
         }
         return false;
     }

@@ -106,6 +106,9 @@ public static class EconomyBuilders
 
     // --- shop ------------------------------------------------------------------------------------
 
+    /// <summary>The shop sheet's width: the canvas's short side.</summary>
+    private const float PanelWidth = 540;
+
     public static UIPopupSkin Shop()
     {
         var canvas = UICanvas.Create("Shop", ScreenOrder);
@@ -139,7 +142,7 @@ public static class EconomyBuilders
         var views = new UIScrollView?[8];
         var stages = new UIRect?[8];
         const float tabW = 60, tabGap = 5.5f;
-        var tabsLeft = (Screen.CanvasWidth - (8 * tabW + 7 * tabGap)) / 2;
+        var tabsLeft = (PanelWidth - (8 * tabW + 7 * tabGap)) / 2;
         for (var i = 0; i < 8; i++)
         {
             var tr = panel.Child("Tab" + i).Place(tabsLeft + i * (tabW + tabGap), 88, tabW, 60);
@@ -174,6 +177,17 @@ public static class EconomyBuilders
             views[i] = scroll;
             stages[i] = content;
         }
+
+        // Portrait: a sheet over the lower room. Landscape: a column at the right, the room beside it.
+        root.SceneObject.AddComponent(new OrientationLayout
+        {
+            apply = landscape =>
+            {
+                if (landscape) panel.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 0));
+                else panel.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 560));
+            },
+        });
+        root.SceneObject.AddComponent<Ads.AdsBannerArea>();
 
         var shop = new UIPopupSkin
         {
@@ -272,8 +286,15 @@ public static class EconomyBuilders
         anim.animationIn = UIAnimation.Type.FadeIn;
         anim.animationOut = UIAnimation.Type.FadeOut;
 
-        var back = UIKit.Button(root.Child("Back").Place(16, 16, 132, 58), UIKit.Grey, "base_Back", fontSize: 24);
-        var title = UIKit.LocalizedLabel(root.Child("Title").Place(90, 96, 360, 64), "base_LuckySpin", 44, Color.White);
+        // The banner, when one shows, takes its strip off the screen's body instead of covering Back.
+        var body = root.Child("Body").Stretch();
+        body.SceneObject.AddComponent<Ads.AdsBannerArea>();
+        var back = UIKit.Button(body.Child("Back").Place(16, 16, 132, 58), UIKit.Grey, "base_Back", fontSize: 24);
+        // The controls: under the wheel in portrait, in a column beside it in landscape.
+        var side = body.Child("Side").Stretch();
+        var column = side.Child("Column").Stretch();
+        var titleRect = column.Child("Title").Place(90, 96, 360, 64);
+        var title = UIKit.LocalizedLabel(titleRect, "base_LuckySpin", 44, Color.White);
         title.BestFit = true;
         title.MinSize = 18;
         title.Wrap = false;
@@ -283,7 +304,7 @@ public static class EconomyBuilders
         // The wheel's art: the rim (1024 px) with the sectors (512 px wedges, apex at their bottom
         // middle) at half its scale, so a sector's apex sits on the hub.
         const float size = 440;
-        var wheel = root.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
+        var wheel = body.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
         var content = wheel.Child("Content").Stretch();
         var rimRect = wheel.Child("Rim").Stretch();
         var rim = rimRect.Add<UIImage>();
@@ -297,12 +318,12 @@ public static class EconomyBuilders
         var pointerImg = pointer.Add<UIImage>();
         if (!EconomyArt.Apply(pointerImg, EconomyArt.Ui("wheel_pointer"), UIKit.Red, 12)) pointerImg.OutlineColor = Color.White;
 
-        var spin = UIKit.Button(root.Child("Spin").Place(60, 640, 200, 74), UIKit.Green, "base_Spin", fontSize: 32);
-        var adsSpin = UIKit.Button(root.Child("AdsSpin").Place(280, 640, 200, 74), UIKit.Accent, "base_Spin", fontSize: 32);
+        var spin = UIKit.Button(column.Child("Spin").Place(60, 640, 200, 74), UIKit.Green, "base_Spin", fontSize: 32);
+        var adsSpin = UIKit.Button(column.Child("AdsSpin").Place(280, 640, 200, 74), UIKit.Accent, "base_Spin", fontSize: 32);
         var adsLabel = adsSpin.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         adsLabel.Rect.Stretch(60, 4, 12, 8);
         Badge(adsSpin.Rect, "video", new Vector2(36, 33), 44, UIKit.Red);
-        var timerRow = root.Child("Timer").Place(80, 722, 160, 40);
+        var timerRow = column.Child("Timer").Place(80, 722, 160, 40);
         var clock = timerRow.Child("Clock").At(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(20, 0), new Vector2(0.5f, 0.5f));
         var clockImg = clock.Add<UIImage>();
         if (!EconomyArt.Apply(clockImg, EconomyArt.Ui("clock"), Color.White, 16)) clockImg.Shape = ImageShape.Ellipse;
@@ -312,7 +333,7 @@ public static class EconomyBuilders
         timerText.Wrap = false;
 
         var barWidth = 400f;
-        var bar = root.Child("Progress").Place(70, 850, barWidth, 22);
+        var bar = column.Child("Progress").Place(70, 800, barWidth, 22);
         UIKit.Panel(bar, new Color(0, 0, 0, 0.3f), 11, shadow: false);
         var fill = bar.Child("Fill").Stretch();
         var fillImg = fill.Add<UIImage>();
@@ -326,6 +347,34 @@ public static class EconomyBuilders
         var boxes = bar.Child("Boxes");
         boxes.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(barWidth, 0));
 
+        root.SceneObject.AddComponent(new OrientationLayout
+        {
+            apply = landscape =>
+            {
+                if (landscape)
+                {
+                    wheel.At(new Vector2(0.3f, 0.5f), new Vector2(size, size), new Vector2(0, -35), new Vector2(0.5f, 0.5f));
+                    wheel.Transform.LocalScale = new Vector3(0.88f, 0.88f, 1);
+                    side.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+                    column.At(new Vector2(0.5f, 0.5f), new Vector2(480, 540), Vector2.Zero, new Vector2(0.5f, 0.5f));
+                    titleRect.Place(60, 70, 360, 64);
+                    spin.Rect.Place(30, 170, 200, 74);
+                    adsSpin.Rect.Place(250, 170, 200, 74);
+                    timerRow.Place(50, 252, 160, 40);
+                    bar.Place(40, 390, barWidth, 22);
+                    return;
+                }
+                wheel.At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
+                wheel.Transform.LocalScale = Vector3.One;
+                side.Stretch();
+                column.Stretch();
+                titleRect.Place(90, 96, 360, 64);
+                spin.Rect.Place(60, 640, 200, 74);
+                adsSpin.Rect.Place(280, 640, 200, 74);
+                timerRow.Place(80, 722, 160, 40);
+                bar.Place(70, 800, barWidth, 22);
+            },
+        });
         var spinner = new LuckySpin
         {
             anim = anim,

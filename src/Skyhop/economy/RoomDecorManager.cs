@@ -12,6 +12,9 @@ public sealed class RoomDecorManager : Component
 {
     public const float ShopCameraHeight = -2.85f;
 
+    /// <summary>The least part of the room's height a window shows (wide windows).</summary>
+    public const float LeastHeightShown = 0.75f;
+
     public Camera? roomCam;
     public SpriteRenderer? wallImg, windowsImg, floorImg, ceillingImg, carpetImg, chairsImg, tableImg, lampImg;
     public Transform? leftPoint, rightPoint;
@@ -53,7 +56,7 @@ public sealed class RoomDecorManager : Component
         if (roomCam != null) Tweens.Kill(roomCam);
     }
 
-    /// <summary>The room's width fills the window: half-height = width x (height / width) / 2.</summary>
+    /// <summary>The room's width fills a tall window: half-height = width x (height / width) / 2.</summary>
     public void FitCamera()
     {
         if (roomCam == null || leftPoint == null || rightPoint == null) return;
@@ -63,6 +66,9 @@ public sealed class RoomDecorManager : Component
         var w = Math.Max(1, Screen.WindowWidth);
         var h = Math.Max(1, Screen.WindowHeight);
         OrthographicSize = d * h / w * 0.5f;
+        // A wide window filled by the room's width would show a strip of wall; keep most of its
+        // height in view instead, with the backdrop beside it.
+        OrthographicSize = MathF.Max(OrthographicSize, pictureSize.Y * LeastHeightShown * 0.5f);
         // A perspective camera straight in front of a flat room sees it as an orthographic one
         // would, at the distance where its view is that tall.
         var distance = OrthographicSize / MathF.Tan(roomCam.FieldOfView * 0.5f * MathUtil.Deg2Rad);

@@ -515,19 +515,48 @@ public static class EconomyBuilders
 
     // --- skill cards -----------------------------------------------------------------------------
 
-    /// <summary>A skill card inside <paramref name="parent"/> (the character-select pop-up's slot); its content goes in "Face".</summary>
-    public static UICardSkill CardSkill(UIRect parent)
+    /// <summary>
+    /// The skill card of slot <paramref name="index"/> inside <paramref name="parent"/> (the
+    /// character-select pop-up's slot): the character it gives, its name, the mid-air jump on the
+    /// third, and the button that takes it. Its content goes in "Face", which the card's looks animate.
+    /// </summary>
+    public static UICardSkill CardSkill(UIRect parent, int index = 0)
     {
-        var r = parent.Child("CardSkill").Stretch();
+        // The card's name tags its delayed entrance, so every slot's card needs its own.
+        var r = parent.Child("CardSkill" + index).Stretch();
         r.SceneObject.SetActive(false);
         var face = r.Child("Face").Stretch();
         UIKit.Panel(face, UIKit.Card, 24);
-        var claim = UIKit.Button(face.Child("Claim").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Green, "base_Claim", fontSize: 24);
-        var ads = UIKit.Button(face.Child("ClaimAds").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Purple, "base_Free", fontSize: 24);
+        var look = Character.CharacterRoster.Looks[Math.Clamp(index, 0, Character.CharacterRoster.Count - 1)];
+        var portrait = face.Child("Portrait").At(new Vector2(0.5f, 1), new Vector2(130, 140), new Vector2(0, -14), new Vector2(0.5f, 1));
+        portrait.Add<UIImage>(x => { x.Color = look.Colors.Shirt; x.GradientBottom = UIKit.Darker(look.Colors.Shirt, 0.78f); x.CornerRadius = 20; x.RaycastTarget = false; });
+        var head = portrait.Child("Head").At(new Vector2(0.5f, 0.6f), new Vector2(72, 72), pivot: new Vector2(0.5f, 0.5f));
+        head.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = look.Colors.Skin; x.OutlineColor = look.Colors.Hair; x.OutlineWidth = 8; x.RaycastTarget = false; });
+        foreach (var x in new[] { 0.36f, 0.64f })
+            head.Child("Eye").At(new Vector2(x, 0.52f), new Vector2(10, 12), pivot: new Vector2(0.5f, 0.5f))
+                .Add<UIImage>(e => { e.Shape = ImageShape.Ellipse; e.Color = Color.FromHex("#2B2D42"); e.RaycastTarget = false; });
+        var body = portrait.Child("Body").At(new Vector2(0.5f, 0), new Vector2(86, 34), new Vector2(0, 0), new Vector2(0.5f, 0));
+        body.Add<UIImage>(x => { x.Color = look.Colors.Pants; x.CornerRadius = 14; x.RaycastTarget = false; });
+        var name = UIKit.Label(face.Child("Name").At(new Vector2(0.5f, 1), new Vector2(146, 40), new Vector2(0, -158), new Vector2(0.5f, 1)), look.Name, 28, UIKit.Ink);
+        name.BestFit = true;
+        name.MinSize = 14;
+        name.Wrap = false;
+        if (index == 2)
+        {
+            // The third card also gives the mid-air jump: a ribbon over the portrait says so.
+            var tag = face.Child("Skill").At(new Vector2(0.5f, 1), new Vector2(146, 34), new Vector2(0, -4), new Vector2(0.5f, 1));
+            UIKit.Panel(tag, UIKit.Purple, 17).RaycastTarget = false;
+            var skill = UIKit.LocalizedLabel(tag.Child("Text").Stretch(8, 2, 8, 4), "base_DoubleJump", 20, Color.White);
+            skill.BestFit = true;
+            skill.MinSize = 11;
+            skill.Wrap = false;
+        }
+        var claim = UIKit.Button(face.Child("Claim").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Green, "base_Claim", fontSize: 24);
+        var ads = UIKit.Button(face.Child("ClaimAds").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Purple, "base_Free", fontSize: 24);
         var adsLabel = ads.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         adsLabel.Rect.Stretch(44, 3, 8, 7);
         Badge(ads.Rect, "video", new Vector2(26, 25), 34, UIKit.Red);
-        var cash = UIKit.Button(face.Child("ClaimCash").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Accent, null, "", 24);
+        var cash = UIKit.Button(face.Child("ClaimCash").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Accent, null, "", 24);
         var cashText = cash.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>();
         var card = new UICardSkill { btnClaim = claim, btnClaimAds = ads, btnClaimCash = cash, btnClaimCashText = cashText, anim = face };
         r.SceneObject.AddComponent(card);

@@ -24,7 +24,7 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
     private static readonly (int X, int Y) FourthWallVideo = (100, 775), FifthWallPicture = (270, 640);
     // The wheel screen (below the banner's 68-point strip), the reward pop-up's Claim, the first
     // gift box on the bar (3 of 15 spins).
-    private static readonly (int X, int Y) FreeSpin = (160, 744), WheelBack = (82, 113), Claim = (175, 615), FirstGiftBox = (150, 879);
+    private static readonly (int X, int Y) FreeSpin = (160, 744), WheelBack = (82, 113), Claim = (175, 650), FirstGiftBox = (150, 879);
     // A patch of the back wall, and the same patch in the room's 720 x 1280 art.
     private const int PatchX = 190, PatchY = 240, PatchSize = 160;
 

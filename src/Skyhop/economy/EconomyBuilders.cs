@@ -507,6 +507,7 @@ public static class EconomyBuilders
             x2RewardBtn = x3,
             claimRewardBtn = claim,
             closeButton = closeBtn,
+            card = card,
         };
         canvas.SceneObject.AddComponent(popup);
         box.Add<UIBackTarget>(b => { b.IsOpen = () => popup.IsShown; b.OnBack = popup.Ins_BtnCloseClick; });

@@ -44,6 +44,8 @@ public sealed class RoomDecorManager : Component
     protected override void OnEnable()
     {
         FitCamera();
+        // A room loaded while the shop is already open starts where the shop puts it.
+        if (roomCam != null && GameStateManager.CurrentState == GameState.InShop) MoveCamera(ShopCameraSpot(), 0);
         GameStateManager.OnStateChanged += _onState;
         ApplyCurrentItems();
         _changes.Subscribe();
@@ -143,16 +145,34 @@ public sealed class RoomDecorManager : Component
     private void HandleState(GameState current, GameState last, object? data)
     {
         if (roomCam == null) return;
-        if (current == GameState.InShop) MoveCamera(ShopCameraHeight);
-        else if (current == GameState.Idle && last == GameState.InShop) MoveCamera(0);
+        if (current == GameState.InShop) MoveCamera(ShopCameraSpot(), timeMoveCam);
+        else if (current == GameState.Idle && last == GameState.InShop) MoveCamera(Vector2.Zero, timeMoveCam);
     }
 
-    private void MoveCamera(float height)
+    /// <summary>
+    /// Where the camera stands while the shop is open: lower in portrait, so the character shows
+    /// above the sheet; to the right in landscape, so the room moves into the side the shop leaves free.
+    /// </summary>
+    public Vector2 ShopCameraSpot() => OrientationLayout.IsLandscape
+        ? new Vector2(ShopSheetWidth / 2 / Screen.CanvasHeight * 2 * OrthographicSize, 0)
+        : new Vector2(0, ShopCameraHeight);
+
+    /// <summary>The shop sheet's width in canvas units (its column in landscape).</summary>
+    public const float ShopSheetWidth = 540;
+
+    private void MoveCamera(Vector2 to, float seconds)
     {
         var cam = roomCam!;
         Tweens.Kill(cam);
         var t = cam.Transform;
-        Tweens.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, height, timeMoveCam)
+        if (seconds <= 0)
+        {
+            t.LocalPosition = t.LocalPosition with { X = to.X, Y = to.Y };
+            return;
+        }
+        Tweens.To(() => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to.Y, seconds)
+            .SetEase(Ease.OutCubic).SetRealTime().SetId(cam);
+        Tweens.To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to.X, seconds)
             .SetEase(Ease.OutCubic).SetRealTime().SetId(cam);
     }
 }

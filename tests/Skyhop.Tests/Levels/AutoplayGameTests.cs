@@ -66,7 +66,7 @@ public class AutoplayGameTests
         Assert.Equal("completed 15/15", report[^1]);
         for (var n = 1; n <= 15; n++)
         {
-            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, realtime_x=\d+\.\d$");
+            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, logic_ms_p50=\d+\.\d+, logic_ms_p99=\d+\.\d+, realtime_x=\d+\.\d$");
             Assert.True(m.Success, report[n - 1]);
             Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2f, report[n - 1]);
             Assert.True(int.Parse(m.Groups[2].Value) >= 90, report[n - 1]);
@@ -98,7 +98,7 @@ public class AutoplayGameTests
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
-        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
         var mat = bed.mat!;
         var motor = run.Motor;
@@ -118,7 +118,7 @@ public class AutoplayGameTests
     public void ATeleportPadSendsTheCharacterToItsExitAndCountsNoDeath()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 11, LevelsTo = 11 });
-        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
         var pad = run.Host.FindObjectOfType<TeleportPad>()!;
         Assert.NotNull(pad.exit);
         var motor = run.Motor;

@@ -22,9 +22,10 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
     private static readonly (int X, int Y) ThirdWallBuy = (440, 739), SecondWallBuy = (270, 739), ShopBack = (82, 445), ShopList = (270, 700);
     // The second row, after three wheel notches (60 each) of scrolling.
     private static readonly (int X, int Y) FourthWallVideo = (100, 775), FifthWallPicture = (270, 640);
-    // The wheel screen (below the banner's 68-point strip), the reward pop-up's Claim, the first
-    // gift box on the bar (3 of 15 spins).
-    private static readonly (int X, int Y) FreeSpin = (160, 744), WheelBack = (82, 113), Claim = (175, 650), FirstGiftBox = (150, 879);
+    // The wheel screen (below the banner's 68-point strip), the reward pop-up's Claim (a point on
+    // it both beside "Claim x3" for coins and alone in the middle for the rest), the first gift
+    // box on the bar (3 of 15 spins).
+    private static readonly (int X, int Y) FreeSpin = (160, 744), WheelBack = (82, 113), Claim = (200, 650), FirstGiftBox = (150, 879);
     // A patch of the back wall, and the same patch in the room's 720 x 1280 art.
     private const int PatchX = 190, PatchY = 240, PatchSize = 160;
 

@@ -408,9 +408,9 @@ public static class EconomyBuilders
         sector.RotationPivot = new Vector2(0.5f, 1);
         var odd = container.Transform.ChildCount % 2 == 0;
         EconomyArt.Apply(sector, EconomyArt.Ui(odd ? "wheel_sector_dark" : "wheel_sector_light"), Color.White, 0);
-        // The sector's radius is 440 of its 512 pixels; the picture sits at 62% of it.
-        var reach = half * 440 / 512 * 0.62f;
-        var iconSize = wheelSize * 0.17f;
+        // The sector's radius is 440 of its 512 pixels; the picture sits at 64% of it.
+        var reach = half * 440 / 512 * 0.64f;
+        var iconSize = wheelSize * 0.19f;
         var icon = r.Child("Icon").At(new Vector2(0.5f, 0), new Vector2(iconSize, iconSize), new Vector2(0, reach), new Vector2(0.5f, 0.5f));
         var iconImg = icon.Add<UIImage>();
         iconImg.RaycastTarget = false;

@@ -27,8 +27,9 @@ public sealed class CommandLine
           --fall-once                with --autoplay: the bot falls to its death once in the first
                                      level, meets the game-over screen and plays on
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
-                                     pause, gameover or win; or consent, tutorial, loading,
-                                     cards, hud, offer, revive, checkpoint (developer shortcut)
+                                     pause, gameover or win, or shop:N for the shop's
+                                     tab N; or consent, tutorial, loading, cards, hud, offer,
+                                     revive, checkpoint (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
           --quality Q                graphics quality: auto (picked from the renderer: software GL
                                      gets low), low or high; overrides the "graphics_quality" setting

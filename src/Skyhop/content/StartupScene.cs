@@ -55,8 +55,7 @@ public static class StartupScene
         // The economy's skill cards and flying coins, when it is installed.
         PopupCharacterSelect.CardFactory ??= static (slot, index) =>
         {
-            var card = Economy.EconomyBuilders.CardSkill(slot);
-            if (card.anim != null) PopupCharacterSelect.CharacterFace(card.anim, index);
+            var card = Economy.EconomyBuilders.CardSkill(slot, index);
             return (index, delay) => card.FillData(index, delay);
         };
         CoinGrant.Handler ??= static (amount, from) => Economy.CoinManager.Add(amount, from);

@@ -14,7 +14,8 @@ namespace Skyhop.DevTools.Autoplay;
 
 public sealed class ParkourRoute : EngineSystem
 {
-    public static readonly string[] Actions = ["ledge_grab", "shimmy", "hop", "climb_up", "let_go", "predicted_jump", "vault", "slide", "reach", "jump_down"];
+    public static readonly string[] Actions = ["ledge_grab", "shimmy", "hop", "climb_up", "let_go", "predicted_jump", "vault", "slide", "reach", "jump_down",
+        "drop_to_ledge", "low_reach", "corner_inner", "corner_outer"];
 
     private readonly ThirdPersonController _hub;
     private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
@@ -63,10 +64,15 @@ public sealed class ParkourRoute : EngineSystem
             new("run to the bar", w, () => P.Z < -10.35f),
             new("slide", wDrop, () => Count("slide") >= 1),
             new("finish the slide", none, () => Idle),
+            new("run to the low wall", w, () => P.Z < -13.35f),
+            new("reach up low", wJump, () => Count("low_reach") >= 1),
+            new("stand on the low wall", none, () => Idle && P.Y > 0.7f),
+            new("jump down the low wall", w, () => Count("jump_down") >= 1),
+            new("land below the low wall", none, () => Idle && P.Y < 0.3f),
             new("run to the high wall", w, () => P.Z < -16.55f),
-            new("reach", wJump, () => Count("reach") >= 1),
+            new("reach", wJump, () => Count("reach") >= 2),
             new("stand on the wall", none, () => Idle && P.Y > 1f),
-            new("jump down", w, () => Count("jump_down") >= 1),
+            new("jump down", w, () => Count("jump_down") >= 2),
             new("land the jump down", none, () => Idle && P.Y < 0.3f),
             new("line up with the tall wall", [Key.A], () => P.X < -1.3f),
             new("walk to the tall wall", w, () => P.Z < face + 0.45f),
@@ -78,11 +84,22 @@ public sealed class ParkourRoute : EngineSystem
             new("land after letting go", none, () => Idle),
             new("grab the ledge again", wJump, () => Count("ledge_grab") >= 2),
             new("hang again", none, () => Climb.onLedge),
-            new("shimmy right", [Key.D], () => Count("shimmy") >= 1 && P.X > 1.4f, 20f),
+            new("shimmy left round the inner corner", [Key.A], () => Count("corner_inner") >= 1 && !Climb.turningCorner, 20f),
+            new("shimmy along the side wall", [Key.A], () => P.Z > face + 1.2f),
+            new("shimmy back round the inner corner", [Key.D], () => Count("corner_inner") >= 2 && !Climb.turningCorner, 20f),
+            new("shimmy right round the outer corner", [Key.D], () => Count("corner_outer") >= 1 && !Climb.turningCorner, 40f),
+            new("shimmy along the low wall's side", [Key.D], () => P.Z < face - 1.6f),
             new("settle on the ledge", none, () => _hold++ > 20),
             new("climb up", wJump, () => Count("climb_up") >= 1),
             new("stand on the deck", none, () => Idle && P.Y > 2f),
-            new("walk to the poles' line", [Key.D], () => P.X > 2.9f),
+            new("walk to the drop spot", [Key.A], () => P.X < 4.2f),
+            new("walk to the front rim", [Key.S], () => P.Z > face - 0.9f),
+            new("stand at the rim", none, () => _hold++ > 10 && Idle),
+            new("drop onto the ledge", [Key.C], () => Count("drop_to_ledge") >= 1),
+            new("hang below the rim", none, () => Climb.onLedge),
+            new("climb up again", wJump, () => Count("climb_up") >= 2),
+            new("stand on the deck again", none, () => Idle && P.Y > 2f),
+            new("walk to the poles' line", [Key.A], () => P.X < 3.1f),
             new("walk to the rim", w, () => Move.limitMovement && P.Z < face - 5f),
             new("jump from pole to pole", wJump, () => Count("predicted_jump") >= 4, 20f),
             new("land on the deck", none, () => Idle && P.Z < face - 17f),

@@ -1,9 +1,9 @@
 // Developer scene "parkour": a lit course for the parkour character set, laid out along -Z so the
-// camera looks down it: a low wall to vault, a bar to slide under, a high wall to reach up onto
-// with a drop to jump down from behind it, a wall with ledges at 2.2 and 3.2 to grab, hop, let go,
-// shimmy along (its ends are an inner and an outer corner) and climb, then a row of poles with
-// gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the game's orbit camera, a
-// legend of the keys; --autoplay runs the scripted route (ParkourRoute).
+// camera looks down it: a low wall to vault, a bar to slide under, a low and a high wall to reach
+// up onto with drops to jump down from, a wall with ledges at 2.2 and 3.2 to grab, hop, let go,
+// shimmy along and round its inner and outer corner, climb and drop back onto, then a row of poles
+// with gaps for predicted jumps onto a landing deck. Keyboard and gamepad, the free-look camera,
+// a legend of the keys; --autoplay runs the scripted route (ParkourRoute).
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Character;
@@ -16,6 +16,9 @@ public static class ParkourScene
 {
     public const float LedgeLow = 2.2f, LedgeHigh = 3.2f;
     public const float WallFace = -31f;
+    public const float LowReach = 0.9f;
+    /// <summary>The right end of the ledge wall, where it turns back (the outer corner).</summary>
+    public const float OuterCornerX = 6f, InnerCornerX = -6f;
 
     public static ThirdPersonController Build(GameHost host, GameOptions options)
     {
@@ -36,10 +39,22 @@ public static class ParkourScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60;
         camera.FarClip = 500;
-        var orbit = hub.SceneObject.AddComponent<RPGCameraARPG>();
-        orbit.cam = camera;
-        hub.cameraController = orbit;
         hub.mainCamera = cam.Transform;
+        // The free-look view, turned by drags, right-mouse drags and the right stick, and the low
+        // view the slide switches to.
+        var freeLook = new SceneObject("Free Look Camera").AddComponent<FreeLookCamera>();
+        freeLook.Follow = hub.Transform;
+        var look = freeLook.SceneObject.AddComponent<CameraController>();
+        look.cinemachineFreeLook = freeLook;
+        hub.cameraController = look;
+        var slide = new SceneObject("Slide Camera").AddComponent<SlideCamera>();
+        slide.Follow = hub.Transform;
+        var brain = cam.AddComponent<ParkourCameraBrain>();
+        brain.cameras.Add(freeLook);
+        brain.cameras.Add(slide);
+        var switcher = hub.GetComponent<SwitchCameras>()!;
+        switcher.FreeLook = freeLook;
+        switcher.Slide = slide;
 
         host.AddSystem(new ParkourLegend(options.Autoplay));
         if (options.Autoplay)
@@ -73,6 +88,9 @@ public static class ParkourScene
         Block("Slide Post L", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(-1.63f, 0.825f, -11), Stone, "Untagged", 0);
         Block("Slide Post R", new Vector3(0.25f, 1.65f, 0.4f), new Vector3(1.63f, 0.825f, -11), Stone, "Untagged", 0);
 
+        // A low wall to reach up onto and jump down from.
+        Block("Low Reach Wall", new Vector3(3, LowReach, 1.5f), new Vector3(0, LowReach / 2, -14.5f), Mint, "Reach", ParkourLayers.Climb);
+
         // A high wall to reach up onto, its far side a low drop to jump down.
         Block("Reach Wall", new Vector3(6, 1.2f, 8), new Vector3(0, 0.6f, -21), Mint, "Reach", ParkourLayers.Climb);
 
@@ -85,6 +103,10 @@ public static class ParkourScene
         group.AddComponent<HandlePointConnection>();
         LedgeStrip(group.Transform, "Ledge 2.2", -6, 6, LedgeLow);
         LedgeStrip(group.Transform, "Ledge 3.2", -6, 0, LedgeHigh);
+        // Round the corners the 2.2 ledge goes on along the side wall (inner) and the low wall's side (outer).
+        SideStrip(group.Transform, "Ledge 2.2 Side Wall", InnerCornerX, WallFace, WallFace + 4f, LedgeLow);
+        // The outer one stops short of the corner, clear of the hands' probes along the front.
+        SideStrip(group.Transform, "Ledge 2.2 Low Wall Side", OuterCornerX, WallFace - 6f, WallFace - 0.3f, LedgeLow);
         group.GetComponent<HandlePointConnection>()!.UpdateConnections();
         PointRow(new Vector3(0.6f, LedgeLow, WallFace - 4.5f), new Vector3(5.4f, LedgeLow, WallFace - 4.5f), PointType.Ground, "Deck Points", lowWall);
 
@@ -127,6 +149,22 @@ public static class ParkourScene
         set.UpdatePoints();
     }
 
+    // A strip on a face looking toward +X at x = faceX, from z = back to z = front; a hanger faces -X there, its right toward -Z.
+    private static void SideStrip(Transform group, string name, float faceX, float back, float front, float top)
+    {
+        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3(faceX - 0.14f, top - 0.1f, (back + front) / 2), new Vector3(front - back, 0.2f, 0.3f));
+        strip.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        strip.Transform.SetParent(group);
+        strip.AddComponent<BoxCollider>().Size = Vector3.One;
+        strip.Layer = ParkourLayers.Ledge;
+        var set = new SceneObject("Grab Points", strip.Transform).AddComponent<HandlePoints>();
+        set.pointType = PointType.Ledge;
+        // Clear of the corners, so a hand grabbing the end point is not in the other wall.
+        set.furthestLeft = NewPoint(set, new Vector3(faceX + 0.01f, top, front - 0.35f));
+        set.furthestRight = NewPoint(set, new Vector3(faceX + 0.01f, top, back + 0.35f));
+        set.UpdatePoints();
+    }
+
     private static void PointRow(Vector3 left, Vector3 right, PointType type, string name, SceneObject owner)
     {
         var set = new SceneObject(name, owner.Transform).AddComponent<HandlePoints>();
@@ -160,11 +198,12 @@ public sealed class ParkourLegend(bool autoplay) : EngineSystem
     {
         var r = g.Renderer2D;
         r.Begin();
-        r.FillRect(new RectF(16, 16, 508, 112), Panel, 18);
+        r.FillRect(new RectF(16, 16, 508, 134), Panel, 18);
         r.DrawText(autoplay ? "Parkour  (route playing)" : "Parkour", new Vector2(32, 24), 28, Title);
         r.DrawText("WASD / left stick  move     Shift / RT  run", new Vector2(32, 62), 18, Text);
         r.DrawText("Space / A  jump, grab, vault, hop, climb", new Vector2(32, 84), 18, Text);
         r.DrawText("C / B  drop, slide, let go", new Vector2(32, 106), 18, Text);
+        r.DrawText("Right mouse drag / right stick  look around", new Vector2(32, 128), 18, Text);
         r.End();
     }
 }

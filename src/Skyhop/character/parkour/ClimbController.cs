@@ -43,6 +43,16 @@ public sealed class ClimbController : Component
     public string LFootAnimVariableName = "LeftFootCurve", RFootAnimVariableName = "RightFootCurve";
 
     private bool _shimmying;
+    // Turning round a corner of the ledge: from the pose on this face to the pose on the next.
+    private float _cornerTime = -1;
+    private Vector3 _cornerFromPos, _cornerToPos;
+    private Quaternion _cornerFromRot, _cornerToRot;
+    private SceneObject? _cornerLedge;
+    /// <summary>Seconds a turn round a corner takes.</summary>
+    public float cornerTurnTime = 0.4f;
+
+    /// <summary>A turn round a corner is running.</summary>
+    public bool turningCorner => _cornerTime >= 0;
 
     protected override void OnStart()
     {
@@ -222,6 +232,11 @@ public sealed class ClimbController : Component
     public void ClimbMovement(float h, float v)
     {
         curOriginGrabOffset = curClimbState == ClimbState.FHanging ? originHandIKFreeOffset : originHandIKBracedOffset;
+        if (_cornerTime >= 0)
+        {
+            TurnCorner();
+            return;
+        }
         var hanging = characterAnimation.animState.IsName("Hanging Movement") || characterAnimation.animState.IsName("Free Hang");
         if ((h >= 0 && horizontalMovement <= 0) || (h <= 0 && horizontalMovement >= 0) || !hanging)
         {
@@ -234,6 +249,9 @@ public sealed class ClimbController : Component
             horizontalMovement = h;
             if (!CheckValidMovement(h)) reachedEnd = true;
         }
+
+        // The ledge goes on round a corner: a wall across the way (inner) or the face turning back (outer).
+        if (hanging && MathF.Abs(h) > 0.5f && (TryInnerCorner(h) || (reachedEnd && TryOuterCorner(h)))) return;
 
         IKSolver();
         ChangeBracedFreeHang();
@@ -303,6 +321,65 @@ public sealed class ClimbController : Component
             }
         }
         return result;
+    }
+
+    private float KeepFromLedge => curClimbState == ClimbState.BHanging ? distanceToLedgeBraced : distanceToLedgeFree;
+    private float HandHeight => Transform.Position.Y + curOriginGrabOffset.Y - 0.05f;
+
+    /// <summary>A ledge face across the way within reach of the leading shoulder: turn to hang on it.</summary>
+    public bool TryInnerCorner(float h)
+    {
+        var side = Transform.Right * MathF.Sign(h);
+        var origin = Transform.Position with { Y = HandHeight };
+        if (!characterDetection.ThrowRayOnDirection(origin, side, 0.65f, out var hit, ParkourLayers.LedgeMask)) return false;
+        return BeginCorner(hit, side, "corner_inner");
+    }
+
+    /// <summary>Past the end of this face, the ledge going on along the wall's side: turn round onto it.</summary>
+    public bool TryOuterCorner(float h)
+    {
+        var side = Transform.Right * MathF.Sign(h);
+        var origin = Transform.Position + side * 0.7f + Transform.Forward * (KeepFromLedge + 0.35f);
+        origin.Y = HandHeight;
+        if (!characterDetection.ThrowRayOnDirection(origin, -side, 0.6f, out var hit, ParkourLayers.LedgeMask)) return false;
+        return BeginCorner(hit, side, "corner_outer");
+    }
+
+    private bool BeginCorner(RaycastHit hit, Vector3 side, string action)
+    {
+        // Only a face square to this one, that is a ledge with grab points, carries on the hang.
+        if (MathF.Abs(Vector3.Dot(hit.Normal, side)) < 0.9f || FirstPointOf(hit.SceneObject) == null) return false;
+        var f = hit.Transform.Forward;
+        if (!DetectionCharacterController.Same(hit.Normal, f) && !DetectionCharacterController.Same(hit.Normal, -f)) return false;
+        var p = hit.Point + hit.Normal * KeepFromLedge;
+        _cornerFromPos = Transform.Position;
+        _cornerFromRot = Transform.Rotation;
+        _cornerToPos = new Vector3(p.X, Transform.Position.Y, p.Z);
+        _cornerToRot = MathUtil.LookRotation(-hit.Normal);
+        _cornerLedge = hit.SceneObject;
+        _cornerTime = 0;
+        // The old face's hand points mean nothing on the new one: the hands follow the clip until probed again.
+        leftHandPosition = rightHandPosition = Vector3.Zero;
+        reachedEnd = false;
+        horizontalMovement = 0;
+        characterController.Report(action);
+        return true;
+    }
+
+    private void TurnCorner()
+    {
+        _cornerTime += Time.DeltaTime;
+        var t = MathUtil.Clamp01(_cornerTime / cornerTurnTime);
+        var e = t * t * (3f - 2f * t);
+        Transform.Position = Vector3.Lerp(_cornerFromPos, _cornerToPos, e);
+        Transform.Rotation = Quaternion.Slerp(_cornerFromRot, _cornerToRot, e);
+        characterAnimation.HangMovement(0, curClimbState);
+        if (t < 1) return;
+        _cornerTime = -1;
+        leftHandPosition = rightHandPosition = Vector3.Zero;
+        curLedge = _cornerLedge;
+        _cornerLedge = null;
+        CheckValidMovement(0);
     }
 
     public void IKSolver()

@@ -40,6 +40,7 @@ public static class ParkourCharacter
         o.AddComponent<ClimbController>();
         o.AddComponent<JumpPredictionController>();
         o.AddComponent<VaultingController>();
+        o.AddComponent<SwitchCameras>();
         hub.normalCapsuleCollider = normal;
         hub.slidingCapsuleCollider = sliding;
         hub.Wire();

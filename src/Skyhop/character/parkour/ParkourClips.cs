@@ -147,6 +147,7 @@ public static class ParkourClips
             .Rot(B.Spine, 30).Rot(B.Chest, 15).Rot(B.Head, -25).Pair(B.LeftUpperArm, -30, 0, -40).Pair(B.LeftLowerArm, 20).Root(0, -0.62f)
         .At(0.75f).Root(0, -0.62f)
         .At(1).Stand()
+        .Event(0.05f, "SlideCam").Event(0.85f, "FreeLookCam")
         .Build();
 
     // The high reach's "LHandCurve" holds the hand on the rim through the first half of the pull-up.

@@ -27,7 +27,7 @@ public sealed class ThirdPersonController : Component, IAnimatorIKHandler
     public bool isVaulting;
     public bool dummy;
 
-    public RPGCameraARPG? cameraController;
+    public CameraController? cameraController;
     public Transform? mainCamera;
     public Transform? freeCamera;
 

@@ -49,6 +49,7 @@ public sealed class VaultReach : VaultAction
         c.DisableController();
         leftHandPosition = (wall.Point - Vector3.Cross(wall.Normal, Vector3.UnitY) * 0.5f) with { Y = top.Point.Y };
         c.Report("reach");
+        if (height <= 1f) c.Report("low_reach");
         return true;
     }
 

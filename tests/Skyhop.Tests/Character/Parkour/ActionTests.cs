@@ -98,6 +98,44 @@ public class ActionTests
         Assert.Equal(state, a.GetNextStateInfo().IsValid ? a.GetNextStateInfo().Name : a.GetCurrentStateInfo().Name);
     }
 
+    // A wall tagged for the reach, its face 0.45 ahead; the reach takes tops up to 1.6.
+    [Theory]
+    // The body rests a hair into the ground, so the tops sit a little off the threshold of 1.
+    [InlineData(0.98f, "Reach", true)]
+    [InlineData(1.03f, "Reach High", false)]
+    [InlineData(1.7f, null, false)]
+    public void TheReachPlaysTheLowClipUpToOneAndEndsStandingOnTheTop(float height, string? state, bool low)
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Wall", new Vector3(4, height, 1.5f), new Vector3(0, height / 2, -1.2f), "Reach", ParkourLayers.Climb);
+        var hub = rig.Spawn(Vector3.Zero);
+        var seen = new List<string>();
+        hub.ActionPerformed += seen.Add;
+        var states = new HashSet<string>();
+        rig.Hold(Key.Space, true);
+        rig.H.Step(3);
+        rig.Hold(Key.Space, false);
+        for (var i = 0; i < 150 && (hub.dummy || i < 5); i++)
+        {
+            rig.H.Step();
+            var a = hub.characterAnimation.animator;
+            states.Add(a.GetCurrentStateInfo().Name);
+            if (a.GetNextStateInfo().IsValid) states.Add(a.GetNextStateInfo().Name);
+        }
+        if (state == null)
+        {
+            Assert.DoesNotContain("reach", seen);
+            Assert.DoesNotContain("Reach High", states);
+            return;
+        }
+        Assert.Contains(state, states);
+        Assert.DoesNotContain(low ? "Reach High" : "Reach", states);
+        Assert.Equal(low, seen.Contains("low_reach"));
+        rig.H.Step(30);
+        Assert.False(hub.dummy);
+        Assert.InRange(hub.Transform.Position.Y, height - 0.05f, height + 0.1f);
+    }
+
     [Fact]
     public void TheVaultClipsCurvePlantsTheHandOnTheObstacleAndLiftsItAgain()
     {
@@ -126,6 +164,48 @@ public class ActionTests
         // The target is the top's middle line; the left hand lands beside it, where the shoulder puts it.
         Assert.True(closest < 0.25f, $"hand {closest:0.00} from the obstacle's top");
         Assert.Equal(0f, a.GetFloat("LHandCurve"), 2);
+    }
+
+    [Fact]
+    public void DragsStepTheFreeLookOnlyBeyondTheirThresholdAndTheSwitchHandsTheViewOver()
+    {
+        using var rig = new ParkourRig();
+        var freeLook = new SceneObject("Free Look").AddComponent<FreeLookCamera>();
+        var look = freeLook.SceneObject.AddComponent<CameraController>();
+        look.cinemachineFreeLook = freeLook;
+        var slide = new SceneObject("Slide").AddComponent<SlideCamera>();
+        var brain = new SceneObject("Camera").AddComponent<ParkourCameraBrain>();
+        brain.cameras.Add(freeLook);
+        brain.cameras.Add(slide);
+        var hub = rig.Spawn(Vector3.Zero);
+        freeLook.Follow = slide.Follow = hub.Transform;
+        var v0 = freeLook.verticalAxisValue;
+
+        look.OnDragBegin(Vector3.Zero);
+        look.OnDrag(new Vector3(5, 0, 0));    // under 7.5 pixels: no step, but the start moves on
+        Assert.Equal(0f, freeLook.horizontalAxisValue);
+        look.OnDrag(new Vector3(15, 0, 0));   // 10 beyond the last point
+        Assert.Equal(3.5f, freeLook.horizontalAxisValue);
+        look.OnDrag(new Vector3(5, 20, 0));   // left 10, down 20
+        Assert.Equal(0f, freeLook.horizontalAxisValue);
+        Assert.Equal(v0 - 3.5f * 0.005f, freeLook.verticalAxisValue, 5);
+
+        var sw = hub.GetComponent<SwitchCameras>()!;
+        sw.FreeLook = freeLook;
+        sw.Slide = slide;
+        sw.FreeLookCam();
+        rig.H.Step(2);
+        Assert.Same(freeLook, brain.Live);
+        sw.SlideCam();
+        rig.H.Step(2);
+        Assert.Same(slide, brain.Live);
+        rig.H.Step(40); // the blend ends on the slide view's pose
+        slide.GetPose(out var p, out _);
+        Assert.True(Vector3.Distance(p, brain.Transform.Position) < 0.01f);
+        sw.FreeLookCam();
+        sw.curCam = CameraType.Slide; // the scene's camera named: asking for it changes nothing
+        sw.SlideCam();
+        Assert.Equal((1, 0), (freeLook.Priority, slide.Priority));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class CourseTests
         Assert.True(h.Host.StepUntil(() => code != null, 60 * 90), $"stuck at '{route.CurrentStep}'");
         Assert.True(code == 0, route.Result);
         foreach (var a in ParkourRoute.Actions) Assert.True(route.Count(a) >= 1, $"{a} = {route.Count(a)}");
-        Assert.Matches(@"^parkour: completed route, actions ledge_grab=\d+ shimmy=\d+ hop=\d+ climb_up=\d+ let_go=\d+ predicted_jump=\d+ vault=\d+ slide=\d+ reach=\d+ jump_down=\d+$", route.Result);
+        Assert.Matches(@"^parkour: completed route, actions ledge_grab=\d+ shimmy=\d+ hop=\d+ climb_up=\d+ let_go=\d+ predicted_jump=\d+ vault=\d+ slide=\d+ reach=\d+ jump_down=\d+ drop_to_ledge=\d+ low_reach=\d+ corner_inner=\d+ corner_outer=\d+$", route.Result);
     }
 
     [Fact]
@@ -53,12 +53,12 @@ public class CourseTests
         using var h = new GameHarness(stateManager: false);
         var hub = ParkourScene.Build(h.Host, new GameOptions());
         var route = h.Host.AddSystem(new ParkourRoute(hub));
-        Assert.True(h.Host.StepUntil(() => route.CurrentStep == "shimmy right", 60 * 60), $"stuck at '{route.CurrentStep}'");
+        Assert.True(h.Host.StepUntil(() => route.CurrentStep == "shimmy right round the outer corner", 60 * 60), $"stuck at '{route.CurrentStep}'");
         h.Step(30);
         using var _ = AllocationMeter.NoCollections();
         var before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(90);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("shimmy right", route.CurrentStep);
+        Assert.Equal("shimmy right round the outer corner", route.CurrentStep);
     }
 }

@@ -189,6 +189,79 @@ public class LedgeAndPointTests
     }
 
     [Fact]
+    public void DropHeldAtTheTopsRimLowersTheCharacterIntoABracedHangOnTheLedgeBelow()
+    {
+        using var rig = new ParkourRig();
+        Ledge(rig, 2.2f);
+        // On the wall's top (z -2..-1), at the rim, facing out over the face.
+        var hub = rig.Spawn(new Vector3(0, 2.21f, -1.75f), 180);
+        var seen = new List<string>();
+        hub.ActionPerformed += seen.Add;
+        var states = new HashSet<string>();
+        rig.Hold(Key.C, true);
+        for (var i = 0; i < 150 && !rig.Climb.onLedge; i++)
+        {
+            rig.H.Step();
+            states.Add(hub.characterAnimation.animState.Name);
+        }
+        rig.Hold(Key.C, false);
+        Assert.Equal(["drop_to_ledge"], seen);
+        Assert.Contains("Drop To Bracedhang", states);
+        Assert.True(rig.Climb.onLedge);
+        Assert.Equal(ClimbState.BHanging, rig.Climb.curClimbState);
+        rig.H.Step(20);
+        // Hanging below the rim, facing the wall, the hands on the ledge's top.
+        Assert.True(hub.Transform.Position.Y < 1f, $"at {hub.Transform.Position}");
+        Assert.True(Vector3.Dot(hub.Transform.Forward, -Vector3.UnitZ) > 0.95f);
+        var hand = hub.characterAnimation.animator.GetBoneTransform(HumanBone.LeftHand)!.Position;
+        Assert.InRange(hand.Y, 2.0f, 2.3f);
+        Assert.InRange(hand.Z, -1.2f, -0.85f);
+    }
+
+    // Hanging on a front ledge (face z = -1), shimmying right (+X) into a corner at x = 0.
+    [Theory]
+    [InlineData(true)]   // inner: a side wall stands across the way, its face toward -X
+    [InlineData(false)]  // outer: the wall turns back, its side face toward +X
+    public void ShimmyingIntoACornerTurnsTheCharacterRoundOntoTheNextFace(bool inner)
+    {
+        using var rig = new ParkourRig();
+        rig.Box("Wall", new Vector3(3, 2.2f, 3), new Vector3(-1.5f, 1.1f, -2.5f), layer: ParkourLayers.Climb);
+        var front = rig.Box("Front Ledge", new Vector3(3, 0.2f, 0.3f), new Vector3(-1.5f, 2.1f, -1.14f), layer: ParkourLayers.Ledge);
+        ParkourRig.Row(front, new Vector3(-2.75f, 2.2f, -0.99f), new Vector3(-0.25f, 2.2f, -0.99f));
+        SceneObject side;
+        if (inner)
+        {
+            rig.Box("Side Wall", new Vector3(1, 2.2f, 3), new Vector3(0.5f, 1.1f, 0.5f), layer: ParkourLayers.Climb);
+            side = rig.Box("Side Ledge", new Vector3(3, 0.2f, 0.3f), new Vector3(0.14f, 2.1f, 0.5f), layer: ParkourLayers.Ledge, rotation: MathUtil.Euler(0, -90, 0));
+            ParkourRig.Row(side, new Vector3(-0.01f, 2.2f, -0.65f), new Vector3(-0.01f, 2.2f, 1.65f));
+        }
+        else
+        {
+            side = rig.Box("Side Ledge", new Vector3(2.7f, 0.2f, 0.3f), new Vector3(-0.14f, 2.1f, -2.65f), layer: ParkourLayers.Ledge, rotation: MathUtil.Euler(0, 90, 0));
+            ParkourRig.Row(side, new Vector3(0.01f, 2.2f, -1.65f), new Vector3(0.01f, 2.2f, -3.65f));
+        }
+        var hub = rig.Spawn(new Vector3(-1.5f, 0, -0.6f));
+        var seen = new List<string>();
+        hub.ActionPerformed += seen.Add;
+        rig.Hold(Key.Space, true);
+        for (var i = 0; i < 120 && !rig.Climb.onLedge; i++) rig.H.Step();
+        rig.Hold(Key.Space, false);
+        Assert.True(rig.Climb.onLedge);
+        rig.Hold(Key.D, true);
+        for (var i = 0; i < 600 && (!seen.Contains(inner ? "corner_inner" : "corner_outer") || rig.Climb.turningCorner); i++) rig.H.Step();
+        Assert.Contains(inner ? "corner_inner" : "corner_outer", seen);
+        rig.H.Step(60); // and on along the new face
+        rig.Hold(Key.D, false);
+        var p = hub.Transform.Position;
+        Assert.True(rig.Climb.onLedge);
+        Assert.Same(side, rig.Climb.curLedge);
+        // Facing the new face, the keep distance off it.
+        Assert.True(Vector3.Dot(hub.Transform.Forward, inner ? Vector3.UnitX : -Vector3.UnitX) > 0.95f, $"facing {hub.Transform.Forward}");
+        Assert.InRange(p.X, inner ? -0.35f : 0.25f, inner ? -0.25f : 0.35f);
+        Assert.True(inner ? p.Z > -0.6f : p.Z < -1.35f, $"at {p}");
+    }
+
+    [Fact]
     public void GrabbingTheRightmostPointPutsTheHandsHalfAUnitLeftOfIt()
     {
         using var rig = new ParkourRig();

@@ -4,7 +4,6 @@ using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests;
 
-[Collection(Serial.Name)]
 public class AutoplayTests
 {
     // Two minutes at 60 frames per second; the pilot needs under a minute on every level.
@@ -289,7 +288,6 @@ public class AutoplayTests
     }
 }
 
-[Collection(Serial.Name)]
 public class AutoplayInputTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests;
 
-[Collection(Serial.Name)]
 public class MotorModelTests
 {
     private static LevelLayout Fixture() => new()

@@ -5,7 +5,6 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
-[Collection(Serial.Name)]
 public class MusicManagerTests
 {
     private static AudioSource NewChannel(AudioGameHost t, IOnOffSwitch? toggle)

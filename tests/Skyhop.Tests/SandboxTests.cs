@@ -95,7 +95,6 @@ public class SandboxTests
     }
 }
 
-[Collection(Serial.Name)]
 public class SandboxCelebrationTests
 {
     [Fact]
@@ -114,7 +113,6 @@ public class SandboxCelebrationTests
     }
 }
 
-[Collection(Serial.Name)]
 public class SandboxPointerTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests;
 
-[Collection(Serial.Name)]
 public class LazySingletonTests
 {
     private const string QuitWarning = "[Singleton] Singleton was already destroyed by quiting game. Returning null";
@@ -145,7 +144,6 @@ public class MainThreadQueueTests
     }
 }
 
-[Collection(Serial.Name)]
 public class ObjectPoolTests
 {
     private sealed class Counter : Component

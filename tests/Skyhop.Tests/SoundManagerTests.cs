@@ -4,7 +4,6 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
-[Collection(Serial.Name)]
 public class SoundManagerTests
 {
     private static SoundManager NewManager(AudioGameHost t, IOnOffSwitch? toggle, bool loadAll = false)

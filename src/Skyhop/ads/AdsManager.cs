@@ -51,6 +51,7 @@ public sealed partial class AdsManager : Component
 
     private Action<object?>? _onBackFromStore;
     private Action<bool>? _onVip, _onRemovedAds;
+    private Action<long>? _onLimited;
     private Action<AppState>? _onAppState;
 
     // --- settings and caches -------------------------------------------------------------------
@@ -186,6 +187,9 @@ public sealed partial class AdsManager : Component
             }
             instance = this;
             SceneObject.DontDestroyOnLoad();
+            // The data layer knows nothing of ads: the manager listens for the record's changes.
+            _onLimited = static _ => UpdateBannerArea();
+            global::Skyhop.Data.UserData.OnLimitedChanged += _onLimited;
         }
         catch (Exception e)
         {
@@ -223,6 +227,7 @@ public sealed partial class AdsManager : Component
     {
         if (_onVip != null) global::Skyhop.Data.UserData.OnVIPChanged -= _onVip;
         if (_onRemovedAds != null) global::Skyhop.Data.UserData.OnRemovedAdsChanged -= _onRemovedAds;
+        if (_onLimited != null) global::Skyhop.Data.UserData.OnLimitedChanged -= _onLimited;
         if (_onAppState != null) Services.Current.Admod.AppStateChanged -= _onAppState;
         if (instance == this) instance = null;
     }

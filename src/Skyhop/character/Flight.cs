@@ -2,7 +2,7 @@
 // v*dt - g*dt^2/2 and the speed drops by g*dt. Stepping this way lands every frame on the true
 // arc, so a jump's apex and a fall's duration come out the same at 20 and at 240 frames a second
 // (a per-frame "speed -= g*dt; move by speed*dt" loses up to a fifth of the apex at low rates).
-namespace Skyhop;
+namespace Skyhop.Character;
 
 public static class Flight
 {

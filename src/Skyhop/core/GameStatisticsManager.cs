@@ -12,18 +12,35 @@ public sealed class GameStatisticsManager : Component
 {
     public const int WinGold = 1000;
 
-    public static GameStatisticsManager? instance { get; private set; }
+    private static readonly HostLocal<GameStatisticsManager?> _instance = new();
+    public static GameStatisticsManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
-    public static int goldEarn = 50;
-    public static int gemEarn;
-    private static int score = -1;
-    private static int perfect = -1;
+    private static readonly HostLocal<int> _goldEarn = new(50);
+    private static readonly HostLocal<int> _gemEarn = new();
+    private static readonly HostLocal<int> _score = new(-1);
+    private static readonly HostLocal<int> _perfect = new(-1);
+    private static readonly HostLocal<double> _timePlayInGameStart = new();
+    private static readonly HostLocal<Action<int>?> _onScoreChanged = new();
+    private static readonly HostLocal<Action<int>?> _onPerfectChanged = new();
 
-    public static event Action<int> OnScoreChanged = static _ => { };
-    public static event Action<int> OnPerfectChanged = static _ => { };
+    public static int goldEarn { get => _goldEarn.Value; set => _goldEarn.Value = value; }
+    public static int gemEarn { get => _gemEarn.Value; set => _gemEarn.Value = value; }
+    private static int score { get => _score.Value; set => _score.Value = value; }
+    private static int perfect { get => _perfect.Value; set => _perfect.Value = value; }
+
+    public static event Action<int> OnScoreChanged
+    {
+        add => _onScoreChanged.Value += value;
+        remove => _onScoreChanged.Value -= value;
+    }
+    public static event Action<int> OnPerfectChanged
+    {
+        add => _onPerfectChanged.Value += value;
+        remove => _onPerfectChanged.Value -= value;
+    }
 
     /// <summary>Host real time (seconds) at which the current stretch of play began.</summary>
-    public static double TimePlayInGameStart;
+    public static double TimePlayInGameStart { get => _timePlayInGameStart.Value; set => _timePlayInGameStart.Value = value; }
 
     /// <summary>Whole seconds from <see cref="TimePlayInGameStart"/> to now.</summary>
     public static int TimePlayInGameEnd => (int)Math.Max(0, Now() - TimePlayInGameStart);
@@ -33,13 +50,13 @@ public sealed class GameStatisticsManager : Component
     public static int Score
     {
         get => score;
-        set { if (score != value) { score = value; OnScoreChanged(value); } }
+        set { if (score != value) { score = value; _onScoreChanged.Value?.Invoke(value); } }
     }
 
     public static int Perfect
     {
         get => perfect;
-        set { if (perfect != value) { perfect = value; OnPerfectChanged(value); } }
+        set { if (perfect != value) { perfect = value; _onPerfectChanged.Value?.Invoke(value); } }
     }
 
     private StateDelegate? _onState;

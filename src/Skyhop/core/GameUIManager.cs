@@ -23,13 +23,16 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     public const float JoystickDelay = 0.25f;
 
     /// <summary>Real seconds the ads layer's start may take before the start-up goes on without it.</summary>
-    public static float AdsInitTimeOut = 5f;
+    public static float AdsInitTimeOut { get => _adsInitTimeOut.Value; set => _adsInitTimeOut.Value = value; }
+    private static readonly HostLocal<float> _adsInitTimeOut = new(5f);
 
     /// <summary>Starts the ads layer; the start-up waits for the routine (at most <see cref="AdsInitTimeOut"/>).</summary>
-    public static Func<IEnumerator?> StartAds { get; set; } = static () => null;
+    public static Func<IEnumerator?> StartAds { get => _startAds.Value; set => _startAds.Value = value; }
+    private static readonly HostLocal<Func<IEnumerator?>> _startAds = new(initial: static () => null);
 
     /// <summary>Developer shortcuts skip the splash's minimum time and the wait for an app-open ad.</summary>
-    public static bool SkipStartupWaits;
+    public static bool SkipStartupWaits { get => _skipStartupWaits.Value; set => _skipStartupWaits.Value = value; }
+    private static readonly HostLocal<bool> _skipStartupWaits = new();
 
     /// <summary>Minimum whole seconds between creation and leaving the splash screen.</summary>
     public float waitTimeForLoadAd = 1;
@@ -47,13 +50,19 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     public UIGDPRConsent? consent;
     public TutorialScreen? tutorial;
 
-    public static bool IsHideObjectInGame;
+    public static bool IsHideObjectInGame { get => _isHideObjectInGame.Value; set => _isHideObjectInGame.Value = value; }
+    private static readonly HostLocal<bool> _isHideObjectInGame = new();
 
     /// <summary>True once the start-up sequence has handed over to the home screen.</summary>
     public bool StartupDone { get; private set; }
 
     /// <summary>Called once the start-up reached the home screen (developer shortcuts hook here).</summary>
-    public static event Action? StartupFinished;
+    public static event Action? StartupFinished
+    {
+        add => _startupFinished.Value += value;
+        remove => _startupFinished.Value -= value;
+    }
+    private static readonly HostLocal<Action?> _startupFinished = new();
 
     private int _joystickRequest;
     private bool _joystickOn;
@@ -105,7 +114,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     protected override void OnDestroy()
     {
         if (GameHost.HasCurrent) Tweens.Kill(this);
-        StartupFinished = null;
+        _startupFinished.Value = null;
         SkipStartupWaits = false;
         base.OnDestroy();
     }
@@ -191,7 +200,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
     {
         if (StartupDone) return;
         StartupDone = true;
-        StartupFinished?.Invoke();
+        _startupFinished.Value?.Invoke();
     }
 
     // Runs on the main thread: the fetch routine reports from there.

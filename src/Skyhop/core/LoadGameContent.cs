@@ -12,16 +12,20 @@ namespace Skyhop.Core;
 
 public sealed class LoadGameContent : Component
 {
-    public static LoadGameContent? instance { get; private set; }
+    private static readonly HostLocal<LoadGameContent?> _instance = new();
+    public static LoadGameContent? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>A level number (1-based) the next preparation builds instead of the player's; used once.</summary>
-    public static int? LevelOverride { get; set; }
+    public static int? LevelOverride { get => _levelOverride.Value; set => _levelOverride.Value = value; }
+    private static readonly HostLocal<int?> _levelOverride = new();
 
     /// <summary>Index (0-based) of the level the last preparation built.</summary>
-    public static int PlayingLevel { get; private set; }
+    public static int PlayingLevel { get => _playingLevel.Value; private set => _playingLevel.Value = value; }
+    private static readonly HostLocal<int> _playingLevel = new();
 
     /// <summary>True when the level being played is the player's current level (not a replay).</summary>
-    public static bool PlayingCurrentLevel { get; private set; }
+    public static bool PlayingCurrentLevel { get => _playingCurrentLevel.Value; private set => _playingCurrentLevel.Value = value; }
+    private static readonly HostLocal<bool> _playingCurrentLevel = new();
 
     private Routine? _preparing;
 

@@ -10,11 +10,14 @@ namespace Skyhop.Core;
 
 public sealed class SceneHelper : Component
 {
-    public static SceneHelper? instance { get; private set; }
-    public static bool isLoaded { get; private set; }
+    private static readonly HostLocal<SceneHelper?> _instance = new();
+    public static SceneHelper? instance { get => _instance.Value; private set => _instance.Value = value; }
+    private static readonly HostLocal<bool> _isLoaded = new();
+    public static bool isLoaded { get => _isLoaded.Value; private set => _isLoaded.Value = value; }
 
     /// <summary>Name of the content scene being loaded or loaded last.</summary>
-    public static string? currentScene { get; private set; }
+    public static string? currentScene { get => _currentScene.Value; private set => _currentScene.Value = value; }
+    private static readonly HostLocal<string?> _currentScene = new();
 
     private Action<Scene>? _onLoaded, _onUnloaded;
     private Routine? _loading;

@@ -1,5 +1,5 @@
 // The few places where the data layer reaches other subsystems (game phases, toasts, analytics,
-// ads, the build number, date text). They are kept together here so each can be pointed at its
+// the build number, date text). They are kept together here so each can be pointed at its
 // owner in one line; until then each does the least that keeps the data layer correct.
 using System.Globalization;
 using Skyhop.Engine;
@@ -49,8 +49,6 @@ internal static class DataSeams
     }
 
     public static void SetUserProperty(string title, string value) => Analytics.FirebaseManager.SetUser(title, value);
-
-    public static void UpdateBannerArea() => Ads.AdsManager.UpdateBannerArea();
 
     /// <summary>The clock that stamps sessions; tests set a fixed one so time away never depends on how fast they run.</summary>
     private static readonly HostLocal<Func<DateTime>> _now = new(static () => DateTime.Now);

@@ -164,6 +164,13 @@ public class UserData : UserAnalysic
         add => _onVIPChanged.Value += value;
         remove => _onVIPChanged.Value -= value;
     }
+    private static readonly HostLocal<Action<long>?> _onLimitedChanged = new();
+    /// <summary>The limited offer's end changed (the ads layer lays its banner out again).</summary>
+    public static event Action<long>? OnLimitedChanged
+    {
+        add => _onLimitedChanged.Value += value;
+        remove => _onLimitedChanged.Value -= value;
+    }
     private static readonly HostLocal<Action<bool>?> _onRemovedAdsChanged = new();
     public static event Action<bool>? OnRemovedAdsChanged
     {
@@ -231,7 +238,7 @@ public class UserData : UserAnalysic
             if (value < 1 || value == _limitedDateTime) return;
             _limitedDateTime = value;
             SetUserProperty("Limited", value);
-            DataSeams.UpdateBannerArea();
+            _onLimitedChanged.Value?.Invoke(value);
         }
     }
 

@@ -1,6 +1,6 @@
 // Every video and interstitial the economy asks for goes through here to the ads manager, so the
 // rule "grant only on ShowSuccess, tell the player about the rest" is written once. Tests put a
-// scripted ad network in place of the two requests.
+// scripted ad network in place of the two requests; each host starts with the real ones.
 using Skyhop.Ads;
 using Skyhop.Engine.Core;
 
@@ -16,14 +16,6 @@ public static class EconomyAds
     public static Action<Action<AdEvent, AdType>?, string, string, bool> InterRequest { get => _inter.Value; set => _inter.Value = value; }
     // The ads manager has no connection query yet; the operating system's answer stands in.
     public static Func<bool> IsConnected { get => _connected.Value; set => _connected.Value = value; }
-
-    /// <summary>The default requests again (tests call it when they are done).</summary>
-    public static void Reset()
-    {
-        VideoRequest = AdsManager.ShowVideoReward;
-        InterRequest = AdsManager.ShowInterstitial;
-        IsConnected = DeviceOnline;
-    }
 
     /// <summary>
     /// A rewarded video; <paramref name="done"/> hears whether it was watched to the end. Other

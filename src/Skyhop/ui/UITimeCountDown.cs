@@ -6,6 +6,7 @@ using System.Collections;
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
+using Skyhop.Data;
 
 namespace Skyhop.UI;
 

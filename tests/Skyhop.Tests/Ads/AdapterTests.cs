@@ -173,6 +173,25 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void AChangeOfTheLimitedOfferLaysTheBannerAreasOutAgain()
+    {
+        using var game = new AdsGame();
+        AdsManager.Settings.bannerPosition = BannerPos.BOTTOM;
+        game.Start();
+        var parent = UICanvas.Create("Screens", 0).Rect.Child("Root").Stretch();
+        parent.SizeDelta = Vector2.Zero;
+        AdsManager.instance!.parentTransform = parent;
+        var screen = parent.Child("Screen").Stretch();
+        screen.SceneObject.AddComponent<AdsBannerArea>();
+        game.Step(2);
+        AdsManager.instance.bannerHeight = 68f * parent.Height / 1280f;
+        Assert.NotEqual(68f / 1280f, screen.AnchorMin.Y, 5);
+        // The record knows nothing of ads; the ads manager hears the change.
+        game.User.limitedDateTime = DateTime.Now.Ticks + TimeSpan.TicksPerHour;
+        Assert.Equal(68f / 1280f, screen.AnchorMin.Y, 5);
+    }
+
+    [Fact]
     public void TheIronBannerIsLoadedAtStartAndDestroyedForAdFreeUsers()
     {
         using var game = new AdsGame();

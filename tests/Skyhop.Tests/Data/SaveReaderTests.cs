@@ -7,7 +7,6 @@ using Skyhop.Data.Nrbf;
 
 namespace Skyhop.Tests.Data;
 
-[Collection(Serial.Name)]
 public class SaveReaderTests
 {
     private static GameData RoundTrip(GameData data)

@@ -116,7 +116,6 @@ internal sealed class EconomyFixture : IDisposable
         try { Host.Dispose(); }
         finally
         {
-            EconomyAds.Reset();
             Log.Dispose();
             if (_ownsDir) _dir.Dispose();
         }

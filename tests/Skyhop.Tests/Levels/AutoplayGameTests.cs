@@ -9,7 +9,6 @@ using Skyhop.DevTools.Autoplay;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class AutoplayGameTests
 {
     [Fact]

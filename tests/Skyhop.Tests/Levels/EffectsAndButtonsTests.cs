@@ -6,7 +6,6 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class EffectsAndButtonsTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Skyhop.Content.Levels;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class LevelBuildTests
 {
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 15).Select(n => new object[] { n });

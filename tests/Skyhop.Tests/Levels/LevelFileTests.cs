@@ -10,7 +10,6 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class LevelFileTests
 {
     internal static string Shipped(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", $"level_{n:00}.json"));

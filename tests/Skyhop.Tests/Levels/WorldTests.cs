@@ -9,7 +9,6 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Levels;
 
-[Collection(Serial.Name)]
 public class WorldTests
 {
     private static Collider TriggerOf(CheckPoint cp) => cp.GetComponent<Collider>()!;

@@ -10,7 +10,6 @@ using Skyhop.UI;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class LoopTests
 {
     private static bool Shown(UIAnimation? a) => a != null && a.Status is UIAnimStatus.IsShow or UIAnimStatus.IsAnimationShow;

@@ -8,7 +8,6 @@ using Skyhop.UI;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class StartupTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Skyhop.Data;
 
 namespace Skyhop.Tests.Loop;
 
-[Collection(Serial.Name)]
 public class StatisticsTests
 {
     [Theory]

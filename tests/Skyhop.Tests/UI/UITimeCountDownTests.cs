@@ -1,6 +1,7 @@
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Data;
 
 namespace Skyhop.Tests.UI;
 

@@ -19,7 +19,8 @@ public sealed class HandlePoints : Component
     public List<Point> pointsInOrder = new();
 
     /// <summary>Builds a point object (the template); null when the template is missing.</summary>
-    public static Func<Transform, Point?> Template { get; set; } = DefaultTemplate;
+    public static Func<Transform, Point?> Template { get => _template.Value; set => _template.Value = value; }
+    private static readonly HostLocal<Func<Transform, Point?>> _template = new(DefaultTemplate);
 
     protected override void OnUpdate()
     {

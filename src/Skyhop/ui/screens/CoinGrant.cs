@@ -9,7 +9,8 @@ namespace Skyhop.UI;
 public static class CoinGrant
 {
     /// <summary>Adds coins flying from a rectangle of the screen; null: add to the wallet directly.</summary>
-    public static Action<int, UIRect?>? Handler { get; set; }
+    public static Action<int, UIRect?>? Handler { get => _handler.Value; set => _handler.Value = value; }
+    private static readonly HostLocal<Action<int, UIRect?>?> _handler = new();
 
     public static void Grant(int amount, UIRect? from)
     {

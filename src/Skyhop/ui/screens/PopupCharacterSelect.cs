@@ -14,10 +14,12 @@ public sealed class PopupCharacterSelect : Component
     public const int CardCount = 3;
     public const float CardDelay = 0.25f;
 
-    public static PopupCharacterSelect? instance { get; private set; }
+    private static readonly HostLocal<PopupCharacterSelect?> _instance = new();
+    public static PopupCharacterSelect? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Builds the card of slot i inside a parent and returns its filler (economy's skill cards plug in here).</summary>
-    public static Func<UIRect, int, Action<int, float>>? CardFactory { get; set; }
+    public static Func<UIRect, int, Action<int, float>>? CardFactory { get => _cardFactory.Value; set => _cardFactory.Value = value; }
+    private static readonly HostLocal<Func<UIRect, int, Action<int, float>>?> _cardFactory = new();
 
     public UIAnimation? anim;
     public UICanvas? canvas;

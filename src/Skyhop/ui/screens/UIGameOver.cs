@@ -15,7 +15,8 @@ namespace Skyhop.UI;
 
 public sealed class UIGameOver : Component
 {
-    public static UIGameOver? instance { get; private set; }
+    private static readonly HostLocal<UIGameOver?> _instance = new();
+    public static UIGameOver? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public UIAnimation? anim, animLose, animWin, animContinue;
     public UIText? txtLevel, txtCoin, txtX5Coin, gameOverTitleTxt;
@@ -46,7 +47,8 @@ public sealed class UIGameOver : Component
     private static readonly WaitSeconds OneSecond = new(1f);
 
     /// <summary>Whether a loss past a checkpoint opens the revive offer before the result.</summary>
-    public static bool OfferRevive = true;
+    public static bool OfferRevive { get => _offerRevive.Value; set => _offerRevive.Value = value; }
+    private static readonly HostLocal<bool> _offerRevive = new(true);
 
     public int rebornCountMax => DataManager.GameConfig?.maxRebornTime ?? 1;
     public bool IsShowContinue => rebornCount < rebornCountMax;

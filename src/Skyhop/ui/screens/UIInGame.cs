@@ -19,7 +19,8 @@ public sealed class UIInGame : Component
     /// <summary>Length of the progress bar in canvas units; checkpoint marks are placed along it.</summary>
     public const float BarLength = 512f;
 
-    public static UIInGame? instance { get; private set; }
+    private static readonly HostLocal<UIInGame?> _instance = new();
+    public static UIInGame? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public UIAnimation? anim;
     public UIAnimation? offerDoubleJump;
@@ -35,7 +36,8 @@ public sealed class UIInGame : Component
     public UICountDownAds? countDownAds;
 
     /// <summary>Developer shortcut (--level): the level starts with the first character and the stick at once.</summary>
-    public static bool SkipCharacterSelect;
+    public static bool SkipCharacterSelect { get => _skipCharacterSelect.Value; set => _skipCharacterSelect.Value = value; }
+    private static readonly HostLocal<bool> _skipCharacterSelect = new();
 
     public bool isCharacter2;
     public bool isDoubledJump;

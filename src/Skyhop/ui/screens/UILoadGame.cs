@@ -1,5 +1,6 @@
 // The loading screen between home and a level: a radial timer, a bar, the percent ("0" to "99")
-// and a status line. Progress is process-wide, so the flow can advance it without a reference.
+// and a status line. Progress is static (one per running game), so the flow can advance it without
+// a reference.
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -14,9 +15,12 @@ public sealed class UILoadGame : Component
 {
     public const float Step = 0.03f;
 
-    public static UILoadGame? instance { get; private set; }
-    public static float currentProcess;
-    public static float lastProcess;
+    private static readonly HostLocal<UILoadGame?> _instance = new();
+    private static readonly HostLocal<float> _currentProcess = new();
+    private static readonly HostLocal<float> _lastProcess = new();
+    public static UILoadGame? instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static float currentProcess { get => _currentProcess.Value; set => _currentProcess.Value = value; }
+    public static float lastProcess { get => _lastProcess.Value; set => _lastProcess.Value = value; }
 
     public UIText? statusLabel;
     public UIText? percentLabel;

@@ -13,7 +13,8 @@ namespace Skyhop.UI;
 
 public sealed class UIMainScreen : Component
 {
-    public static UIMainScreen? Instance { get; private set; }
+    private static readonly HostLocal<UIMainScreen?> _instance = new();
+    public static UIMainScreen? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>The level on which the pointing hand shows the way to the shop.</summary>
     public const int HandTutLevel = 4;
@@ -30,7 +31,8 @@ public sealed class UIMainScreen : Component
     public UIAnimStatus Status => anim?.Status ?? UIAnimStatus.IsHide;
 
     /// <summary>Runs instead of LoadGame when Play is pressed (the first-run tutorial hooks here).</summary>
-    public static Func<bool>? BeforePlay { get; set; }
+    public static Func<bool>? BeforePlay { get => _beforePlay.Value; set => _beforePlay.Value = value; }
+    private static readonly HostLocal<Func<bool>?> _beforePlay = new();
 
     protected override void OnCreate()
     {

@@ -11,10 +11,12 @@ public sealed class UIVibrate : UIToggle
 {
     public const string SwitchName = "BtnVibrate";
 
-    private static UIVibrate? _last;
+    private static readonly HostLocal<UIVibrate?> _lastLocal = new();
+    private static UIVibrate? _last { get => _lastLocal.Value; set => _lastLocal.Value = value; }
 
     /// <summary>Times the device was asked to vibrate in this run.</summary>
-    public static int Vibrations { get; private set; }
+    public static int Vibrations { get => _vibrations.Value; private set => _vibrations.Value = value; }
+    private static readonly HostLocal<int> _vibrations = new();
 
     public UIVibrate()
     {

@@ -110,7 +110,11 @@ internal sealed class NrbfSaveReader
         _metadata.Clear();
         for (var i = 0; i < _depth; i++) _stack[i].Clear();
         _depth = 0;
-        for (var i = 0; i < _classCount; i++) _classes[i].Meta = null!;
+        for (var i = 0; i < _classCount; i++)
+        {
+            _classes[i].Meta = null!;
+            _classes[i].Target = null;
+        }
         _classCount = 0;
         for (var i = 0; i < _arrayCount; i++) _arrays[i].Items.Clear();
         _arrayCount = 0;
@@ -124,6 +128,11 @@ internal sealed class NrbfSaveReader
 
     private static SaveFormatException Damaged(string reason) => new(reason);
 
+    // Formats only when thrown: an interpolated message would cost every call of a hot reading
+    // method its handler on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SaveFormatException Damaged(string format, params object?[] args) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
     // ---- pass 1: records ------------------------------------------------------------------
 
     private void Parse()
@@ -133,7 +142,7 @@ internal sealed class NrbfSaveReader
         ReadInt32(); // header id: unused by object graphs
         var major = ReadInt32();
         var minor = ReadInt32();
-        if (major != 1 || minor != 0) throw Damaged($"unsupported format version {major}.{minor}");
+        if (major != 1 || minor != 0) throw Damaged("unsupported format version {0}.{1}", major, minor);
         while (true)
         {
             if (_depth > 0)
@@ -147,7 +156,7 @@ internal sealed class NrbfSaveReader
             {
                 case NrbfRecord.MessageEnd:
                     // References are checked where they are bound; one nothing binds is never followed.
-                    if (_pos != _data.Length) throw Damaged($"{_data.Length - _pos} bytes follow the end of the save");
+                    if (_pos != _data.Length) throw Damaged("{0} bytes follow the end of the save", _data.Length - _pos);
                     return;
                 case NrbfRecord.BinaryLibrary: ReadLibrary(); break;
                 case NrbfRecord.ClassWithId:
@@ -158,7 +167,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ArraySinglePrimitive:
                 case NrbfRecord.ArraySingleObject:
                 case NrbfRecord.ArraySingleString: ReadArray(record); break;
-                default: throw Damaged($"unexpected {Describe(record)} at byte {at}");
+                default: throw Damaged("unexpected {0} at byte {1}", Describe(record), at);
             }
         }
     }
@@ -171,15 +180,28 @@ internal sealed class NrbfSaveReader
         {
             // Members in a row until the class ends or a member opens a record of its own, which
             // then goes first (its frame is on top when this returns).
-            var meta = f.Class.Meta;
-            var start = f.Class.Start;
-            while (f.Next < meta.Members.Length)
+            var rec = f.Class;
+            var meta = rec.Meta;
+            var types = meta.Types;
+            var start = rec.Start;
+            while (f.Next < types.Length)
             {
                 var i = f.Next++;
+                if (types[i] == NrbfBinaryType.Primitive)
+                {
+                    var bits = ReadPrimitiveBits(meta.Primitives[i]);
+                    if (rec.Target is SaveData item) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
+                    else if (rec.Target is UserData user) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
+                    else _values[start + i] = Value.Prim(bits);
+                    continue;
+                }
                 // Read first, store after: a nested record may grow (replace) the value table.
-                var value = meta.Types[i] == NrbfBinaryType.Primitive
-                    ? ReadPrimitive(meta.Primitives[i])
-                    : ReadValueRecord(meta.Types[i], false, out _);
+                var value = ReadValueRecord(types[i], false, out _);
+                if (rec.Target != null)
+                {
+                    if (TryBindNow(rec, i, value)) value = Value.Done;
+                    else rec.Pending++;
+                }
                 _values[start + i] = value;
                 if (_depth != depth) return;
             }
@@ -191,7 +213,7 @@ internal sealed class NrbfSaveReader
         var v = ReadValueRecord(a.ElementType, true, out var nulls);
         if (nulls > 0)
         {
-            if (nulls > a.Length - f.Next) throw Damaged($"a run of {nulls} nulls overruns array {a.Id}");
+            if (nulls > a.Length - f.Next) throw Damaged("a run of {0} nulls overruns array {1}", nulls, a.Id);
             f.Next += nulls;
             return;
         }
@@ -217,18 +239,18 @@ internal sealed class NrbfSaveReader
                     return default;
                 case NrbfRecord.ObjectNullMultiple256 when inArray:
                     nullRun = ReadByte();
-                    if (nullRun == 0) throw Damaged($"empty null run at byte {at}");
+                    if (nullRun == 0) throw Damaged("empty null run at byte {0}", at);
                     return default;
                 case NrbfRecord.ObjectNullMultiple when inArray:
                     nullRun = ReadInt32();
-                    if (nullRun <= 0) throw Damaged($"null run of {nullRun} at byte {at}");
+                    if (nullRun <= 0) throw Damaged("null run of {0} at byte {1}", nullRun, at);
                     return default;
                 case NrbfRecord.MemberReference:
                     return Value.Ref(ReadInt32());
                 case NrbfRecord.BinaryObjectString:
                     return Value.Ref(ReadStringRecord());
                 case NrbfRecord.MemberPrimitiveTyped when memberType == NrbfBinaryType.Object:
-                    return ReadPrimitive(ReadPrimitiveType(allowString: false));
+                    return Value.Prim(ReadPrimitiveBits(ReadPrimitiveType(allowString: false)));
                 case NrbfRecord.ClassWithId:
                 case NrbfRecord.ClassWithMembersAndTypes:
                 case NrbfRecord.SystemClassWithMembersAndTypes:
@@ -239,7 +261,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ArraySingleString:
                     return Value.Ref(ReadArray(record));
                 default:
-                    throw Damaged($"unexpected {Describe(record)} at byte {at}");
+                    throw Damaged("unexpected {0} at byte {1}", Describe(record), at);
             }
         }
     }
@@ -249,7 +271,7 @@ internal sealed class NrbfSaveReader
         var id = ReadInt32();
         var name = ReadName();
         if (_libraries.Count >= MaxLibraries) throw Damaged("too many library records");
-        if (!_libraries.TryAdd(id, name)) throw Damaged($"library id {id} is declared twice");
+        if (!_libraries.TryAdd(id, name)) throw Damaged("library id {0} is declared twice", id);
     }
 
     private int ReadClass(NrbfRecord record)
@@ -259,51 +281,111 @@ internal sealed class NrbfSaveReader
         if (record == NrbfRecord.ClassWithId)
         {
             var metadataId = ReadInt32();
-            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged($"object {id} reuses the members of object {metadataId}, which has none");
+            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged("object {0} reuses the members of object {1}, which has none", id, metadataId);
         }
         else
         {
-            var name = SaveSchema.CurrentName(ReadName());
-            var count = ReadInt32();
-            if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged($"class '{Clip(name)}' claims {count} members");
-            var names = new string[count];
-            for (var i = 0; i < count; i++)
-            {
-                names[i] = ReadName();
-                for (var j = 0; j < i; j++)
-                    if (names[j] == names[i]) throw Damaged($"class '{Clip(name)}' lists member '{Clip(names[i])}' twice");
-            }
-            var types = new NrbfBinaryType[count];
-            for (var i = 0; i < count; i++)
-            {
-                var t = ReadByte();
-                if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"member '{Clip(names[i])}' has unknown type code {t}");
-                types[i] = (NrbfBinaryType)t;
-            }
-            var extra = new object?[count];
-            for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(ref types[i]);
-            var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
-            if (system)
-            {
-                if (name != SaveSchema.SaveDataListClass) throw Damaged($"unknown class '{Clip(name)}'");
-            }
-            else
-            {
-                var library = ReadInt32();
-                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"class '{Clip(name)}' names library {library}, which is not declared");
-                // A standard formatter may also write the list as an ordinary class of the core library.
-                var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
-                if (!known) throw Damaged($"unknown class '{Clip(name)}' from '{Clip(libraryName)}'");
-            }
-            meta = new ClassMeta(name, names, types, extra);
+            meta = FindCachedMeta(record) ?? ReadClassMeta(record);
             _metadata.TryAdd(id, meta);
         }
         // Every member takes at least a byte, so a reused member list cannot outgrow the input.
-        if (meta.Members.Length > Remaining) throw Damaged($"object {id} has more members than the file has bytes left");
+        if (meta.Members.Length > Remaining) throw Damaged("object {0} has more members than the file has bytes left", id);
         var rec = RentClass(id, meta);
         Register(id, rec);
-        if (meta.Members.Length > 0) Push(rec, null);
+        // An enum value (one in every catalogue item) is read on the spot, without a frame.
+        if (meta.IsEnumValue) _values[rec.Start] = Value.Prim(ReadInt32());
+        else if (meta.Members.Length > 0) Push(rec, null);
         return id;
+    }
+
+    // Member lists read before, kept by their bytes: every save repeats the same few, and working
+    // one out (names, types, how it binds) is a good share of reading a small save. Entries never
+    // change once made, so threads share them; a full table takes new lists in turn.
+    private sealed class CachedMeta(NrbfRecord record, byte[] bytes, ClassMeta meta, (int Id, string Name)[] libraries)
+    {
+        public NrbfRecord Record { get; } = record;
+        public byte[] Bytes { get; } = bytes;
+        public ClassMeta Meta { get; } = meta;
+        public (int Id, string Name)[] Libraries { get; } = libraries;
+    }
+
+    private const int MetaCacheSize = 16;
+    private static readonly CachedMeta?[] s_metaCache = new CachedMeta?[MetaCacheSize];
+    private static int s_metaCacheNext;
+    private readonly List<(int Id, string Name)> _metaLibraries = new();
+
+    private ClassMeta? FindCachedMeta(NrbfRecord record)
+    {
+        var rest = _data.AsSpan(_pos);
+        for (var i = 0; i < s_metaCache.Length; i++)
+        {
+            var c = Volatile.Read(ref s_metaCache[i]);
+            if (c == null || c.Record != record || !rest.StartsWith(c.Bytes)) continue;
+            var librariesMatch = true;
+            foreach (var (id, name) in c.Libraries)
+                librariesMatch &= _libraries.TryGetValue(id, out var declared) && declared == name;
+            if (!librariesMatch) continue;
+            _pos += c.Bytes.Length;
+            return c.Meta;
+        }
+        return null;
+    }
+
+    private ClassMeta ReadClassMeta(NrbfRecord record)
+    {
+        var from = _pos;
+        _metaLibraries.Clear();
+        var meta = ReadClassMetaUncached(record);
+        var entry = new CachedMeta(record, _data.AsSpan(from, _pos - from).ToArray(), meta, _metaLibraries.ToArray());
+        var slot = (Interlocked.Increment(ref s_metaCacheNext) & int.MaxValue) % MetaCacheSize;
+        Volatile.Write(ref s_metaCache[slot], entry);
+        return meta;
+    }
+
+    private ClassMeta ReadClassMetaUncached(NrbfRecord record)
+    {
+        var name = SaveSchema.CurrentName(ReadName());
+        var count = ReadInt32();
+        if (count < 0 || count > MaxMembers || count > Remaining / 2) throw Damaged("class '{0}' claims {1} members", Clip(name), count);
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            names[i] = ReadName();
+            for (var j = 0; j < i; j++)
+                if (names[j] == names[i]) throw Damaged("class '{0}' lists member '{1}' twice", Clip(name), Clip(names[i]));
+        }
+        var types = new NrbfBinaryType[count];
+        for (var i = 0; i < count; i++)
+        {
+            var t = ReadByte();
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged("member '{0}' has unknown type code {1}", Clip(names[i]), t);
+            types[i] = (NrbfBinaryType)t;
+        }
+        var extra = new object?[count];
+        for (var i = 0; i < count; i++) extra[i] = ReadTypeExtra(ref types[i]);
+        var system = record == NrbfRecord.SystemClassWithMembersAndTypes;
+        if (system)
+        {
+            if (name != SaveSchema.SaveDataListClass) throw Damaged("unknown class '{0}'", Clip(name));
+        }
+        else
+        {
+            var library = ReadInt32();
+            if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged("class '{0}' names library {1}, which is not declared", Clip(name), library);
+            _metaLibraries.Add((library, libraryName));
+            // A standard formatter may also write the list as an ordinary class of the core library.
+            var known = libraryName == SaveSchema.LibraryName ? IsSavedClass(name) : name == SaveSchema.SaveDataListClass && SaveSchema.IsCoreLibrary(libraryName);
+            if (!known) throw Damaged("unknown class '{0}' from '{1}'", Clip(name), Clip(libraryName));
+        }
+        var meta = new ClassMeta(name, names, types, extra);
+        meta.Plan = name switch
+        {
+            SaveSchema.GameDataClass => PlanFor(meta, SaveSchema.GameData, GameDataIndex),
+            SaveSchema.UserDataClass => PlanFor(meta, SaveSchema.UserData, UserDataIndex),
+            SaveSchema.SaveDataClass => PlanFor(meta, SaveSchema.SaveData, SaveDataIndex),
+            _ => null,
+        };
+        return meta;
     }
 
     private static bool IsSavedClass(string name) =>
@@ -322,7 +404,8 @@ internal sealed class NrbfSaveReader
             case NrbfBinaryType.Class:
                 var name = SaveSchema.CurrentName(ReadName());
                 var library = ReadInt32();
-                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged($"type '{Clip(name)}' names library {library}, which is not declared");
+                if (!_libraries.TryGetValue(library, out var libraryName)) throw Damaged("type '{0}' names library {1}, which is not declared", Clip(name), library);
+                _metaLibraries.Add((library, libraryName));
                 if (SaveSchema.IsCoreLibrary(libraryName)) type = NrbfBinaryType.SystemClass;
                 return name;
             default:
@@ -344,10 +427,10 @@ internal sealed class NrbfSaveReader
         {
             var shape = ReadByte();
             var rank = ReadInt32();
-            if (shape != (byte)NrbfArrayType.Single || rank != 1) throw Damaged($"array {id} is not a plain one-dimensional array");
+            if (shape != (byte)NrbfArrayType.Single || rank != 1) throw Damaged("array {0} is not a plain one-dimensional array", id);
             var length = ReadLength(id);
             var t = ReadByte();
-            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged($"array {id} has unknown element type code {t}");
+            if (t > (byte)NrbfBinaryType.PrimitiveArray) throw Damaged("array {0} has unknown element type code {1}", id, t);
             var type = (NrbfBinaryType)t;
             var elementExtra = ReadTypeExtra(ref type);
             if (type == NrbfBinaryType.Primitive) return ReadPrimitiveArray(id, length, (NrbfPrimitive)elementExtra!);
@@ -367,8 +450,8 @@ internal sealed class NrbfSaveReader
     private int ReadPrimitiveArray(int id, int length, NrbfPrimitive prim)
     {
         var size = FixedSize(prim);
-        if (size == 0) throw Damaged($"array {id} of {prim} is not supported");
-        if ((long)length * size > Remaining) throw Damaged($"array {id} of {length} {prim} values runs past the end of the file");
+        if (size == 0) throw Damaged("array {0} of {1} is not supported", id, prim);
+        if ((long)length * size > Remaining) throw Damaged("array {0} of {1} {2} values runs past the end of the file", id, length, prim);
         Register(id, new PrimitiveArrayRecord(prim, length, _pos));
         _pos += length * size;
         return id;
@@ -384,20 +467,20 @@ internal sealed class NrbfSaveReader
     private int ReadLength(int id)
     {
         var length = ReadInt32();
-        if (length < 0 || length > MaxArrayLength) throw Damaged($"array {id} claims {length} elements");
+        if (length < 0 || length > MaxArrayLength) throw Damaged("array {0} claims {1} elements", id, length);
         return length;
     }
 
     private void Register(int id, object record)
     {
         if (id == 0) throw Damaged("an object has id 0");
-        if (++_records > MaxRecords) throw Damaged($"more than {MaxRecords} objects");
-        if (!_objects.TryAdd(id, record)) throw Damaged($"object id {id} appears twice");
+        if (++_records > MaxRecords) throw Damaged("more than {0} objects", MaxRecords);
+        if (!_objects.TryAdd(id, record)) throw Damaged("object id {0} appears twice", id);
     }
 
     private void Push(ClassRecord? rec, ArrayRecord? array)
     {
-        if (_depth >= MaxDepth) throw Damaged($"objects nested more than {MaxDepth} deep");
+        if (_depth >= MaxDepth) throw Damaged("objects nested more than {0} deep", MaxDepth);
         var f = _stack[_depth++];
         f.Class = rec;
         f.Array = array;
@@ -412,6 +495,14 @@ internal sealed class NrbfSaveReader
         var rec = _classes[_classCount++];
         rec.Id = id;
         rec.Meta = meta;
+        rec.Pending = 0;
+        // The records that make up most of a save take their primitives as they are read.
+        rec.Target = meta.Name switch
+        {
+            SaveSchema.SaveDataClass => new SaveData(),
+            SaveSchema.UserDataClass => new UserData(),
+            _ => null,
+        };
         var count = meta.Members.Length;
         if (_valueCount + count > _values.Length) Array.Resize(ref _values, Math.Max(_values.Length * 2, _valueCount + count));
         rec.Start = _valueCount;
@@ -430,26 +521,28 @@ internal sealed class NrbfSaveReader
 
     private Value ValueOf(ClassRecord rec, int member) => _values[rec.Start + member];
 
-    private Value ReadPrimitive(NrbfPrimitive type)
+    // A primitive as the bits of a long; a boolean byte above 1 is judged where it is bound.
+    private long ReadPrimitiveBits(NrbfPrimitive type)
     {
+        // The two a save is mostly made of, first.
+        if (type == NrbfPrimitive.Int32) return ReadInt32();
+        if (type == NrbfPrimitive.Boolean) return ReadByte();
         switch (type)
         {
-            case NrbfPrimitive.Boolean: return Value.Prim(type, ReadByte()); // a byte above 1 is judged when bound
-            case NrbfPrimitive.Byte: return Value.Prim(type, ReadByte());
-            case NrbfPrimitive.SByte: return Value.Prim(type, (sbyte)ReadByte());
-            case NrbfPrimitive.Int16: return Value.Prim(type, (short)ReadFixed(2));
-            case NrbfPrimitive.UInt16: return Value.Prim(type, (ushort)ReadFixed(2));
-            case NrbfPrimitive.Int32:
-            case NrbfPrimitive.Single: return Value.Prim(type, ReadFixed(4));
-            case NrbfPrimitive.UInt32: return Value.Prim(type, (uint)ReadFixed(4));
+            case NrbfPrimitive.Byte: return ReadByte();
+            case NrbfPrimitive.SByte: return (sbyte)ReadByte();
+            case NrbfPrimitive.Int16: return (short)ReadFixed(2);
+            case NrbfPrimitive.UInt16: return (ushort)ReadFixed(2);
+            case NrbfPrimitive.Single: return ReadFixed(4);
+            case NrbfPrimitive.UInt32: return (uint)ReadFixed(4);
             case NrbfPrimitive.Int64:
             case NrbfPrimitive.UInt64:
             case NrbfPrimitive.Double:
             case NrbfPrimitive.TimeSpan:
-            case NrbfPrimitive.DateTime: return Value.Prim(type, ReadFixed(8));
-            case NrbfPrimitive.Char: return Value.Prim(type, ReadUtf8Char());
-            case NrbfPrimitive.Decimal: ReadString(); return Value.Prim(type, 0);
-            default: throw Damaged($"a value of primitive type {(byte)type}");
+            case NrbfPrimitive.DateTime: return ReadFixed(8);
+            case NrbfPrimitive.Char: return ReadUtf8Char();
+            case NrbfPrimitive.Decimal: ReadString(); return 0;
+            default: throw Damaged("a value of primitive type {0}", (byte)type);
         }
     }
 
@@ -457,7 +550,7 @@ internal sealed class NrbfSaveReader
     {
         var p = ReadByte();
         var ok = p is >= 1 and <= 16 and not 4 || (allowString && p == 18);
-        if (!ok) throw Damaged($"unknown primitive type code {p} at byte {_pos - 1}");
+        if (!ok) throw Damaged("unknown primitive type code {0} at byte {1}", p, _pos - 1);
         return (NrbfPrimitive)p;
     }
 
@@ -474,13 +567,21 @@ internal sealed class NrbfSaveReader
 
     private NrbfRecord ReadRecordType() => (NrbfRecord)ReadByte();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private byte ReadByte()
     {
         if (_pos >= _data.Length) throw Damaged("the file ends in the middle of a record");
         return _data[_pos++];
     }
 
-    private int ReadInt32() => (int)ReadFixed(4);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int ReadInt32()
+    {
+        if (_data.Length - _pos < 4) throw Damaged("the file ends in the middle of a record");
+        var v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_pos, 4));
+        _pos += 4;
+        return v;
+    }
 
     private long ReadFixed(int size)
     {
@@ -521,7 +622,7 @@ internal sealed class NrbfSaveReader
             Span<char> chars = stackalloc char[128];
             int count;
             try { count = StrictUtf8.GetChars(_data.AsSpan(_pos, length), chars); }
-            catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+            catch (DecoderFallbackException) { throw Damaged("the text at byte {0} is not valid UTF-8", at); }
             if (KnownNames.TryGetValue(chars[..count], out var known))
             {
                 _pos += length;
@@ -541,7 +642,7 @@ internal sealed class NrbfSaveReader
     {
         string s;
         try { s = StrictUtf8.GetString(_data, _pos, length); }
-        catch (DecoderFallbackException) { throw Damaged($"the text at byte {at} is not valid UTF-8"); }
+        catch (DecoderFallbackException) { throw Damaged("the text at byte {0} is not valid UTF-8", at); }
         _pos += length;
         return s;
     }
@@ -551,12 +652,12 @@ internal sealed class NrbfSaveReader
         var length = 0;
         for (var shift = 0; ; shift += 7)
         {
-            if (shift > 28) throw Damaged($"bad string length at byte {at}");
+            if (shift > 28) throw Damaged("bad string length at byte {0}", at);
             var b = ReadByte();
             length |= (b & 0x7F) << shift;
             if ((b & 0x80) == 0) break;
         }
-        if (length < 0 || length > Remaining) throw Damaged($"a string of {length} bytes at byte {at} runs past the end of the file");
+        if (length < 0 || length > Remaining) throw Damaged("a string of {0} bytes at byte {1} runs past the end of the file", length, at);
         return length;
     }
 
@@ -564,9 +665,9 @@ internal sealed class NrbfSaveReader
     {
         var lead = ReadByte();
         var extra = lead < 0x80 ? 0 : lead >= 0xF0 ? 3 : lead >= 0xE0 ? 2 : lead >= 0xC0 ? 1 : -1;
-        if (extra < 0 || Remaining < extra) throw Damaged($"bad character at byte {_pos - 1}");
+        if (extra < 0 || Remaining < extra) throw Damaged("bad character at byte {0}", _pos - 1);
         try { StrictUtf8.GetString(_data, _pos - 1, extra + 1); }
-        catch (DecoderFallbackException) { throw Damaged($"bad character at byte {_pos - 1}"); }
+        catch (DecoderFallbackException) { throw Damaged("bad character at byte {0}", _pos - 1); }
         _pos += extra;
         return lead;
     }
@@ -580,9 +681,9 @@ internal sealed class NrbfSaveReader
 
     private GameData BindRoot()
     {
-        if (!_objects.TryGetValue(_rootId, out var root)) throw Damaged($"the root object {_rootId} is not in the file");
+        if (!_objects.TryGetValue(_rootId, out var root)) throw Damaged("the root object {0} is not in the file", _rootId);
         if (root is not ClassRecord rec || rec.Meta.Name != SaveSchema.GameDataClass)
-            throw Damaged($"the root object is {KindOf(root)}, not {SaveSchema.GameDataClass}");
+            throw Damaged("the root object is {0}, not {1}", KindOf(root), SaveSchema.GameDataClass);
         var data = new GameData();
         BindMembers(rec, data, SaveSchema.GameData, GameDataIndex);
         return data;
@@ -590,15 +691,17 @@ internal sealed class NrbfSaveReader
 
     private void BindMembers<T>(ClassRecord rec, T target, SavedMember<T>[] schema, Dictionary<string, int> index)
     {
-        if (!_binding.TryAdd(rec.Id, rec)) throw Damaged($"object {rec.Id} contains itself");
+        if (!_binding.TryAdd(rec.Id, rec)) throw Damaged("object {0} contains itself", rec.Id);
         var meta = rec.Meta;
         var plan = meta.Plan ??= PlanFor(meta, schema, index);
         for (var i = 0; i < plan.Length; i++)
         {
             var m = plan[i];
             if (m == UnknownMember) continue; // a member this version does not know
-            var member = schema[m & MemberIndexMask];
+            if (rec.Target != null && meta.Types[i] == NrbfBinaryType.Primitive) continue; // applied as read
             var v = ValueOf(rec, i);
+            if (v.Kind == ValueKind.Done) continue;
+            var member = schema[m & MemberIndexMask];
             if ((m & BothPrimitive) != 0)
             {
                 var problem = ToBits(member.Kind, (NrbfPrimitive)meta.Extra[i]!, v.Bits, out var bits);
@@ -610,7 +713,7 @@ internal sealed class NrbfSaveReader
             if ((m & TypeMatches) == 0)
             {
                 // The user record and the lists are the graph itself: without them there is no save.
-                if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged($"member '{member.Name}' of {meta.Name} has the wrong type");
+                if (member.Kind is SaveKind.UserData or SaveKind.SaveDataList) throw Damaged("member '{0}' of {1} has the wrong type", member.Name, meta.Name);
                 Warn(meta.Name, member.Name, "is saved as another type");
                 continue;
             }
@@ -634,10 +737,65 @@ internal sealed class NrbfSaveReader
                     break;
                 case SaveKind.UserData: member.Set(target, v.Kind == ValueKind.Null ? null : BindUserData(v)); break;
                 case SaveKind.SaveDataList: member.Set(target, v.Kind == ValueKind.Null ? null : BindList(v, member.Name)); break;
-                default: throw Damaged($"member '{member.Name}' has no reader");
+                default: throw Damaged("member '{0}' has no reader", member.Name);
             }
         }
         _binding.Remove(rec.Id);
+    }
+
+    // A member of a save or user record whose value is already read (text inline or earlier in
+    // the file, an enum value inline), straight into its field; anything else, and anything odd,
+    // waits for the binding, which has the one place for warnings and errors.
+    private bool TryBindNow(ClassRecord rec, int i, Value v)
+    {
+        var m = rec.Meta.Plan![i];
+        if (m == UnknownMember || (m & TypeMatches) == 0) return false;
+        return rec.Target is SaveData item
+            ? TryBindNow(item, SaveSchema.SaveData[m & MemberIndexMask], v)
+            : TryBindNow((UserData)rec.Target!, SaveSchema.UserData[m & MemberIndexMask], v);
+    }
+
+    private bool TryBindNow<T>(T target, SavedMember<T> member, Value v)
+    {
+        if (member.Kind == SaveKind.String)
+        {
+            if (v.Kind == ValueKind.Null) { member.Set(target, null); return true; }
+            if (v.Kind != ValueKind.Ref || !_objects.TryGetValue((int)v.Bits, out var o) || o is not string text) return false;
+            member.Set(target, text);
+            return true;
+        }
+        if (member.Kind == SaveKind.UnlockType && v.Kind == ValueKind.Ref
+            && _objects.TryGetValue((int)v.Bits, out var r) && r is ClassRecord { Meta.IsEnumValue: true } e)
+        {
+            var value = (int)ValueOf(e, 0).Bits;
+            if (!SaveSchema.IsDefinedUnlockType(value)) return false;
+            member.SetRaw!(target, value);
+            return true;
+        }
+        return false;
+    }
+
+    // A primitive member of a save or user record, straight into its field.
+    private void ApplyPrimitive<T>(ClassMeta meta, T target, SavedMember<T>[] schema, int i, long raw)
+    {
+        var m = meta.Plan![i];
+        if (m == UnknownMember) return;
+        var member = schema[m & MemberIndexMask];
+        if ((m & ExactPrimitive) == ExactPrimitive)
+        {
+            // Saved as its own type: only a flag's byte can still be out of range.
+            if (member.SetInt32 != null) { member.SetInt32(target, (int)raw); return; }
+            if (member.SetBool != null && raw is 0 or 1) { member.SetBool(target, raw != 0); return; }
+        }
+        if ((m & BothPrimitive) == 0)
+        {
+            Warn(meta.Name, member.Name, "is saved as another type");
+            return;
+        }
+        var problem = ToBits(member.Kind, meta.Primitives[i], raw, out var bits);
+        if (problem != null) Warn(meta.Name, member.Name, problem);
+        else if (member.SetRaw != null) member.SetRaw(target, bits);
+        else member.Set(target, Box(member.Kind, bits));
     }
 
     // A class's members against the schema, worked out once per member list (later records of the
@@ -646,6 +804,7 @@ internal sealed class NrbfSaveReader
     private const int MemberIndexMask = 0xFFFF;
     private const int TypeMatches = 1 << 16;
     private const int BothPrimitive = 1 << 17;
+    private const int ExactPrimitive = TypeMatches | BothPrimitive;
 
     private static int[] PlanFor<T>(ClassMeta meta, SavedMember<T>[] schema, Dictionary<string, int> index)
     {
@@ -707,13 +866,13 @@ internal sealed class NrbfSaveReader
         SaveKind.Single => BitConverter.Int32BitsToSingle((int)bits),
         SaveKind.Double => BitConverter.Int64BitsToDouble(bits),
         SaveKind.DateTime => NrbfDates.TryFromRaw(bits, out var date) ? date : default,
-        _ => throw Damaged($"a {kind} is not a primitive"),
+        _ => throw Damaged("a {0} is not a primitive", kind),
     };
 
     private object Resolve(Value v, string member)
     {
-        if (v.Kind != ValueKind.Ref) throw Damaged($"member '{member}' holds a plain value where an object belongs");
-        if (!_objects.TryGetValue((int)v.Bits, out var o)) throw Damaged($"member '{member}' refers to object {v.Bits}, which is not in the file");
+        if (v.Kind != ValueKind.Ref) throw Damaged("member '{0}' holds a plain value where an object belongs", member);
+        if (!_objects.TryGetValue((int)v.Bits, out var o)) throw Damaged("member '{0}' refers to object {1}, which is not in the file", member, v.Bits);
         return o;
     }
 
@@ -721,7 +880,7 @@ internal sealed class NrbfSaveReader
     {
         var o = Resolve(v, member);
         if (o is ClassRecord rec && rec.Meta.Name == className) return rec;
-        throw Damaged($"member '{member}' refers to {KindOf(o)}, expected {className}");
+        throw Damaged("member '{0}' refers to {1}, expected {2}", member, KindOf(o), className);
     }
 
     private UnlockType? BindUnlockType(Value v, string member, out string? problem)
@@ -729,7 +888,7 @@ internal sealed class NrbfSaveReader
         problem = null;
         if (Resolve(v, member) is not ClassRecord { Meta.Name: SaveSchema.UnlockTypeClass } rec) { problem = "does not refer to an UnlockType value"; return null; }
         var meta = rec.Meta;
-        if (meta.Members.Length != 1 || meta.Members[0] != SaveSchema.EnumValueMember || meta.Types[0] != NrbfBinaryType.Primitive || !Equals(meta.Extra[0], NrbfPrimitive.Int32))
+        if (!meta.IsEnumValue)
         {
             problem = "is not an UnlockType value";
             return null;
@@ -764,20 +923,20 @@ internal sealed class NrbfSaveReader
     private UserData BindUserData(Value v)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as UserData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, "user", SaveSchema.UserDataClass);
-        var user = new UserData();
+        var user = (UserData)rec.Target!;
         _bound.TryAdd(id, user);
-        BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
+        if (rec.Pending > 0) BindMembers(rec, user, SaveSchema.UserData, UserDataIndex);
         return user;
     }
 
     private List<SaveData> BindList(Value v, string member)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as List<SaveData> ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataListClass);
-        if (!_binding.TryAdd(id, rec)) throw Damaged($"list {id} contains itself");
+        if (!_binding.TryAdd(id, rec)) throw Damaged("list {0} contains itself", id);
         Value items = default;
         var size = 0;
         var haveItems = false;
@@ -787,12 +946,12 @@ internal sealed class NrbfSaveReader
             switch (meta.Members[i])
             {
                 case SaveSchema.ListItems:
-                    if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged($"list '{member}' has items of the wrong type");
+                    if (meta.Types[i] != NrbfBinaryType.Class || !Equals(meta.Extra[i], SaveSchema.SaveDataArrayClass)) throw Damaged("list '{0}' has items of the wrong type", member);
                     items = ValueOf(rec, i);
                     haveItems = true;
                     break;
                 case SaveSchema.ListSize:
-                    if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged($"list '{member}' has a size of the wrong type");
+                    if (meta.Types[i] != NrbfBinaryType.Primitive || !Equals(meta.Extra[i], NrbfPrimitive.Int32)) throw Damaged("list '{0}' has a size of the wrong type", member);
                     size = (int)ValueOf(rec, i).Bits;
                     break;
             }
@@ -800,14 +959,14 @@ internal sealed class NrbfSaveReader
         List<SaveData> list;
         if (!haveItems || items.Kind == ValueKind.Null)
         {
-            if (size != 0) throw Damaged($"list '{member}' has {size} items but no item array");
+            if (size != 0) throw Damaged("list '{0}' has {1} items but no item array", member, size);
             list = new List<SaveData>();
         }
         else
         {
             if (Resolve(items, member) is not ArrayRecord a || a.ElementType != NrbfBinaryType.Class || !Equals(a.ElementExtra, SaveSchema.SaveDataClass))
-                throw Damaged($"list '{member}' does not refer to an array of {SaveSchema.SaveDataClass}");
-            if (size < 0 || size > a.Length) throw Damaged($"list '{member}' claims {size} items in an array of {a.Length}");
+                throw Damaged("list '{0}' does not refer to an array of {1}", member, SaveSchema.SaveDataClass);
+            if (size < 0 || size > a.Length) throw Damaged("list '{0}' claims {1} items in an array of {2}", member, size, a.Length);
             // Keep the saved capacity only when the items back it, so a forged one costs nothing.
             list = new List<SaveData>(a.Length <= 2 * a.Items.Count + 16 ? a.Length : a.Items.Count);
             foreach (var (index, itemId) in a.Items)
@@ -824,11 +983,11 @@ internal sealed class NrbfSaveReader
     private SaveData BindSaveData(Value v, string member)
     {
         var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged($"object {id} is used as two types");
+        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
-        var item = new SaveData();
+        var item = (SaveData)rec.Target!;
         _bound.TryAdd(id, item);
-        BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
+        if (rec.Pending > 0) BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
     }
 
@@ -849,7 +1008,7 @@ internal sealed class NrbfSaveReader
 
     // ---- records ---------------------------------------------------------------------------
 
-    private enum ValueKind : byte { Null, Ref, Prim }
+    private enum ValueKind : byte { Null, Ref, Prim, Done }
 
     private readonly struct Value
     {
@@ -863,7 +1022,10 @@ internal sealed class NrbfSaveReader
         public long Bits { get; }
 
         public static Value Ref(int id) => new(ValueKind.Ref, id);
-        public static Value Prim(NrbfPrimitive type, long bits) => new(ValueKind.Prim, bits);
+        public static Value Prim(long bits) => new(ValueKind.Prim, bits);
+
+        /// <summary>A member already bound while it was read.</summary>
+        public static readonly Value Done = new(ValueKind.Done, 0);
     }
 
     private sealed class ClassMeta(string name, string[] members, NrbfBinaryType[] types, object?[] extra)
@@ -878,6 +1040,10 @@ internal sealed class NrbfSaveReader
 
         /// <summary>How the members bind; see PlanFor.</summary>
         public int[]? Plan;
+
+        /// <summary>The one Int32 member an enum value is saved as.</summary>
+        public bool IsEnumValue { get; } = name == SaveSchema.UnlockTypeClass && members is [SaveSchema.EnumValueMember]
+            && types[0] == NrbfBinaryType.Primitive && Equals(extra[0], NrbfPrimitive.Int32);
     }
 
     /// <summary>A class record; its member values lie in the reader's value table from Start on.</summary>
@@ -894,6 +1060,12 @@ internal sealed class NrbfSaveReader
         public int Id;
         public ClassMeta Meta = null!;
         public int Start;
+
+        /// <summary>The object a save or user record binds to, made when the record is read.</summary>
+        public object? Target;
+
+        /// <summary>Members of the target left for the binding.</summary>
+        public int Pending;
     }
 
     private sealed class ArrayRecord

@@ -17,12 +17,13 @@ internal sealed class NrbfSaveWriter
 {
     // A save is far under this; a bigger one (padded lists) is not kept for the next save.
     private const int KeptBufferBytes = 64 * 1024;
+    private const int KeptIds = 16 * 1024;
 
     [ThreadStatic] private static NrbfSaveWriter? t_spare;
 
     private byte[] _buffer = new byte[16 * 1024];
     private int _length;
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly ObjectIds _ids = new();
     private readonly Queue<(object Obj, int Id)> _pending = new();
     // The id of the record that carries each layout's member list in this save, by layout slot; 0 = not yet.
     private readonly int[] _writtenClasses = new int[LayoutCount];
@@ -61,7 +62,7 @@ internal sealed class NrbfSaveWriter
         finally
         {
             w.Reset();
-            if (w._buffer.Length <= KeptBufferBytes) t_spare = w;
+            if (w._buffer.Length <= KeptBufferBytes && !w._ids.IsLarge(KeptIds)) t_spare = w;
         }
     }
 
@@ -124,11 +125,13 @@ internal sealed class NrbfSaveWriter
                 case List<SaveData> l: WriteList(id, l); break;
                 case SaveData?[] a: WriteSaveDataArray(id, a); break;
                 case bool[] b: WriteBoolArray(id, b); break;
-                default: throw new InvalidOperationException($"{obj.GetType().Name} is not a saved type");
+                default: throw NotSaved(obj);
             }
         }
         W8((byte)NrbfRecord.MessageEnd);
     }
+
+    private static InvalidOperationException NotSaved(object obj) => new($"{obj.GetType().Name} is not a saved type");
 
     // The formatter's id counter: see the file comment.
     private int GetId(object obj, out bool isNew)
@@ -212,6 +215,8 @@ internal sealed class NrbfSaveWriter
         WriteClassHeader(id, layout);
         foreach (var m in members)
         {
+            if (m.GetInt32 != null) { W32(m.GetInt32(obj)); continue; }
+            if (m.GetBool != null) { WBool(m.GetBool(obj)); continue; }
             if (m.GetRaw == null) { WriteValue(m.Kind, m.Get(obj)); continue; }
             var raw = m.GetRaw(obj);
             switch (m.Kind)

@@ -30,6 +30,13 @@ internal sealed class SavedMember<T>(string name, SaveKind kind, Func<T, object?
     public Func<T, long>? GetRaw { get; } = getRaw;
 
     public Action<T, long>? SetRaw { get; } = setRaw;
+
+    /// <summary>For whole-number and flag members: the field itself, one call away (the hot path of a load and a save).</summary>
+    public Func<T, int>? GetInt32 { get; init; }
+
+    public Action<T, int>? SetInt32 { get; init; }
+    public Func<T, bool>? GetBool { get; init; }
+    public Action<T, bool>? SetBool { get; init; }
 }
 
 internal static class SaveSchema
@@ -159,8 +166,11 @@ internal static class SaveSchema
     public static bool IsDefinedUnlockType(int value) =>
         value is (int)UnlockType.None or (int)UnlockType.Gold or (int)UnlockType.Gem or (int)UnlockType.Ads or (int)UnlockType.All;
 
-    private static SavedMember<T> Bool<T>(string n, Func<T, bool> g, Action<T, bool> s) => new(n, SaveKind.Bool, o => g(o), (o, v) => s(o, (bool)v!), o => g(o) ? 1 : 0, (o, v) => s(o, v != 0));
-    private static SavedMember<T> Int<T>(string n, Func<T, int> g, Action<T, int> s) => new(n, SaveKind.Int32, o => g(o), (o, v) => s(o, (int)v!), o => g(o), (o, v) => s(o, (int)v));
+    private static SavedMember<T> Bool<T>(string n, Func<T, bool> g, Action<T, bool> s) =>
+        new(n, SaveKind.Bool, o => g(o), (o, v) => s(o, (bool)v!), o => g(o) ? 1 : 0, (o, v) => s(o, v != 0)) { GetBool = g, SetBool = s };
+
+    private static SavedMember<T> Int<T>(string n, Func<T, int> g, Action<T, int> s) =>
+        new(n, SaveKind.Int32, o => g(o), (o, v) => s(o, (int)v!), o => g(o), (o, v) => s(o, (int)v)) { GetInt32 = g, SetInt32 = s };
     private static SavedMember<T> Long<T>(string n, Func<T, long> g, Action<T, long> s) => new(n, SaveKind.Int64, o => g(o), (o, v) => s(o, (long)v!), g, s);
     private static SavedMember<T> Str<T>(string n, Func<T, string?> g, Action<T, string?> s) => new(n, SaveKind.String, o => g(o), (o, v) => s(o, (string?)v));
 

@@ -70,8 +70,9 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
         var meadow = png[width / 12, height - height / 8];
         Assert.True(meadow.G > meadow.R && meadow.G > meadow.B, $"{width}x{height}: no meadow at the bottom ({meadow})");
 
-        // The pause button: in the top-left corner, clear of both edges, sized by the short side.
-        var shortSide = Math.Min(width, height);
+        // The pause button: in the top-left corner, clear of both edges, at the UI's scale (the
+        // whole 540x960 reference fits the window).
+        var uiScale = Math.Min(width / 540.0, height / 960.0);
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         for (var y = 0; y < height / 3; y++)
             for (var x = 0; x < width / 3; x++)
@@ -82,12 +83,12 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
                 }
         output.WriteLine($"{width}x{height}: pause button at ({minX},{minY})-({maxX},{maxY})");
         Assert.True(maxX >= 0, $"{width}x{height}: no pause button in the top-left corner");
-        var side = (maxX - minX + 1) / (double)shortSide;
-        Assert.InRange(side, 0.09, 0.18);
-        Assert.InRange((maxY - minY + 1) / (double)shortSide, 0.09, 0.18);
-        Assert.True(minX >= shortSide * 0.015 && minY >= shortSide * 0.015, $"{width}x{height}: the pause button touches the window's edge");
-        // Below it only the banner's strip, kept free even when no banner shows.
-        Assert.True(minX <= shortSide * 0.06 && minY <= shortSide * 0.2, $"{width}x{height}: the pause button is not in the window's corner");
+        // 72 units across, its shadow below.
+        Assert.InRange((maxX - minX + 1) / uiScale, 60, 84);
+        Assert.InRange((maxY - minY + 1) / uiScale, 60, 90);
+        Assert.True(minX >= 8 * uiScale && minY >= 8 * uiScale, $"{width}x{height}: the pause button touches the window's edge");
+        // Above it only the banner's strip, kept free even when no banner shows.
+        Assert.True(minX <= 30 * uiScale && minY <= 110 * uiScale, $"{width}x{height}: the pause button is not in the window's corner");
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Skyhop.Audio;
 using Skyhop.Content;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.Loop;
 
 namespace Skyhop;
 

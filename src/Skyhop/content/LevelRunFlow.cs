@@ -12,6 +12,7 @@ using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Content;
 

@@ -5,6 +5,7 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.UI;
 using Skyhop.Data;
+using Skyhop.Loop;
 
 namespace Skyhop.Content;
 

@@ -9,6 +9,7 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 using Skyhop.Data;
+using Skyhop.Loop;
 
 namespace Skyhop.Content;
 

@@ -98,7 +98,7 @@ public class AutoplayGameTests
     public void AJumpingBedSquashesItsMatWhenItThrowsTheCharacter()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3 });
-        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 3, 1200));
         var bed = run.Host.FindObjectOfType<LevelArt.BedBounce>()!;
         var mat = bed.mat!;
         var motor = run.Motor;
@@ -118,7 +118,7 @@ public class AutoplayGameTests
     public void ATeleportPadSendsTheCharacterToItsExitAndCountsNoDeath()
     {
         using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 11, LevelsTo = 11 });
-        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Core.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && Skyhop.Loop.SceneHelper.isLoaded && LevelScene.Current?.Layout.Id == 11, 1200));
         var pad = run.Host.FindObjectOfType<TeleportPad>()!;
         Assert.NotNull(pad.exit);
         var motor = run.Motor;

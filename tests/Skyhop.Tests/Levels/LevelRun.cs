@@ -47,7 +47,7 @@ internal sealed class LevelRun : IDisposable
     {
         Assert.True(StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
         Step(2);
-        Skyhop.UI.UIGameOver.instance!.ContinueStep();
+        Skyhop.Loop.UIGameOver.instance!.ContinueStep();
     }
 
     public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepUntil(condition, maxFrames);

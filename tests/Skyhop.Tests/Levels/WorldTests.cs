@@ -120,7 +120,7 @@ public class WorldTests
     {
         using var run = LevelRun.Playing(1);
         run.User.currentCheckPoint = 1;
-        Core.LoadGameContent.LevelOverride = 2;
+        Skyhop.Loop.LoadGameContent.LevelOverride = 2;
         GameStateManager.LoadGame(null);
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && run.Build.Layout.Id == 2, 600));
         Assert.Equal(-1, run.User.currentCheckPoint);

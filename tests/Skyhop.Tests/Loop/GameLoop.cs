@@ -8,6 +8,7 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

@@ -7,6 +7,7 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

@@ -5,6 +5,7 @@ using Skyhop.Data;
 using Skyhop.Engine;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

@@ -5,6 +5,7 @@ using Skyhop.Core;
 using Skyhop.Data;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

@@ -1,6 +1,7 @@
 // The player's counters as runs end: plays, wins, streaks and the run's coins.
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.Loop;
 
 namespace Skyhop.Tests.Loop;
 

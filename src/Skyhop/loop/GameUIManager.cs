@@ -11,8 +11,9 @@ using Skyhop.Engine;
 using Skyhop.UI;
 using Skyhop.Data;
 using Skyhop.Character;
+using Skyhop.Core;
 
-namespace Skyhop.Core;
+namespace Skyhop.Loop;
 
 public sealed class GameUIManager : GameManagerBase<GameUIManager>
 {

@@ -6,8 +6,9 @@ using Skyhop.Engine.UI;
 using Skyhop.Core;
 using Skyhop.Data;
 using Skyhop.Character;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class PopupCharacterSelect : Component
 {

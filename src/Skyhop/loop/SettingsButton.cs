@@ -7,8 +7,9 @@ using Skyhop.Engine.UI;
 using UIToggle = Skyhop.Audio.UIToggle;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class SettingsButton : Component, IKeyedText
 {

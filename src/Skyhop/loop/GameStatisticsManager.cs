@@ -5,8 +5,9 @@ using Skyhop.Diagnostics;
 using Skyhop.Engine;
 using Skyhop.UI;
 using Skyhop.Data;
+using Skyhop.Core;
 
-namespace Skyhop.Core;
+namespace Skyhop.Loop;
 
 public sealed class GameStatisticsManager : Component
 {

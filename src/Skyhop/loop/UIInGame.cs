@@ -11,8 +11,9 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Data;
 using Skyhop.Character;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class UIInGame : Component
 {

@@ -7,8 +7,9 @@ using Skyhop.Content;
 using Skyhop.Engine;
 using Skyhop.UI;
 using Skyhop.Data;
+using Skyhop.Core;
 
-namespace Skyhop.Core;
+namespace Skyhop.Loop;
 
 public sealed class LoadGameContent : Component
 {

@@ -1,13 +1,13 @@
-// Places the HUD's right-hand column for the window's shape. A landscape canvas is only 540 units
-// high: the roster, centred as in portrait, would run up under the banner, and the double-jump
-// button above it would sit on the roster; there the roster centres below the banner and the
-// button moves beside it at the bottom. Checked every frame (a window can be turned or resized),
+// Places the HUD's right-hand column for the window's shape. In a landscape window the roster,
+// centred as in portrait, would run up under the banner and the double-jump button above it
+// would sit on the roster; there the roster centres below the banner and the button moves beside
+// it at the bottom. Checked every frame (a window can be turned or resized),
 // moved only when the shape changes.
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class HudShapeLayout : Component
 {

@@ -5,8 +5,9 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public static class ScreenKit
 {

@@ -5,8 +5,9 @@ using System.Collections;
 using Skyhop.Engine;
 using Skyhop.Data;
 using Skyhop.UI;
+using Skyhop.Core;
 
-namespace Skyhop.Core;
+namespace Skyhop.Loop;
 
 public sealed class SceneHelper : Component
 {

@@ -4,8 +4,9 @@ using Skyhop.Audio;
 using Skyhop.Engine;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class UIVibrate : UIToggle
 {

@@ -10,8 +10,9 @@ using Skyhop.Core;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Data;
+using Skyhop.UI;
 
-namespace Skyhop.UI;
+namespace Skyhop.Loop;
 
 public sealed class UIGameOver : Component
 {

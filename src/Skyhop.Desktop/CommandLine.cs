@@ -20,6 +20,8 @@ public sealed class CommandLine
           --scene NAME               open a developer scene instead of the game: sandbox, gallery,
                                      roster, input, showcase, home, ads, parkour
                                      (with --autoplay, parkour runs its scripted route)
+          --figures N                in the sandbox, N animated figures in all (the player and
+                                     N-1 more), to measure the cost of animation
           --autoplay --levels A-B    the bot plays levels A..B through the whole loop (home,
                                      Play, level, result screen); the levels before A are unlocked
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
@@ -50,6 +52,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
     public int Seed { get; private set; } = 1;
+    public int Figures { get; private set; }
     public bool SaveDump { get; private set; }
     public string? SaveDumpFile { get; private set; }
 
@@ -98,6 +101,7 @@ public sealed class CommandLine
                     case "--at": o.ScreenshotAt = Seconds(Next()); break;
                     case "--stats": o.Stats = true; break;
                     case "--seed": o.Seed = PositiveInt(Next(), a); break;
+                    case "--figures": o.Figures = Math.Min(PositiveInt(Next(), a), MaxFigures); break;
                     case "--verbose": o.Verbose = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
@@ -112,8 +116,12 @@ public sealed class CommandLine
         if (o.ScreenshotPath != null && o.ScreenshotAt < 0) o.ScreenshotAt = 1;
         if (o.ScreenshotAt >= 0 && o.ScreenshotPath == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.LevelsGiven && !o.Autoplay) { error = "--levels needs --autoplay"; return null; }
+        if (o.Figures > 0 && o.Scene != "sandbox") { error = "--figures needs --scene sandbox"; return null; }
         return o;
     }
+
+    /// <summary>More than this many figures would only measure memory.</summary>
+    public const int MaxFigures = 200;
 
     private static long PositiveLong(string s, string option) =>
         long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v

@@ -80,6 +80,7 @@ namespace Skyhop.Desktop
                     Seed = options.Seed,
                     Open = options.Open,
                     Stats = options.Stats,
+                    Figures = options.Figures,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public int Seed { get; init; } = 1;
     /// <summary>A screen to open once the home screen is up (home, shop, wheel, levels, pause, gameover, win).</summary>
     public string? Open { get; init; }
+    /// <summary>Animated figures in a developer scene that can hold a crowd (the sandbox); 0 is the scene's own.</summary>
+    public int Figures { get; init; }
     /// <summary>Measure the run (`--stats`): a bot's level lines then say how the camera served it.</summary>
     public bool Stats { get; init; }
 

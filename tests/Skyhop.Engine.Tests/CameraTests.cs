@@ -123,3 +123,56 @@ public class ShadowPassTests
         Assert.Equal(0, rs.ShadowCasters);
     }
 }
+
+public class BlobGroundTests
+{
+    [Fact]
+    public void BlobsReuseTheirSpotOnlyWhileNothingUnderThemChangedAndAlwaysAgreeWithAFreshProbe()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 8, 20);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        var solid = new Material(Color.White);
+        Primitives.Create("Floor", Mesh.Box, solid, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var slabs = new List<SceneObject>();
+        for (var i = 0; i < 6; i++) slabs.Add(Primitives.Create("Slab " + i, Mesh.Box, new Material(Color.White), new Vector3(i * 4 - 10, 2 + i, 0), new Vector3(3, 0.5f, 3)));
+        var blobs = new List<BlobShadow>();
+        foreach (var slab in slabs) blobs.Add(slab.AddComponent<BlobShadow>());
+        var runner = new SceneObject("Runner");
+        blobs.Add(runner.AddComponent<BlobShadow>());
+        var rs = RenderSystem.For(t.Host);
+
+        void Check(string when)
+        {
+            foreach (var b in blobs)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                var origin = b.Transform.Position + new Vector3(0, 0.05f, 0);
+                var found = rs.ProbeGround(origin, b.MaxDistance + 0.05f, b.Transform, out var p, out var n);
+                Assert.True(found == b.GroundFound && (!found || (p == b.GroundPoint && n == b.GroundNormal)),
+                    $"{when}: {b.SceneObject.Name} remembered {b.GroundFound} {b.GroundPoint}, a fresh probe finds {found} {p}");
+            }
+        }
+
+        t.Step(2);
+        Check("at rest");
+        t.Step(1);
+        Assert.Equal(0, rs.BlobProbes); // nothing moved: every blob kept its spot
+
+        // A runner crossing under the slabs, one slab sliding over another's blob, one fading out
+        // and one taken away: each frame the remembered spots must equal fresh probes.
+        for (var f = 0; f < 60; f++)
+        {
+            runner.Transform.Position = new Vector3(-12 + f * 0.4f, 6f, 0.5f);
+            slabs[2].Transform.Position = new Vector3(-2 + MathF.Sin(f * 0.2f) * 3f, 4, 0);
+            if (f == 20) slabs[4].GetComponent<MeshRenderer>()!.Material!.Color = new Color(1, 1, 1, 0.4f);
+            if (f == 30) slabs[5].Destroy();
+            if (f == 40) slabs[4].GetComponent<MeshRenderer>()!.Material!.Color = Color.White;
+            t.Step(1);
+            Check($"frame {f}");
+            if (f is not (30 or 31)) Assert.True(rs.BlobProbes < blobs.Count, $"frame {f}: {rs.BlobProbes} probes");
+        }
+    }
+}

@@ -50,32 +50,28 @@ public class AudioStartupTests
     [InlineData(true, true)]
     public void MuteSwitchesSurviveARestartAndSilenceWhatTheyMute(bool soundMuted, bool musicMuted)
     {
-        var dir = AudioGameHost.NewDataDir();
-        try
+        using var dir = new TempFolder();
+        using (var first = new AudioGameHost(dir.Path))
         {
-            using (var first = new AudioGameHost(dir))
-            {
-                first.Install();
-                first.Step(5);
-                first.Switch(UIToggle.SoundSwitchName).isOn = soundMuted;
-                first.Switch(UIToggle.MusicSwitchName).isOn = musicMuted;
-                first.Step(5);
-            }
-
-            using var t = new AudioGameHost(dir);
-            t.Install();
-            t.Step(60);
-            Assert.Equal(soundMuted, t.Switch(UIToggle.SoundSwitchName).isOn);
-            Assert.Equal(musicMuted, t.Switch(UIToggle.MusicSwitchName).isOn);
-            Assert.Equal(musicMuted, t.MusicSource.Mute);
-            Assert.True(t.MusicSource.IsPlaying); // muted music keeps its place, ready to be unmuted
-            Assert.Equal(musicMuted ? 0 : 1, t.Audible("11. Bgm Menu"));
-            Assert.Equal(!soundMuted && !musicMuted ? 1 : 0, t.Started("sfx_intro"));
-
-            SoundManager.Play(AudioClipNames.Click);
-            Assert.Equal(soundMuted ? 0 : 1, t.CountObjects("TempAudio - sfx_click"));
+            first.Install();
+            first.Step(5);
+            first.Switch(UIToggle.SoundSwitchName).isOn = soundMuted;
+            first.Switch(UIToggle.MusicSwitchName).isOn = musicMuted;
+            first.Step(5);
         }
-        finally { AudioGameHost.DeleteDir(dir); }
+
+        using var t = new AudioGameHost(dir.Path);
+        t.Install();
+        t.Step(60);
+        Assert.Equal(soundMuted, t.Switch(UIToggle.SoundSwitchName).isOn);
+        Assert.Equal(musicMuted, t.Switch(UIToggle.MusicSwitchName).isOn);
+        Assert.Equal(musicMuted, t.MusicSource.Mute);
+        Assert.True(t.MusicSource.IsPlaying); // muted music keeps its place, ready to be unmuted
+        Assert.Equal(musicMuted ? 0 : 1, t.Audible("11. Bgm Menu"));
+        Assert.Equal(!soundMuted && !musicMuted ? 1 : 0, t.Started("sfx_intro"));
+
+        SoundManager.Play(AudioClipNames.Click);
+        Assert.Equal(soundMuted ? 0 : 1, t.CountObjects("TempAudio - sfx_click"));
     }
 
     [Fact]

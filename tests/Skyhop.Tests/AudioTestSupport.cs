@@ -10,27 +10,18 @@ internal sealed class AudioGameHost : IDisposable
 {
     public static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private readonly bool _ownsDir;
     private readonly GameHarness _game;
 
+    /// <param name="dataDir">A folder the test keeps across games; none: a fresh one, deleted afterwards.</param>
     public AudioGameHost(string? dataDir = null, bool silent = false)
     {
-        _ownsDir = dataDir == null;
-        DataDir = dataDir ?? NewDataDir();
         Device = new RecordingAudioDevice();
-        _game = new GameHarness(stateManager: false, dataDir: DataDir, assetsDir: AssetsRoot, audio: silent ? new SilentAudioDevice() : Device);
+        _game = new GameHarness(stateManager: false, dataDir: dataDir, freshDataDir: true, assetsDir: AssetsRoot, audio: silent ? new SilentAudioDevice() : Device);
         Backend = _game.Backend;
         Host = _game.Host;
     }
 
-    public static string NewDataDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "skyhop-audio-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    public string DataDir { get; }
+    public string DataDir => _game.DataDir!;
     public RecordingAudioDevice Device { get; }
     public HeadlessBackend Backend { get; }
     public GameHost Host { get; }
@@ -59,35 +50,7 @@ internal sealed class AudioGameHost : IDisposable
     public int Started(string fileName) =>
         Device.Voices.Count(v => Path.GetFileNameWithoutExtension(v.ClipPath) == fileName);
 
-    public void Dispose()
-    {
-        _game.Dispose();
-        if (_ownsDir) DeleteDir(DataDir);
-    }
-
-    public static void DeleteDir(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>Collects log lines while alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-    public LogCapture() => Log.MessageLogged += OnLog;
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
-    public IEnumerable<string> Warnings => _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
-    public IEnumerable<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
-
-    private void OnLog(LogLevel level, string message)
-    {
-        lock (_lines) _lines.Add((level, message));
-    }
-
-    public void Dispose() => Log.MessageLogged -= OnLog;
+    public void Dispose() => _game.Dispose();
 }
 
 /// <summary>An on/off switch set directly by a test.</summary>

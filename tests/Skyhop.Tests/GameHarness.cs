@@ -1,7 +1,7 @@
 // The one way the game's tests make a game: a headless host with the log captured. Everything the
 // game keeps "process-wide" belongs to this host, so a new harness is a fresh game and nothing is
-// reset by hand. Options cover what the tests vary: the frame time, a data folder (none keeps
-// settings in memory and writes no save), the assets (the shipped ones, a folder of its own for
+// reset by hand. Options cover what the tests vary: the frame time, a data folder (given, or a
+// fresh one the harness deletes afterwards; none keeps settings in memory and writes no save), the assets (the shipped ones, a folder of its own for
 // text tables, or a given one), the sound device, and the phase managers most tests want.
 using Skyhop.Engine;
 using Skyhop.Core;
@@ -12,10 +12,12 @@ public sealed class GameHarness : IDisposable
 {
     private readonly Action<LogLevel, string> _onLog;
     private readonly string? _ownAssets;
+    private readonly TempFolder? _ownData;
 
     public GameHarness(bool stateManager = true, bool core = false, double frameTime = 1.0 / 60.0, bool ownTexts = false,
-        string? dataDir = null, string? assetsDir = null, IAudioDevice? audio = null)
+        string? dataDir = null, string? assetsDir = null, IAudioDevice? audio = null, bool freshDataDir = false)
     {
+        if (freshDataDir && dataDir == null) dataDir = (_ownData = new TempFolder()).Path;
         if (ownTexts)
         {
             _ownAssets = Path.Combine(Path.GetTempPath(), "skyhop-tests-" + Guid.NewGuid().ToString("N"));
@@ -86,6 +88,7 @@ public sealed class GameHarness : IDisposable
             Log.MessageLogged -= _onLog;
             if (_ownAssets != null)
                 try { Directory.Delete(_ownAssets, true); } catch (IOException) { }
+            _ownData?.Dispose();
         }
     }
 }

@@ -95,6 +95,33 @@ public class SandboxTests
     }
 }
 
+[Collection(Serial.Name)]
+public class SandboxCrowdTests
+{
+    [Fact]
+    public void TenFiguresAreThePlayerAndNineThatAllMoveTheirLimbsWithoutWarningsOrSteadyAllocation()
+    {
+        using var h = new GameHarness(stateManager: false);
+        SandboxScene.Build(h.Host, figures: 10);
+        h.Step(200); // past the one-shot cheers into their loops
+        var crowd = h.Host.FindObjectsOfType<CrowdFigure>();
+        Assert.Equal(9, crowd.Count);
+        Assert.Single(h.Host.FindObjectsOfType<SandboxPlayer>());
+        var skeletons = crowd.Select(f => f.GetComponent<Animator>()!.Skeleton!).ToList();
+        Quaternion[] Pose(Skeleton s) => Enum.GetValues<HumanBone>().Where(b => (int)b < HumanBones.Count).Select(b => s.GetBone(b)?.LocalRotation ?? Quaternion.Identity).ToArray();
+        var before = skeletons.Select(Pose).ToList();
+        using (AllocationMeter.NoCollections())
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(20);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+        for (var i = 0; i < skeletons.Count; i++)
+            Assert.False(before[i].SequenceEqual(Pose(skeletons[i])), $"{crowd[i].SceneObject.Name} stood still");
+        Assert.DoesNotContain(h.Lines, l => l.Level >= LogLevel.Warning);
+    }
+}
+
 public class SandboxCelebrationTests
 {
     [Fact]

@@ -12,7 +12,7 @@ public static class DeveloperScenes
             ["showcase"] = (host, _) => ShowcaseScene.Build(host),
             ["input"] = (host, _) => InputScene.Build(host),
             ["gallery"] = GalleryScene.Build,
-            ["sandbox"] = (host, _) => SandboxScene.Build(host),
+            ["sandbox"] = (host, options) => SandboxScene.Build(host, options.Figures),
             ["roster"] = (host, _) => RosterScene.Build(host),
             [EconomyHomeScene.Name] = EconomyHomeScene.Build,
             ["ads"] = AdsScene.Build,

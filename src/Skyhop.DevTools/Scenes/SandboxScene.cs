@@ -14,7 +14,8 @@ public static class SandboxScene
     public const int PlayerLayer = 8;
     public const int RagdollLayer = 9;
 
-    public static void Build(GameHost host)
+    /// <param name="figures">Animated figures in all, the player's included; more than one adds a crowd.</param>
+    public static void Build(GameHost host, int figures = 0)
     {
         PhysicsWorld.For(host);
         Physics.Gravity = new Vector3(0, -JumpTuning.Default.Gravity, 0);
@@ -41,6 +42,7 @@ public static class SandboxScene
         dropper.Player = player.Transform;
         dropper.Drop(new Vector3(3.2f, 2.5f, -1.5f));
 
+        if (figures > 1) SandboxCrowd.Add(figures - 1, new Vector3(0, 0, 7f));
         host.AddSystem(new SandboxHud());
     }
 

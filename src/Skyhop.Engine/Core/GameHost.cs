@@ -441,6 +441,7 @@ public sealed class FrameStats
     private long _framesAfterWarmup;
 
     private readonly Stopwatch _wall = new();
+    private double[] _sorted = [];
 
     public long Frames { get; private set; }
 
@@ -483,13 +484,22 @@ public sealed class FrameStats
 
     public double AllocBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocAfterWarmup / _framesAfterWarmup;
 
-    public double Percentile(double p)
+    /// <summary>Steady frames recorded so far: a mark to take percentiles from (one level of a run, say).</summary>
+    public int SampleCount => _updateMs.Count;
+
+    public double Percentile(double p) => Percentile(p, 0);
+
+    /// <summary>The update time in ms at percentile <paramref name="p"/> over the steady frames recorded since the mark <paramref name="from"/>.</summary>
+    public double Percentile(double p, int from)
     {
-        if (_updateMs.Count == 0) return 0;
-        var sorted = _updateMs.ToArray();
-        Array.Sort(sorted);
-        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[idx];
+        from = Math.Clamp(from, 0, _updateMs.Count);
+        var n = _updateMs.Count - from;
+        if (n == 0) return 0;
+        if (_sorted.Length < n) _sorted = new double[Math.Max(n, _sorted.Length * 2)];
+        _updateMs.CopyTo(from, _sorted, 0, n);
+        Array.Sort(_sorted, 0, n);
+        var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1);
+        return _sorted[idx];
     }
 
     public string FormatLine() =>

@@ -7,6 +7,13 @@ public sealed class BlobShadow : Component
 {
     internal int RegistryIndex = -1;
 
+    // The ground found last (see BlobGround).
+    internal int GroundEpoch = -1;
+    internal int GroundVersion;
+    internal float GroundReach;
+    internal bool GroundFound;
+    internal System.Numerics.Vector3 GroundPoint, GroundNormal;
+
     public float Radius { get; set; } = 0.45f;
     public float Opacity { get; set; } = 0.38f;
     /// <summary>Height above the ground at which the shadow has faded out.</summary>

@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Component
 {
     internal int RegistryIndex = -1;
 
+    // What the blob shadows last knew of this surface (see BlobGround).
+    internal bool BlobReceiver;
+    internal int BlobVersion = -1;
+    internal Mesh? BlobMesh;
+    internal System.Numerics.Vector3 BlobMin, BlobMax;
+
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
 

@@ -16,6 +16,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly Registry<SpriteRenderer> _sprites = new();
     private readonly Registry<WorldText> _texts = new();
     private readonly List<MeshRenderer> _transparent = new(64);
+    private readonly BlobGround _blobGround = new();
     private DebugLine[] _lines = new DebugLine[1024];
     private int _lineCount;
 
@@ -43,6 +44,8 @@ public sealed class RenderSystem : EngineSystem
     public int DrawnRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
     public int ShadowCasters { get; private set; }
+    /// <summary>Contact blobs that probed the ground in the last frame; the others reused their spot.</summary>
+    public int BlobProbes => _blobGround.ProbesLastFrame;
 
     public Camera? MainCamera
     {
@@ -62,15 +65,29 @@ public sealed class RenderSystem : EngineSystem
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
     public int RendererCount => _renderers.Count;
 
-    internal void Add(MeshRenderer r) => _renderers.Add(r, ref r.RegistryIndex);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+    internal void Add(MeshRenderer r)
+    {
+        _renderers.Add(r, ref r.RegistryIndex);
+        _blobGround.SurfacesReordered();
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        _renderers.Remove(r, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+        _blobGround.SurfacesReordered();
+    }
     internal void Add(Camera c) => _cameras.Add(c, ref c.RegistryIndex);
     internal void Remove(Camera c) => _cameras.Remove(c, ref c.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(Light l) => _lights.Add(l, ref l.RegistryIndex);
     internal void Remove(Light l) => _lights.Remove(l, ref l.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(ParticleSystem p) => _particles.Add(p, ref p.RegistryIndex);
     internal void Remove(ParticleSystem p) => _particles.Remove(p, ref p.RegistryIndex, static (x, i) => x.RegistryIndex = i);
-    internal void Add(BlobShadow s) => _shadows.Add(s, ref s.RegistryIndex);
+    internal void Add(BlobShadow s)
+    {
+        _shadows.Add(s, ref s.RegistryIndex);
+        BlobGround.Forget(s);
+    }
+
     internal void Remove(BlobShadow s) => _shadows.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
     internal void Add(SpriteRenderer s) => _sprites.Add(s, ref s.RegistryIndex);
     internal void Remove(SpriteRenderer s) => _sprites.Remove(s, ref s.RegistryIndex, static (x, i) => x.RegistryIndex = i);
@@ -136,6 +153,7 @@ public sealed class RenderSystem : EngineSystem
         DrawnRenderers = drawn;
         CulledRenderers = culled;
 
+        if (_shadows.Count > 0) _blobGround.Scan(_renderers);
         for (var i = 0; i < _shadows.Count; i++) DrawShadow(r3, _shadows[i]);
         for (var i = 0; i < _transparent.Count; i++)
         {
@@ -217,7 +235,7 @@ public sealed class RenderSystem : EngineSystem
     private void DrawShadow(IRenderer3D r3, BlobShadow s)
     {
         var origin = s.Transform.Position + new Vector3(0, 0.05f, 0);
-        if (!ProbeGround(origin, s.MaxDistance + 0.05f, s.Transform, out var point, out var normal)) return;
+        if (!_blobGround.Probe(this, s, origin, s.MaxDistance + 0.05f, out var point, out var normal)) return;
         var height = Vector3.Distance(origin, point) - 0.05f;
         var k = MathUtil.Clamp01(1f - height / MathF.Max(s.MaxDistance, 0.01f));
         var size = s.Radius * 2f * (0.55f + 0.45f * k);
@@ -246,8 +264,8 @@ public sealed class RenderSystem : EngineSystem
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            var mesh = r.Mesh;
-            if (!r.ReceiveShadows || mesh == null || r.Material == null || r.Material.IsTransparent) continue;
+            if (!ReceivesBlobs(r)) continue;
+            var mesh = r.Mesh!;
             if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
             r.GetWorldInverse(out _, out var inv);
             var o = Vector3.Transform(origin, inv);
@@ -261,6 +279,8 @@ public sealed class RenderSystem : EngineSystem
         }
         return found;
     }
+
+    internal static bool ReceivesBlobs(MeshRenderer r) => r.ReceiveShadows && r.Mesh != null && r.Material is { IsTransparent: false };
 
     internal static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t, out Vector3 normal)
     {

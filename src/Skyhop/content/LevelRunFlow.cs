@@ -43,6 +43,8 @@ public sealed class LevelRunFlow : Component
     // Where the previous level's line was written: each line's realtime_x covers the frames since.
     private long _lineFrame;
     private double _lineWall;
+    // The first steady frame of the level's play, for its logic percentiles.
+    private int _statsMark;
     private LevelBuild? _botBuild;
     private double _levelStart;
     private float _completedIn = -1;
@@ -275,6 +277,7 @@ public sealed class LevelRunFlow : Component
             _completedIn = -1;
             _deaths = 0;
             _levelOver = false;
+            _statsMark = GameHost.Current.Stats.SampleCount;
         }
         // The scene falls back to the first level when a file is missing; the bot must not pass
         // that off as the level it was asked to play.
@@ -305,7 +308,7 @@ public sealed class LevelRunFlow : Component
         _levelOver = true;
         var line = Line(completed, reason);
         if (_stats && reason == null) line += _view.Fields();
-        if (_stats) line += RealtimeField();
+        if (_stats) line += LogicFields() + RealtimeField();
         if (completed) _completed++;
         Report.Add(line);
         Console.WriteLine(line);
@@ -313,6 +316,14 @@ public sealed class LevelRunFlow : Component
         _botBuild = null;
         _level++;
         _levelOver = false;
+    }
+
+    /// <summary>The update time of the level's frames of play (not its loading or result screens).</summary>
+    private string LogicFields()
+    {
+        var stats = GameHost.Current.Stats;
+        return string.Format(CultureInfo.InvariantCulture, ", logic_ms_p50={0:0.000}, logic_ms_p99={1:0.000}",
+            stats.Percentile(50, _statsMark), stats.Percentile(99, _statsMark));
     }
 
     /// <summary>Simulated seconds per wall second since the previous level's line (home, loading and play).</summary>

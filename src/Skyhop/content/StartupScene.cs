@@ -1,4 +1,4 @@
-// The permanent start-up scene: the process-wide managers that every other part of the game
+// The permanent start-up scene: the game-wide managers that every other part of the game
 // reaches through their static accessors, the screens, and the two phase drivers. The managers
 // come first; the screens and the UI flow last, after audio, so the flow's start-up (which loads
 // the save and announces it) runs once every listener exists.

@@ -1,4 +1,4 @@
-// A process-wide component made on first use. Instance builds a scene object named after the type,
+// A game-wide component made on first use (one per running host). Instance builds a scene object named after the type,
 // kept across scene loads, and attaches the component; a copy created any other way (placed in a
 // scene) becomes the instance if there is none and destroys itself otherwise.
 //

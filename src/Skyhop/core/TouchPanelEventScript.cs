@@ -1,5 +1,5 @@
 // The full-screen touch panel: the part of the screen no UI covers. It turns the engine's pointer
-// events into the panel's five process-wide notifications, each carrying (screen x, screen y, 0) in
+// events into the panel's five static notifications, each carrying (screen x, screen y, 0) in
 // canvas units; the orbit camera turns with its drags. A press that starts on UI (the joystick, a
 // button) belongs to that UI for its whole life and is never reported here.
 //

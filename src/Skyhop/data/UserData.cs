@@ -1,7 +1,7 @@
 // The player's record inside the save: progress, wallet with lifetime totals, ad flags and the
 // analytics counters. Guarded properties ignore values that would break the record (a counter
-// never wraps, a wallet at the overflow guard resets to a sane amount). Events are process-wide
-// and raised synchronously inside the write.
+// never wraps, a wallet at the overflow guard resets to a sane amount). Events belong to the
+// running game (one set of handlers per host) and are raised synchronously inside the write.
 using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.UI;

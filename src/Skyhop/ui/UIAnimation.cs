@@ -36,7 +36,7 @@ public class UIAnimation : Component
 
     public enum NavigationType { None = 0, Screen = 1, Menu = 2, Popup = 3, Toast = 4 }
 
-    // --- process-wide hooks (installed by the UI manager) -------------------------------------
+    // --- static hooks, one set per game (installed by the UI manager) ----------------------------
 
     private static readonly HostLocal<Func<IEnumerator, Routine>> _routineRunner = new(DefaultRunner);
     public static Func<IEnumerator, Routine> RoutineRunner { get => _routineRunner.Value; set => _routineRunner.Value = value; }

@@ -1,4 +1,4 @@
-// Builds the process-wide UI pieces (toast, message pop-up) in the game's look, so the start-up
+// Builds the game-wide UI pieces (toast, message pop-up) in the game's look, so the start-up
 // scene and the developer scenes share them. The debug panel is built by diagnostics/.
 using System.Numerics;
 using Skyhop.Engine;

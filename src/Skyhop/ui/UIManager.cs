@@ -35,7 +35,7 @@ public sealed class UIManager : Component
     public List<Transform> scaleRatioTransform = new();
     public UIRect? uiRect;
 
-    // --- process-wide values ------------------------------------------------------------------
+    // --- static values, one set per game ---------------------------------------------------------
 
     private static readonly HostLocal<UIManager?> _instance = new();
     public static UIManager? instance { get => _instance.Value; set => _instance.Value = value; }

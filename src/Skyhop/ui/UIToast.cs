@@ -67,7 +67,7 @@ public sealed class UIToast : Component
             ring.FillStartDegrees = (ring.FillStartDegrees + 360f * Time.DeltaTime) % 360f;
     }
 
-    // --- process-wide operations ------------------------------------------------------------
+    // --- static operations (one toast per game) --------------------------------------------------
 
     public static void ShowNotice(string mes) => Call(t => t.ShowToast(mes, null, ToastType.Notification, 3));
     public static void ShowError(string mes) => Call(t => t.ShowToast(mes, null, ToastType.Error, 5));

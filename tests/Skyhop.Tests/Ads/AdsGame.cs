@@ -1,4 +1,4 @@
-// A headless game with the ads layer and the services' stand-ins, on a fresh data folder, with the
+// A game harness with the ads layer and the services' stand-ins on its fresh data folder, with the
 // player's part scripted: what the ads manager, the adapters and the fronts do, frame by frame.
 using Skyhop.Ads;
 using Skyhop.Core;
@@ -7,7 +7,6 @@ using Skyhop.Analytics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Platform;
-using Skyhop.Tests.Data;
 using Skyhop.UI;
 
 namespace Skyhop.Tests.Ads;
@@ -16,14 +15,12 @@ internal sealed class AdsGame : IDisposable
 {
     public const int Fps = 60;
 
-    private readonly TempFolder _dir = new();
-    private readonly LogCapture _log = new();
+    private readonly GameHarness _game = new(stateManager: false, frameTime: 1.0 / Fps, freshDataDir: true);
 
     public AdsGame(AdSimSettings? sim = null, Action<AdsGame>? beforeStart = null, bool withCore = true)
     {
-        Host = GameHarness.NewHost(1.0 / Fps, dataDir: _dir.Path);
         Sim = sim ?? new AdSimSettings();
-        Hub = ServiceHub.CreateDesktop(_dir.Path, Sim, new HostClock());
+        Hub = ServiceHub.CreateDesktop(DataDir, Sim, new HostClock());
         Presenter = new ScriptedAdPresenter(Hub.Scheduler);
         Hub.AdRuntime.Presenter = Presenter;
         Services.Install(Hub);
@@ -42,14 +39,14 @@ internal sealed class AdsGame : IDisposable
         Assert.True(Host.StepUntil(() => DataManager.UserData != null, 10), "no user data");
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => _game.Host;
     public AdSimSettings Sim { get; }
     public ServiceHub Hub { get; }
     public ScriptedAdPresenter Presenter { get; }
-    public string DataDir => _dir.Path;
+    public string DataDir => _game.DataDir!;
     public LocalAnalytics Analytics => (LocalAnalytics)Hub.Analytics;
     public LocalAttribution Attribution => (LocalAttribution)Hub.Attribution;
-    public IReadOnlyList<(LogLevel Level, string Text)> Log => _log.Lines;
+    public IReadOnlyList<(LogLevel Level, string Text)> Log => _game.Lines;
     public UserData User => DataManager.UserData!;
 
     public static AdsSettings TestSettings() => new()
@@ -114,10 +111,5 @@ internal sealed class AdsGame : IDisposable
 
     public int Count(string analyticsEvent) => Analytics.Events.Count(e => e.Name == analyticsEvent);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        _log.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -1,5 +1,5 @@
 // Shared save fixtures: a fully populated GameData (every field away from its default, shared
-// strings, several catalogue lists) and a throw-away data folder.
+// strings, several catalogue lists).
 using Skyhop.Engine;
 using Skyhop.Data;
 
@@ -33,38 +33,4 @@ internal static class SaveFixtures
         data.lamps.Add(new SaveData { id = "all", unlockType = UnlockType.All });
         return data;
     }
-}
-
-/// <summary>A fresh folder under the temp directory, deleted afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("skyhop-test-").FullName;
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>Collects log lines for the duration of a test.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture() => Log.MessageLogged += OnLine;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _lines;
-
-    public bool Has(LogLevel level, string start) => _lines.Exists(l => l.Level == level && l.Text.StartsWith(start, StringComparison.Ordinal));
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public void Dispose() => Log.MessageLogged -= OnLine;
 }

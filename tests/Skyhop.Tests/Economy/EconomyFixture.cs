@@ -1,5 +1,6 @@
-// A headless game with the real catalogues, the phase machine, the toast and the economy's
-// screens, a scripted ad network and a scripted random source. One per test.
+// A game harness with the real catalogues, the phase machine, the toast and the economy's
+// screens, a scripted ad network and a scripted random source, on a data folder that outlives a
+// restart (the log capture does too). One per test.
 using Skyhop.Ads;
 using Skyhop.Economy;
 using Skyhop.Engine;
@@ -22,7 +23,9 @@ internal sealed class EconomyFixture : IDisposable
     /// <summary>What the next rewarded video reports.</summary>
     public AdEvent VideoOutcome = AdEvent.ShowSuccess;
 
-    public GameHost Host { get; private set; } = null!;
+    private GameHarness _game = null!;
+
+    public GameHost Host => _game.Host;
     public UIToast Toast { get; private set; } = null!;
     public DateTime Now = new(2026, 6, 1, 12, 0, 0);
 
@@ -37,7 +40,7 @@ internal sealed class EconomyFixture : IDisposable
 
     public void Start(bool screens = true)
     {
-        Host = GameHarness.NewHost(1.0 / 60.0, dataDir: _dir.Path);
+        _game = new GameHarness(stateManager: false, dataDir: _dir.Path);
         DataSeams.Now = () => Now;
         EconomyAds.VideoRequest = (done, placement, item) =>
         {
@@ -68,7 +71,7 @@ internal sealed class EconomyFixture : IDisposable
     /// <summary>Quits this run (every quit handler and the quit save) and starts the game again on the same data.</summary>
     public void Restart(bool screens = true)
     {
-        Host.Dispose();
+        _game.Dispose();
         AdRequests.Clear();
         Posted.Clear();
         Start(screens);
@@ -113,7 +116,7 @@ internal sealed class EconomyFixture : IDisposable
 
     public void Dispose()
     {
-        try { Host.Dispose(); }
+        try { _game.Dispose(); }
         finally
         {
             Log.Dispose();

@@ -66,7 +66,7 @@ public class AutoplayGameTests
         Assert.Equal("completed 15/15", report[^1]);
         for (var n = 1; n <= 15; n++)
         {
-            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, realtime_x=\d+\.\d$");
+            var m = System.Text.RegularExpressions.Regex.Match(report[n - 1], $@"^level {n}: completed in \d+\.\d s, \d+ deaths?, camera_min=(\d+\.\d), ahead=(\d+)%, logic_ms_p50=\d+\.\d+, logic_ms_p99=\d+\.\d+, realtime_x=\d+\.\d$");
             Assert.True(m.Success, report[n - 1]);
             Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2f, report[n - 1]);
             Assert.True(int.Parse(m.Groups[2].Value) >= 90, report[n - 1]);

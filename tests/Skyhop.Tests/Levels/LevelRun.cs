@@ -12,15 +12,14 @@ namespace Skyhop.Tests.Levels;
 
 internal sealed class LevelRun : IDisposable
 {
-    private readonly TempFolder _dir = new();
     private readonly GameHarness _game;
 
     /// <param name="prepare">Writes files into the fresh data folder before the game starts.</param>
     public LevelRun(GameOptions options, double frameTime = 1.0 / 60.0, Action<string>? prepare = null)
     {
-        prepare?.Invoke(_dir.Path);
-        _game = new GameHarness(stateManager: false, frameTime: frameTime, dataDir: _dir.Path);
+        _game = new GameHarness(stateManager: false, frameTime: frameTime, freshDataDir: true);
         Host = _game.Host;
+        prepare?.Invoke(_game.DataDir!);
         Host.AddSystem(new InputSystem());
         SkyhopGame.Start(Host, options);
     }
@@ -83,9 +82,5 @@ internal sealed class LevelRun : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { _game.Dispose(); }
-        finally { _dir.Dispose(); }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -34,11 +34,13 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(png.DistinctColours(200, 380, 340, 600) >= 4, "no character in the middle of the view");
     }
 
-    // Portrait at the reference and doubled, landscape full HD, and the smallest supported phone shape.
+    // Portrait at the reference and doubled, landscape full HD, a squarer desktop window, and the
+    // smallest supported phone shape.
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
     [InlineData(360, 640)]
     public void ALevelFillsTheWindowAtEverySizeWithTheHudInsideIt(int width, int height)
     {

@@ -1,4 +1,4 @@
-// The file helper: save files in the data folder, packaged resources, and small text helpers.
+// The file helper: save files in the data folder and packaged resources.
 //
 // Saving never touches the good save until the new one is complete: the bytes go to a temporary
 // file in the same folder, are flushed to disk and read back, then the current save is renamed to
@@ -319,59 +319,5 @@ public static partial class FileExtend
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-    }
-}
-
-/// <summary>The outcome of reading one save file.</summary>
-public readonly struct SaveLoadResult
-{
-    private SaveLoadResult(GameData? data, string? error, IReadOnlyList<string>? warnings, bool unreadable = false)
-    {
-        Data = data;
-        Error = error;
-        Warnings = warnings ?? Array.Empty<string>();
-        IsUnreadable = unreadable;
-    }
-
-    public GameData? Data { get; }
-    public string? Error { get; }
-
-    /// <summary>The file opened but does not read as a save.</summary>
-    public bool IsDamaged => Error != null && !IsUnreadable;
-
-    /// <summary>The file could not be opened or read at all; that says nothing about its content.</summary>
-    public bool IsUnreadable { get; }
-
-    /// <summary>Values that did not fit their fields; each such field kept its default.</summary>
-    public IReadOnlyList<string> Warnings { get; }
-
-    public static SaveLoadResult Ok(GameData data, IReadOnlyList<string>? warnings = null) => new(data, null, warnings);
-    public static SaveLoadResult Damaged(string reason) => new(null, reason, null);
-    public static SaveLoadResult Unreadable(string reason) => new(null, reason, null, unreadable: true);
-}
-
-public static class FileUtils
-{
-    public static string GetNameByPath(string? pathOrUrl)
-    {
-        if (string.IsNullOrEmpty(pathOrUrl)) return "";
-        var last = pathOrUrl.Split('/')[^1];
-        var dot = last.IndexOf('.');
-        return dot < 0 ? "" : last[..dot].Trim();
-    }
-
-    public static string GetIdByPath(string? pathOrUrl) =>
-        GetNameByPath(pathOrUrl).Replace(" - ", "_").Replace("-", "_").Replace(" ", "_").Trim();
-}
-
-public static class StringExtend
-{
-    public static T ToEnum<T>(this string? value, T defaultValue) where T : struct, Enum
-    {
-        if (string.IsNullOrEmpty(value)) return defaultValue;
-        foreach (var name in Enum.GetNames<T>())
-            if (name == value) return Enum.Parse<T>(name);
-        Log.Error("Cannot Parse '" + value + "' to enum '" + typeof(T).Name + "'");
-        return defaultValue;
     }
 }

@@ -1,8 +1,8 @@
 // The owner of the user interface: the registered screens and pop-ups, the tween hooks every
 // UIAnimation uses, the UI rectangle and device orientation, aspect-ratio scaling of chosen parts,
-// the store page and version, screenshots, sharing and the feedback mail.
+// the store page and version, screenshots, sharing and the feedback mail (links open through
+// SystemUrlOpener).
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Skyhop.Engine;
@@ -401,38 +401,5 @@ public sealed class UIManager : Component
     {
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[UIManager] Cannot delete " + path + ": " + e.Message); }
-    }
-}
-
-/// <summary>Hands a checked link to the desktop's opener as one argument, never through a shell.</summary>
-public static class SystemUrlOpener
-{
-    private static readonly string[] Schemes = { "http", "https", "mailto" };
-
-    public static bool IsAllowed(string? url, out string reason)
-    {
-        reason = "";
-        if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
-        foreach (var c in url)
-            if (char.IsControl(c)) { reason = "control characters in the address"; return false; }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address: " + url; return false; }
-        if (Array.IndexOf(Schemes, uri.Scheme.ToLowerInvariant()) < 0) { reason = "scheme '" + uri.Scheme + "' is not allowed"; return false; }
-        if (uri.Scheme != "mailto" && string.IsNullOrEmpty(uri.Host)) { reason = "no host in " + url; return false; }
-        return true;
-    }
-
-    public static bool Open(string url)
-    {
-        ProcessStartInfo psi;
-        if (OperatingSystem.IsWindows())
-            // The system's association for the checked URL; no command interpreter is involved.
-            psi = new ProcessStartInfo(url) { UseShellExecute = true };
-        else
-        {
-            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-        }
-        using var p = Process.Start(psi);
-        return p != null;
     }
 }

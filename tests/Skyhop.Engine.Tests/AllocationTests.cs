@@ -88,3 +88,35 @@ public class HostGuardTests
         Assert.Equal(3, t.Host.Time.FrameCount);
     }
 }
+
+[Collection(Serial.Name)]
+public class AnimationEventAllocationTests
+{
+    private sealed class Steps : Component
+    {
+        public int Count;
+        private void Footstep() => Count++;
+    }
+
+    [Fact]
+    public void FirstEventOfAFreshFigureAllocatesNothingMidRun()
+    {
+        using var t = new TestHost();
+        var clip = new ClipBuilder("Walk", 1f, true).At(0).Rot(HumanBone.LeftUpperArm, 0).Build();
+        clip.AddEvent(0.6f, "Footstep");
+        var c = new AnimatorController();
+        c.AddState("Walk", clip);
+        var figure = Humanoid.Build("Figure");
+        var steps = figure.AddComponent<Steps>();
+        figure.AddComponent<Animator>().Controller = c;
+        t.Step(2);
+        Assert.Equal(0, steps.Count);
+        // The event is first crossed here, well into the run: its method was bound with the controller.
+        using var noCollections = AllocationMeter.NoCollections();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(60);
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(1, steps.Count);
+        Assert.Equal(0, after - before);
+    }
+}

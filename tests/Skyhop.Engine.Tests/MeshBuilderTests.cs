@@ -49,4 +49,47 @@ public class MeshBuilderTests
         Assert.Equal(0.75f, capsule.LocalExtents.Y, 4);
         Assert.Equal(0.25f, capsule.LocalExtents.X, 3);
     }
+
+    [Theory]
+    [InlineData(2f, 1f, 3f, 0.2f)]
+    [InlineData(4.02f, 0.5f, 3.83f, 0.15f)]
+    [InlineData(0.3f, 0.1f, 0.3f, 0.5f)] // a radius past half the thinnest side is clamped
+    public void SharedRoundedBoxEqualsTheBuildersOwn(float x, float y, float z, float radius)
+    {
+        using var t = new TestHost();
+        var built = new MeshBuilder().AddRoundedBox(Vector3.Zero, new Vector3(x, y, z), radius).ToMeshData();
+        var shared = Mesh.RoundedBoxOf(new Vector3(x, y, z), radius).Data;
+        Assert.Equal(built.Positions, shared.Positions);
+        Assert.Equal(built.Normals, shared.Normals);
+        Assert.Equal(built.Uvs, shared.Uvs);
+        Assert.Equal(built.Indices, shared.Indices);
+    }
+
+    [Fact]
+    public void ARoundedBoxIsRewrittenForAnotherSizeOnlyOnceNothingDrawsIt()
+    {
+        using var t = new TestHost();
+        var level = new SceneObject("Level");
+        var a = Primitives.Create("A", Mesh.RoundedBoxOf(new Vector3(1, 2, 3), 0.1f), new Material(Color.White), Vector3.Zero, parent: level.Transform);
+        var used = a.GetComponent<MeshRenderer>()!.Mesh!;
+        // Drawn: another size is a mesh of its own.
+        var other = Mesh.RoundedBoxOf(new Vector3(3, 2, 1), 0.1f);
+        Assert.NotSame(used, other);
+        Assert.Equal(new Vector3(0.5f, 1f, 1.5f), used.LocalExtents);
+
+        level.Destroy();
+        t.Step(1);
+        Assert.Equal(0, used.Users);
+        // The next level's new size takes the free mesh over, in place, shaped as a fresh one would be.
+        var positions = used.Data.Positions;
+        var reused = Mesh.RoundedBoxOf(new Vector3(5, 1, 4), 0.2f);
+        Assert.Same(used, reused);
+        Assert.Same(positions, reused.Data.Positions);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 2f), reused.LocalExtents);
+        Assert.Equal(new MeshBuilder().AddRoundedBox(Vector3.Zero, new Vector3(5, 1, 4), 0.2f).ToMeshData().Positions, reused.Data.Positions);
+        // The old size is gone from the cache; asking for it again makes it anew.
+        Assert.NotSame(used, Mesh.RoundedBoxOf(new Vector3(1, 2, 3), 0.1f));
+        // A mesh handed out but never drawn is never taken over.
+        Assert.NotSame(other, Mesh.RoundedBoxOf(new Vector3(7, 7, 7), 0.1f));
+    }
 }

@@ -10,7 +10,9 @@
 //      applied, a running target match moves the object (Animator.Matching.cs), IK handlers set
 //      their goals and the limbs are bent to them (Animator.IK.cs).
 // As elsewhere in the engine, "current" is the source state while a cross-fade runs and "next" the
-// destination. Event methods are looked up by reflection once per name, then called as delegates.
+// destination. Event methods are bound for every event the controller's clips name when the
+// animator first runs with its controller (the lookups by reflection are made once per component
+// type and name for the whole process), so an event crossed mid-run only calls delegates.
 using System.Numerics;
 using System.Reflection;
 
@@ -390,12 +392,8 @@ public sealed partial class Animator : Component
 
     private void Invoke(AnimationEvent e)
     {
-        if (!_events.TryGetValue(e.FunctionName, out var binding))
-        {
-            binding = EventBinding.Resolve(SceneObject, e.FunctionName);
-            _events[e.FunctionName] = binding;
-            if (binding.IsEmpty) Log.Warning($"[Animator] '{Name}' has no component method '{e.FunctionName}' for an animation event.");
-        }
+        // Bound ahead for the controller's clips; only a clip given an event later comes here unbound.
+        if (!_events.TryGetValue(e.FunctionName, out var binding)) binding = Bind(e.FunctionName);
         try { binding.Invoke(e); }
         catch (Exception ex) { Log.Exception(ex, $"[Animator] event '{e.FunctionName}' on '{Name}' failed"); }
     }
@@ -531,6 +529,22 @@ public sealed partial class Animator : Component
         _handlersResolved = true;
         _moveHandler = SceneObject.GetComponent<IAnimatorMoveHandler>();
         _ikHandler = SceneObject.GetComponent<IAnimatorIKHandler>();
+        if (_controller == null) return;
+        foreach (var state in _controller.States)
+            foreach (var motion in state.Motions)
+            {
+                var events = motion.Clip.Events;
+                for (var i = 0; i < events.Count; i++)
+                    if (!_events.ContainsKey(events[i].FunctionName)) Bind(events[i].FunctionName);
+            }
+    }
+
+    private EventBinding Bind(string name)
+    {
+        var binding = EventBinding.Resolve(SceneObject, name);
+        _events[name] = binding;
+        if (binding.IsEmpty) Log.Warning($"[Animator] '{Name}' has no component method '{name}' for an animation event.");
+        return binding;
     }
 
     private AnimatorState? FindState(string name)
@@ -582,30 +596,53 @@ public sealed partial class Animator : Component
         public static EventBinding Resolve(SceneObject obj, string name)
         {
             var b = new EventBinding();
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             foreach (var c in obj.Components)
             {
-                if (c.IsDestroyed) continue;
-                for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+                if (c.IsDestroyed || EventMethod.Find(c.GetType(), name) is not { } m) continue;
+                switch (m.Kind)
                 {
-                    var found = false;
-                    foreach (var m in type.GetMethods(flags | BindingFlags.DeclaredOnly))
-                    {
-                        if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
-                        var ps = m.GetParameters();
-                        if (ps.Length == 0) b._plain += m.CreateDelegate<Action>(c);
-                        else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) b._string += m.CreateDelegate<Action<string?>>(c);
-                        else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) b._float += m.CreateDelegate<Action<float>>(c);
-                        else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) b._int += m.CreateDelegate<Action<int>>(c);
-                        else if (ps.Length == 1 && ps[0].ParameterType == typeof(AnimationEvent)) b._event += m.CreateDelegate<Action<AnimationEvent>>(c);
-                        else continue;
-                        found = true;
-                        break;
-                    }
-                    if (found) break; // the most derived declaration wins, as a virtual call would
+                    case EventKind.Plain: b._plain += m.Method.CreateDelegate<Action>(c); break;
+                    case EventKind.String: b._string += m.Method.CreateDelegate<Action<string?>>(c); break;
+                    case EventKind.Float: b._float += m.Method.CreateDelegate<Action<float>>(c); break;
+                    case EventKind.Int: b._int += m.Method.CreateDelegate<Action<int>>(c); break;
+                    case EventKind.Event: b._event += m.Method.CreateDelegate<Action<AnimationEvent>>(c); break;
                 }
             }
             return b;
+        }
+    }
+
+    private enum EventKind { Plain, String, Float, Int, Event }
+
+    /// <summary>The method an event name calls on components of one type, found once per type and name.</summary>
+    private sealed record EventMethod(MethodInfo Method, EventKind Kind)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), EventMethod?> Cache = new();
+
+        public static EventMethod? Find(Type componentType, string name) =>
+            Cache.GetOrAdd((componentType, name), static key => Lookup(key.Item1, key.Item2));
+
+        private static EventMethod? Lookup(Type componentType, string name)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var type = componentType; type != null && type != typeof(Component); type = type.BaseType)
+            {
+                foreach (var m in type.GetMethods(flags))
+                {
+                    if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    EventKind? kind = ps.Length == 0 ? EventKind.Plain
+                        : ps.Length != 1 ? null
+                        : ps[0].ParameterType == typeof(string) ? EventKind.String
+                        : ps[0].ParameterType == typeof(float) ? EventKind.Float
+                        : ps[0].ParameterType == typeof(int) ? EventKind.Int
+                        : ps[0].ParameterType == typeof(AnimationEvent) ? EventKind.Event
+                        : null;
+                    // The most derived declaration wins, as a virtual call would.
+                    if (kind != null) return new EventMethod(m, kind.Value);
+                }
+            }
+            return null;
         }
     }
 }

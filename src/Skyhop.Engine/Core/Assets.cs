@@ -15,9 +15,12 @@ public static class Assets
     // A folder set in code (a test's own assets) holds for the running host, or this flow with none.
     private static readonly HostLocal<string?> _setRoot = new();
 
+    private static readonly string[] TextExtensions = { ".txt", ".json", ".csv" };
+    private const int MaxJsonBytes = 64 * 1024 * 1024;
+
     static Assets()
     {
-        RegisterLoader<string>(new[] { ".txt", ".json", ".csv" }, File.ReadAllText);
+        RegisterLoader<string>(TextExtensions, File.ReadAllText);
         RegisterLoader<byte[]>(Array.Empty<string>(), File.ReadAllBytes);
     }
 
@@ -85,13 +88,42 @@ public static class Assets
     /// <summary>Deserialises a JSON data asset; null (with a log line) when missing or malformed.</summary>
     public static T? LoadJson<T>(string path, JsonTypeInfo<T> typeInfo) where T : class
     {
-        var text = LoadText(path);
-        if (text == null) return null;
-        try { return JsonSerializer.Deserialize(text, typeInfo); }
+        var full = Resolve(path, TextExtensions);
+        if (full == null)
+        {
+            Log.Warning($"[Assets] Missing asset '{path}'.");
+            return null;
+        }
+        // Read as UTF-8 bytes into a pooled buffer: a level loaded mid-game should not make a copy
+        // of its file as text (twice its size) only to parse it.
+        byte[]? buffer = null;
+        try
+        {
+            using var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (file.Length > MaxJsonBytes) throw new IOException($"the file is larger than {MaxJsonBytes} bytes");
+            buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)file.Length);
+            var length = 0;
+            for (int n; length < buffer.Length && (n = file.Read(buffer, length, buffer.Length - length)) > 0;) length += n;
+            ReadOnlySpan<byte> json = buffer.AsSpan(0, length);
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            // Text in another encoding announces itself with a byte-order mark; let the reader decode it.
+            else if (json.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || json.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]))
+                return JsonSerializer.Deserialize(File.ReadAllText(full), typeInfo);
+            return JsonSerializer.Deserialize(json, typeInfo);
+        }
         catch (JsonException e)
         {
             Log.Error($"[Assets] '{path}' is not valid data: {e.Message}");
             return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"[Assets] Cannot load '{path}': {e.Message}");
+            return null;
+        }
+        finally
+        {
+            if (buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

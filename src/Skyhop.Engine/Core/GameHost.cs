@@ -63,6 +63,11 @@ public sealed class GameHost : IDisposable
     private bool _focused = true;
     private bool _quitRequested;
     private bool _shutDown;
+    private bool _loadBuilt;
+    private string _loadName = "";
+    private bool _loadWarm;
+    private long _loadTicks;
+    private long _loadBytes;
 
     public GameHost(IBackend backend, HostOptions? options = null)
     {
@@ -182,7 +187,7 @@ public sealed class GameHost : IDisposable
         t.Accumulator += t.DeltaTime;
 
         for (var i = 0; i < _systems.Count; i++) _systems[i].CallEarlyUpdate();
-        RunPendingStarts();
+        RunPendingStartsAfterLoad();
 
         var steps = 0;
         while (t.Accumulator >= t.FixedDeltaTime && t.FixedDeltaTime > 0)
@@ -220,6 +225,7 @@ public sealed class GameHost : IDisposable
         Routines.EndOfFrame();
         ProcessDestroyQueue();
         Scenes.EndOfFrame();
+        _loadBuilt = Scenes.TakeBuiltLoad(out _loadName, out _loadWarm, out _loadTicks, out _loadBytes);
         for (var i = 0; i < _systems.Count; i++) _systems[i].CallEndOfFrame();
         Settings.MaybeFlush(t.RealTime);
         _updateWatch.Stop();
@@ -230,6 +236,7 @@ public sealed class GameHost : IDisposable
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "[Host] A frame-end handler failed"); }
         Backend.Present();
+        if (t.FrameCount == 1) Stats.MarkFirstFrame();
     }
 
     /// <summary>Quits the application: OnApplicationQuit everywhere, then every object is destroyed.</summary>
@@ -318,9 +325,10 @@ public sealed class GameHost : IDisposable
 
     internal void Register(Component c)
     {
-        if (c.Hooks.HasFlag(ComponentHooks.Update)) _updaters.Add(c);
-        if (c.Hooks.HasFlag(ComponentHooks.PhysicsStep)) _physicsSteppers.Add(c);
-        if (c.Hooks.HasFlag(ComponentHooks.LateUpdate)) _lateUpdaters.Add(c);
+        // Bit tests, not HasFlag: code not yet optimised boxes the enum for every component made.
+        if ((c.Hooks & ComponentHooks.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & ComponentHooks.PhysicsStep) != 0) _physicsSteppers.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _lateUpdaters.Add(c);
         if (!c.Started) _pendingStart.Add(c);
     }
 
@@ -338,6 +346,23 @@ public sealed class GameHost : IDisposable
     }
 
     internal void QueueDestroy(object objOrComponent) => _destroyQueue.Add(objOrComponent);
+
+    // A scene built last frame starts its objects now: that is part of what the load costs.
+    private void RunPendingStartsAfterLoad()
+    {
+        if (!_loadBuilt)
+        {
+            RunPendingStarts();
+            return;
+        }
+        _loadBuilt = false;
+        var ticks = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        RunPendingStarts();
+        ticks = _loadTicks + Stopwatch.GetTimestamp() - ticks;
+        bytes = _loadBytes + GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Stats.RecordLoad(_loadName, _loadWarm, ticks * 1000.0 / Stopwatch.Frequency, bytes);
+    }
 
     private void RunPendingStarts()
     {
@@ -484,6 +509,62 @@ public sealed class FrameStats
 
     public double AllocBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocAfterWarmup / _framesAfterWarmup;
 
+    /// <summary>Scene loads of a scene loaded before in this run (its code and shared data are warm).</summary>
+    public int WarmLoads { get; private set; }
+    /// <summary>The most managed bytes one warm load allocated (unload of the old scene, build, first starts).</summary>
+    public long LoadAllocBytesMax { get; private set; }
+    /// <summary>The longest warm load, in milliseconds of wall time.</summary>
+    public double LoadMsMax { get; private set; }
+    /// <summary>The first load of each scene, JIT and shared data included.</summary>
+    public double ColdLoadMsMax { get; private set; }
+
+    /// <summary>
+    /// Milliseconds from the process's launch to the first frame in which the game took input
+    /// (the game says when; null until it does).
+    /// </summary>
+    public double? InteractiveMs { get; private set; }
+
+    /// <summary>Milliseconds from the process's launch to the end of the first frame (it is on screen).</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    internal void MarkFirstFrame() => FirstFrameMs ??= SinceLaunchMs();
+
+    /// <summary>Marks this frame as the first that takes input; later calls keep the first.</summary>
+    public void MarkInteractive()
+    {
+        if (InteractiveMs != null) return;
+        InteractiveMs = SinceLaunchMs();
+    }
+
+    // Read once, when the host is made: asking the system later would allocate in a played frame.
+    private readonly DateTime _launchedUtc = LaunchTimeUtc();
+
+    /// <summary>Wall milliseconds since the process started (the operating system's start time).</summary>
+    public double SinceLaunchMs() => (DateTime.UtcNow - _launchedUtc).TotalMilliseconds;
+
+    private static DateTime LaunchTimeUtc()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.UtcNow; }
+    }
+
+    internal void RecordLoad(string scene, bool warm, double ms, long bytes)
+    {
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Stats] Load of '{scene}' ({(warm ? "warm" : "cold")}): {ms:0.00} ms, {bytes} bytes."));
+        if (!warm)
+        {
+            ColdLoadMsMax = Math.Max(ColdLoadMsMax, ms);
+            return;
+        }
+        WarmLoads++;
+        LoadAllocBytesMax = Math.Max(LoadAllocBytesMax, bytes);
+        LoadMsMax = Math.Max(LoadMsMax, ms);
+    }
+
     /// <summary>Steady frames recorded so far: a mark to take percentiles from (one level of a run, say).</summary>
     public int SampleCount => _updateMs.Count;
 
@@ -504,5 +585,5 @@ public sealed class FrameStats
 
     public string FormatLine() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} realtime_x={RealtimeFactor:0.0}");
+            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} load_alloc_bytes_max={LoadAllocBytesMax} load_ms_max={LoadMsMax:0.00} realtime_x={RealtimeFactor:0.0} warm_loads={WarmLoads} first_frame_ms={FirstFrameMs ?? 0:0}{(InteractiveMs is { } i ? $" interactive_ms={i:0}" : "")}");
 }

@@ -2,6 +2,10 @@
 // load reports progress over a few frames, then builds the scene at the end of a frame and raises
 // SceneLoaded with the scene. Unloading destroys the scene's objects and raises SceneUnloaded.
 // The start-up scene (position 0) can never be unloaded.
+// Each load is metered (wall time and managed bytes of the unload before it, the build and the
+// new objects' first OnStart, which the host adds) so --stats can tell what a load costs.
+using System.Diagnostics;
+
 namespace Skyhop.Engine.Core;
 
 public sealed class SceneManager
@@ -12,8 +16,13 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingOp> _pending = new();
+    private readonly HashSet<string> _everLoaded = new(StringComparer.Ordinal);
     private int _nextHandle = 1;
     private Scene? _building;
+    private long _meterTicks;
+    private long _meterBytes;
+    private string? _meteredName;
+    private bool _meteredWarm;
 
     internal SceneManager()
     {
@@ -102,7 +111,12 @@ public sealed class SceneManager
             if (p.Unload != null)
             {
                 // A second request for the same scene just completes: it is announced once.
-                if (p.Unload.IsLoaded) Unload(p.Unload);
+                if (p.Unload.IsLoaded)
+                {
+                    var m = StartMeter();
+                    Unload(p.Unload);
+                    StopMeter(m);
+                }
                 p.Op.Finish();
                 _pending.RemoveAt(i--);
                 continue;
@@ -112,6 +126,7 @@ public sealed class SceneManager
                 p.Op.Progress = 0.9f * p.Frames / LoadFrames;
                 continue;
             }
+            var meter = StartMeter();
             var scene = new Scene(p.Name!, _nextHandle++);
             _loaded.Add(scene);
             scene.IsLoaded = true;
@@ -120,7 +135,36 @@ public sealed class SceneManager
             _pending.RemoveAt(i--);
             Notify(SceneLoaded, scene);
             p.Op.Finish();
+            StopMeter(meter);
+            _meteredName = scene.Name;
+            // Warm: the code has run and the shared data is made; only the scene's own work is left.
+            _meteredWarm = !_everLoaded.Add(scene.Name);
         }
+    }
+
+    /// <summary>
+    /// The load built this frame, if any, with what it cost so far (the unloads since the last
+    /// load, and the build); the host adds the first OnStart batch and reports it once.
+    /// </summary>
+    internal bool TakeBuiltLoad(out string name, out bool warm, out long ticks, out long bytes)
+    {
+        name = _meteredName ?? "";
+        warm = _meteredWarm;
+        ticks = _meterTicks;
+        bytes = _meterBytes;
+        if (_meteredName == null) return false;
+        _meteredName = null;
+        _meterTicks = 0;
+        _meterBytes = 0;
+        return true;
+    }
+
+    private static (long Ticks, long Bytes) StartMeter() => (Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    private void StopMeter((long Ticks, long Bytes) start)
+    {
+        _meterTicks += Stopwatch.GetTimestamp() - start.Ticks;
+        _meterBytes += GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
     }
 
     internal IEnumerable<Scene> AllScenesWithPersistent()

@@ -10,12 +10,9 @@ namespace Skyhop.Engine.Rendering;
 
 internal sealed class BlobGround
 {
-    // Past this many changed surfaces in one frame, checking each blob against each is no cheaper.
-    private const int MaxTracked = 64;
-
-    private readonly Change[] _changes = new Change[MaxTracked];
+    // Grows to the most surfaces that changed in one frame, then stays: steady frames allocate nothing.
+    private Change[] _changes = new Change[64];
     private int _changeCount;
-    private bool _manyChanged;
     private int _epoch;
 
     /// <summary>Probes run in the last drawn frame (the rest reused what they knew).</summary>
@@ -31,7 +28,6 @@ internal sealed class BlobGround
     public void Scan(Registry<MeshRenderer> renderers)
     {
         _changeCount = 0;
-        _manyChanged = false;
         ProbesLastFrame = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -47,8 +43,8 @@ internal sealed class BlobGround
             r.BlobVersion = version;
             r.BlobMesh = r.Mesh;
             if (!change.HadOld && !change.HasNew) continue;
-            if (_changeCount < MaxTracked) _changes[_changeCount++] = change;
-            else _manyChanged = true;
+            if (_changeCount == _changes.Length) Array.Resize(ref _changes, _changes.Length * 2);
+            _changes[_changeCount++] = change;
         }
     }
 
@@ -63,7 +59,7 @@ internal sealed class BlobGround
             return s.GroundFound;
         }
         ProbesLastFrame++;
-        s.GroundFound = system.ProbeGround(origin, maxDistance, s.Transform, out point, out normal);
+        s.GroundFound = system.ProbeGround(origin, maxDistance, s.Transform, knownBounds: true, out point, out normal);
         s.GroundPoint = point;
         s.GroundNormal = normal;
         s.GroundEpoch = _epoch;
@@ -74,7 +70,6 @@ internal sealed class BlobGround
 
     private bool ChangedUnder(Vector3 origin, float maxDistance)
     {
-        if (_manyChanged) return true;
         var bottom = origin.Y - maxDistance;
         for (var i = 0; i < _changeCount; i++)
         {
@@ -85,7 +80,7 @@ internal sealed class BlobGround
         return false;
     }
 
-    private static bool Crosses(Vector3 origin, float bottom, Vector3 min, Vector3 max) =>
+    internal static bool Crosses(Vector3 origin, float bottom, Vector3 min, Vector3 max) =>
         origin.X >= min.X && origin.X <= max.X && origin.Z >= min.Z && origin.Z <= max.Z && max.Y >= bottom && min.Y <= origin.Y;
 
     // World bounds of the renderer's box, a little generous so rounding never leaves a true hit outside.

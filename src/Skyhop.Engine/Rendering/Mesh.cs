@@ -2,6 +2,9 @@
 // draws it (one upload, kept until the mesh is released). Primitives are shared and cached by shape
 // and size within a running host, so a level of a few hundred boxes uploads one box, and two hosts
 // (tests on parallel threads) never pass one mesh between their renderers.
+// Rounded boxes come in as many sizes as a level has platforms. Renderers count their users; one
+// that no renderer draws any more is rewritten in place for the next size asked for, so loading
+// level after level reuses the arrays of the last one instead of making new ones.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -10,16 +13,44 @@ public sealed class Mesh
 {
     private IRenderer3D? _owner;
     private MeshHandle _handle;
-    private static readonly HostLocal<Dictionary<string, Mesh>> _cache = new(static () => new Dictionary<string, Mesh>(StringComparer.Ordinal));
+    private static readonly HostLocal<MeshCache> _cache = new(static () => new MeshCache());
+
+    // Renderers drawing this mesh; a recyclable mesh whose count falls to zero is offered for reuse.
+    private int _users;
+    private MeshCache? _recycler;
+    private MeshKey _key;
+    internal bool Offered;
 
     public Mesh(MeshData data, string name = "Mesh")
     {
         Data = data;
         Name = name;
-        if (data.Positions.Length == 0) return;
+        MeasureBounds();
+    }
+
+    public string Name { get; }
+    public MeshData Data { get; }
+    public Vector3 LocalCenter { get; private set; }
+    /// <summary>Half the size of the local bounding box.</summary>
+    public Vector3 LocalExtents { get; private set; }
+    public float LocalRadius { get; private set; }
+
+    /// <summary>Renderers that draw this mesh now.</summary>
+    public int Users => _users;
+
+    internal void AddUser() => _users++;
+
+    internal void RemoveUser()
+    {
+        if (_users > 0 && --_users == 0 && _recycler != null) _recycler.Offer(this);
+    }
+
+    private void MeasureBounds()
+    {
+        if (Data.Positions.Length == 0) return;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in data.Positions)
+        foreach (var p in Data.Positions)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -28,13 +59,6 @@ public sealed class Mesh
         LocalExtents = (max - min) * 0.5f;
         LocalRadius = LocalExtents.Length();
     }
-
-    public string Name { get; }
-    public MeshData Data { get; }
-    public Vector3 LocalCenter { get; }
-    /// <summary>Half the size of the local bounding box.</summary>
-    public Vector3 LocalExtents { get; }
-    public float LocalRadius { get; }
 
     /// <summary>The backend handle, uploading on first use with this renderer.</summary>
     public MeshHandle GetHandle(IRenderer3D renderer)
@@ -54,33 +78,114 @@ public sealed class Mesh
     }
 
     /// <summary>Unit cube centred on the origin.</summary>
-    public static Mesh Box => Cached("box", static () => new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).ToMesh("Box"));
+    public static Mesh Box => Cached(new MeshKey(MeshShape.Box, 0, 0, 0, 0), static () => new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).ToMesh("Box"));
     /// <summary>Sphere of diameter 1.</summary>
-    public static Mesh Sphere => Cached("sphere", static () => new MeshBuilder().AddSphere(Vector3.Zero, 0.5f).ToMesh("Sphere"));
+    public static Mesh Sphere => Cached(new MeshKey(MeshShape.Sphere, 0, 0, 0, 0), static () => new MeshBuilder().AddSphere(Vector3.Zero, 0.5f).ToMesh("Sphere"));
     /// <summary>Cylinder of diameter 1 and height 1 along Y.</summary>
-    public static Mesh Cylinder => Cached("cylinder", static () => new MeshBuilder().AddCylinder(Vector3.Zero, 0.5f, 1f).ToMesh("Cylinder"));
+    public static Mesh Cylinder => Cached(new MeshKey(MeshShape.Cylinder, 0, 0, 0, 0), static () => new MeshBuilder().AddCylinder(Vector3.Zero, 0.5f, 1f).ToMesh("Cylinder"));
     /// <summary>1 x 1 square on the XZ plane facing up.</summary>
-    public static Mesh Plane => Cached("plane", static () => new MeshBuilder().AddPlane(Vector3.Zero, Vector2.One).ToMesh("Plane"));
+    public static Mesh Plane => Cached(new MeshKey(MeshShape.Plane, 0, 0, 0, 0), static () => new MeshBuilder().AddPlane(Vector3.Zero, Vector2.One).ToMesh("Plane"));
     /// <summary>Capsule of diameter 1 and height 2 along Y.</summary>
     public static Mesh Capsule => CapsuleOf(0.5f, 2f);
 
     public static Mesh CapsuleOf(float radius, float height) =>
-        Cached(FormattableString.Invariant($"capsule:{radius}:{height}"), () => new MeshBuilder().AddCapsule(Vector3.Zero, radius, height).ToMesh("Capsule"));
+        Cached(new MeshKey(MeshShape.Capsule, radius, height, 0, 0), () => new MeshBuilder().AddCapsule(Vector3.Zero, radius, height).ToMesh("Capsule"));
 
     /// <summary>Box of the given size with edges rounded by <paramref name="radius"/>.</summary>
-    public static Mesh RoundedBoxOf(Vector3 size, float radius) =>
-        Cached(FormattableString.Invariant($"rbox:{size.X}:{size.Y}:{size.Z}:{radius}"), () => new MeshBuilder().AddRoundedBox(Vector3.Zero, size, radius).ToMesh("RoundedBox"));
+    public static Mesh RoundedBoxOf(Vector3 size, float radius)
+    {
+        var key = new MeshKey(MeshShape.RoundedBox, size.X, size.Y, size.Z, radius);
+        var cache = _cache.Value;
+        lock (cache)
+        {
+            if (cache.Meshes.TryGetValue(key, out var m)) return m;
+            if (cache.TakeOffered() is { } reuse)
+            {
+                cache.Meshes.Remove(reuse._key);
+                RoundedBoxData.Fill(reuse.Data.Positions, reuse.Data.Uvs, size, radius);
+                reuse.MeasureBounds();
+                // The renderer holds the old shape: upload the new one on next use.
+                reuse.Release();
+                m = reuse;
+            }
+            else
+            {
+                m = new Mesh(RoundedBoxData.Create(size, radius), "RoundedBox") { _recycler = cache };
+                cache.RoundedBoxes++;
+            }
+            m._key = key;
+            cache.Meshes[key] = m;
+            return m;
+        }
+    }
 
     /// <summary>A flat disc of radius 0.5 facing up whose vertex alpha falls from 1 at the centre to 0 at the rim.</summary>
-    public static Mesh SoftDisc => Cached("softdisc", static () => new MeshBuilder().AddSoftDisc(0.5f, 24).ToMesh("SoftDisc"));
+    public static Mesh SoftDisc => Cached(new MeshKey(MeshShape.SoftDisc, 0, 0, 0, 0), static () => new MeshBuilder().AddSoftDisc(0.5f, 24).ToMesh("SoftDisc"));
 
-    private static Mesh Cached(string key, Func<Mesh> make)
+    /// <summary>
+    /// Makes sure the host holds at least <paramref name="count"/> rounded boxes, making the missing
+    /// ones now as free meshes for later sizes to take over: a game that knows its largest scene
+    /// pays for its meshes once, not in the middle of play when a larger scene first comes.
+    /// </summary>
+    public static void ReserveRoundedBoxes(int count)
     {
         var cache = _cache.Value;
         lock (cache)
         {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
+            for (var have = cache.RoundedBoxes; have < count; have++)
+            {
+                var m = new Mesh(RoundedBoxData.Create(Vector3.One, 0.1f), "RoundedBox") { _recycler = cache };
+                // Kept under a key of its own until a size takes it over, so the cache holds every mesh.
+                m._key = new MeshKey(MeshShape.RoundedBox, float.NaN, have, 0, 0);
+                cache.Meshes[m._key] = m;
+                cache.RoundedBoxes++;
+                cache.Offer(m);
+            }
+        }
+    }
+
+    private static Mesh Cached(MeshKey key, Func<Mesh> make)
+    {
+        var cache = _cache.Value;
+        lock (cache)
+        {
+            if (!cache.Meshes.TryGetValue(key, out var m)) cache.Meshes[key] = m = make();
             return m;
         }
+    }
+}
+
+internal enum MeshShape { Box, Sphere, Cylinder, Plane, Capsule, RoundedBox, SoftDisc }
+
+internal readonly record struct MeshKey(MeshShape Shape, float A, float B, float C, float D);
+
+/// <summary>A host's shared meshes by shape and size, and the rounded boxes no renderer draws.</summary>
+internal sealed class MeshCache
+{
+    public readonly Dictionary<MeshKey, Mesh> Meshes = new();
+    /// <summary>Rounded boxes made in this host (each in use, free, or both over time).</summary>
+    public int RoundedBoxes;
+    private readonly Stack<Mesh> _offered = new();
+
+    public void Offer(Mesh mesh)
+    {
+        lock (this)
+        {
+            if (mesh.Offered) return;
+            mesh.Offered = true;
+            _offered.Push(mesh);
+        }
+    }
+
+    /// <summary>A recyclable mesh nobody draws, or null. Meshes taken up again since they were offered are skipped.</summary>
+    public Mesh? TakeOffered()
+    {
+        while (_offered.Count > 0)
+        {
+            var m = _offered.Pop();
+            m.Offered = false;
+            if (m.Users == 0) return m;
+        }
+        return null;
     }
 }

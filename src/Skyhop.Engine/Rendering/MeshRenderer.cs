@@ -1,5 +1,7 @@
 // Draws a mesh with a material at its object's transform. Renderers register with the render
 // system while enabled; the system culls them against the camera and draws opaque ones first.
+// A renderer counts as a user of its mesh from the moment it is given one until it is destroyed,
+// so a shared mesh is only ever rewritten for another shape once nothing can draw it.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -14,7 +16,23 @@ public sealed class MeshRenderer : Component
     internal Mesh? BlobMesh;
     internal System.Numerics.Vector3 BlobMin, BlobMax;
 
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh)) return;
+            if (!IsDestroyed)
+            {
+                _mesh?.RemoveUser();
+                value?.AddUser();
+            }
+            _mesh = value;
+        }
+    }
+
     public Material? Material { get; set; }
 
     /// <summary>Drawn into the sun's shadow map (characters leave this off and carry a contact blob).</summary>
@@ -49,4 +67,6 @@ public sealed class MeshRenderer : Component
 
     protected override void OnEnable() => RenderSystem.For(GameHost.Current).Add(this);
     protected override void OnDisable() => RenderSystem.For(GameHost.Current).Remove(this);
+
+    protected override void OnDestroy() => _mesh?.RemoveUser();
 }

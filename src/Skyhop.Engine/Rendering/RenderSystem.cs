@@ -255,16 +255,22 @@ public sealed class RenderSystem : EngineSystem
     /// The nearest shadow-receiving surface straight below <paramref name="origin"/>, tested against each
     /// renderer's oriented bounding box (exact for the boxes and slabs scenery is built from).
     /// </summary>
-    public bool ProbeGround(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point, out Vector3 normal)
+    public bool ProbeGround(Vector3 origin, float maxDistance, Transform? ignore, out Vector3 point, out Vector3 normal) =>
+        ProbeGround(origin, maxDistance, ignore, knownBounds: false, out point, out normal);
+
+    /// <param name="knownBounds">Each renderer's blob bounds are current (just after BlobGround.Scan):
+    /// surfaces whose bounds miss the probe line are passed over without the exact test.</param>
+    internal bool ProbeGround(Vector3 origin, float maxDistance, Transform? ignore, bool knownBounds, out Vector3 point, out Vector3 normal)
     {
         var best = maxDistance;
         point = default;
         normal = Vector3.UnitY;
         var found = false;
+        var bottom = origin.Y - maxDistance;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!ReceivesBlobs(r)) continue;
+            if (knownBounds ? !r.BlobReceiver || !BlobGround.Crosses(origin, bottom, r.BlobMin, r.BlobMax) : !ReceivesBlobs(r)) continue;
             var mesh = r.Mesh!;
             if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
             r.GetWorldInverse(out _, out var inv);

@@ -56,6 +56,7 @@ public static class LevelScene
 
     public static LevelBuild Build(LevelLayout level)
     {
+        ReserveMeshes();
         var build = new LevelBuild(level);
         var theme = level.Theme;
         var accent = Color.FromHex(theme.Accent, Color.FromHex("#FF6F91"));
@@ -206,6 +207,27 @@ public static class LevelScene
         var pick = SelectedCharacter >= 0 && SelectedCharacter < characters.Length ? SelectedCharacter : 0;
         selection.OnSelectCharacter(pick);
         return build;
+    }
+
+    private static readonly HostLocal<bool> _meshesReserved = new();
+
+    // Each platform's body and top are rounded boxes of its own size. The first level built makes
+    // as many as the largest level needs, so a later level (the next, or a large one picked from
+    // the list) takes over those the last one left instead of making new ones mid-game.
+    private static void ReserveMeshes()
+    {
+        if (_meshesReserved.Value) return;
+        _meshesReserved.Value = true;
+        var most = 0;
+        foreach (var n in LevelLibrary.AvailableLevels())
+        {
+            if (LevelLibrary.Peek(n) is not { } layout) continue;
+            var boxes = 0;
+            foreach (var p in layout.Platforms) boxes += p.Kind == PlatformKind.JumpingBed ? 4 : 2;
+            most = Math.Max(most, boxes);
+        }
+        // The characters', the flags' and the trophy's boxes come on top.
+        Mesh.ReserveRoundedBoxes(most + 32);
     }
 
     // Darker and lighter patches of grass break up the meadow so speed and depth read.

@@ -64,6 +64,7 @@ public static class StartupScene
             new SceneObject("SceneHelper").AddComponent<SceneHelper>();
             new SceneObject("LoadGameContent").AddComponent<LoadGameContent>();
             new SceneObject("GameStatisticsManager").AddComponent<GameStatisticsManager>();
+            new SceneObject("InteractiveProbe").AddComponent<InteractiveProbe>();
 
             var main = UIMainScreen.Create();
             main.levelSelection = UILevelSelection.Create();

@@ -20,6 +20,9 @@ public static class LevelLibrary
         return level;
     }
 
+    /// <summary>The level when it can be played, without a word about it otherwise (for a look ahead).</summary>
+    public static LevelLayout? Peek(int levelNumber) => Read(levelNumber, out _);
+
     /// <summary>Why level <paramref name="levelNumber"/> cannot be played, or null when it can.</summary>
     public static string? Problem(int levelNumber)
     {

@@ -45,7 +45,7 @@ internal sealed class NrbfSaveReader
     private int _rootId;
     private readonly Dictionary<int, string> _libraries = new();
     private readonly IdTable _objects = new();
-    private readonly Dictionary<int, ClassMeta> _metadata = new();
+    private readonly IdTable _metadata = new(); // member lists by the id of the record that declared them
     private readonly Frame[] _stack = CreateFrames();
     private int _depth;
     private readonly List<ClassRecord> _classes = new();
@@ -74,6 +74,7 @@ internal sealed class NrbfSaveReader
         t_spare = null;
         reader._data = data;
         reader._objects.Prepare(data.Length);
+        reader._metadata.Prepare(data.Length);
         reader._bound.Prepare(data.Length);
         reader._binding.Prepare(data.Length);
         try
@@ -101,7 +102,7 @@ internal sealed class NrbfSaveReader
     // Empties the tables for the next read; false when they grew too large to keep.
     private bool Reset()
     {
-        var keep = _classes.Count <= KeptRecords && !_objects.IsLarge(KeptRecords) && _values.Length <= KeptValues;
+        var keep = _classes.Count <= KeptRecords && !_objects.IsLarge(KeptRecords) && !_metadata.IsLarge(KeptRecords) && _values.Length <= KeptValues;
         for (var i = 0; i < _arrayCount; i++) keep &= _arrays[i].Items.Capacity <= KeptValues;
         _data = Array.Empty<byte>();
         _pos = _records = _rootId = 0;
@@ -184,14 +185,16 @@ internal sealed class NrbfSaveReader
             var meta = rec.Meta;
             var types = meta.Types;
             var start = rec.Start;
+            var item = rec.Target as SaveData;
+            var user = item == null ? rec.Target as UserData : null;
             while (f.Next < types.Length)
             {
                 var i = f.Next++;
                 if (types[i] == NrbfBinaryType.Primitive)
                 {
                     var bits = ReadPrimitiveBits(meta.Primitives[i]);
-                    if (rec.Target is SaveData item) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
-                    else if (rec.Target is UserData user) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
+                    if (item != null) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
+                    else if (user != null) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
                     else _values[start + i] = Value.Prim(bits);
                     continue;
                 }
@@ -226,6 +229,16 @@ internal sealed class NrbfSaveReader
     private Value ReadValueRecord(NrbfBinaryType memberType, bool inArray, out int nullRun)
     {
         nullRun = 0;
+        // What a save's members hold nearly always, ahead of the general switch.
+        if (_pos < _data.Length)
+        {
+            switch ((NrbfRecord)_data[_pos])
+            {
+                case NrbfRecord.ObjectNull: _pos++; return default;
+                case NrbfRecord.MemberReference: _pos++; return Value.Ref(ReadInt32());
+                case NrbfRecord.BinaryObjectString: _pos++; return Value.Ref(ReadStringRecord());
+            }
+        }
         while (true)
         {
             var at = _pos;
@@ -281,7 +294,8 @@ internal sealed class NrbfSaveReader
         if (record == NrbfRecord.ClassWithId)
         {
             var metadataId = ReadInt32();
-            if (!_metadata.TryGetValue(metadataId, out meta!)) throw Damaged("object {0} reuses the members of object {1}, which has none", id, metadataId);
+            if (!_metadata.TryGetValue(metadataId, out var declared)) throw Damaged("object {0} reuses the members of object {1}, which has none", id, metadataId);
+            meta = (ClassMeta)declared;
         }
         else
         {

@@ -80,9 +80,14 @@ internal sealed class NrbfSaveWriter
 
     // ---- bytes, little-endian as the format has them ---------------------------------------
 
-    private Span<byte> Take(int count)
+    private void Reserve(int count)
     {
         if (_length + count > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+    }
+
+    private Span<byte> Take(int count)
+    {
+        Reserve(count);
         var span = _buffer.AsSpan(_length, count);
         _length += count;
         return span;
@@ -96,6 +101,15 @@ internal sealed class NrbfSaveWriter
     // A length-prefixed UTF-8 string: the length in 7-bit groups, low first.
     private void WString(string s)
     {
+        // Up to 42 characters make at most 126 bytes, whose length is one byte: encode in one pass.
+        if (s.Length <= 42)
+        {
+            Reserve(1 + 3 * s.Length);
+            var n = Utf8.GetBytes(s, _buffer.AsSpan(_length + 1));
+            _buffer[_length] = (byte)n;
+            _length += 1 + n;
+            return;
+        }
         var bytes = Utf8.GetByteCount(s);
         for (var n = (uint)bytes; ; n >>= 7)
         {

@@ -69,8 +69,11 @@ public class LevelWindowTests(DisplayFixture display, ITestOutputHelper output)
         Assert.True(png.DistinctColours(0, 0, width, height) >= 8, $"{width}x{height}: a nearly blank frame");
         var sky = png[width / 2, Math.Max(2, height / 40)];
         Assert.True(sky.B > sky.R && sky.B > 150, $"{width}x{height}: no sky at the top ({sky})");
-        var meadow = png[width / 12, height - height / 8];
-        Assert.True(meadow.G > meadow.R && meadow.G > meadow.B, $"{width}x{height}: no meadow at the bottom ({meadow})");
+        // The stick and the buttons stand on part of the bottom band; the meadow shows round them.
+        var green = 0;
+        for (var i = 0; i < 12; i++)
+            if (png[width * (2 * i + 1) / 24, height - height / 10] is var m && m.G > m.R && m.G > m.B) green++;
+        Assert.True(green >= 4, $"{width}x{height}: no meadow along the bottom ({green} of 12 points)");
 
         // The pause button: in the top-left corner, clear of both edges, at the UI's scale (the
         // whole 540x960 reference fits the window).

@@ -98,21 +98,16 @@ public class DebugModeTests
         var debug = Panel(out _);
         t.Step(2);
         var shared = new List<string>();
-        var sheet = UISeams.ShareSheet;
         UISeams.ShareSheet = (title, subject, message, file, type, url) => shared.Add(title + "|" + subject + "|" + type + "|" + message);
-        try
-        {
-            DebugMode.Log("first");
-            DebugMode.Log("second");
-            var before = DebugMode.events.ToArray();
-            debug.SendDebugMode();
-            debug.SendDebugMode();
-            Assert.Equal(before, DebugMode.events);
-            Assert.Equal(2, shared.Count);
-            Assert.EndsWith(" - second\n" + before[1], shared[1]);
-            Assert.StartsWith("LogData|LogData|image/png|", shared[0]);
-        }
-        finally { UISeams.ShareSheet = sheet; }
+        DebugMode.Log("first");
+        DebugMode.Log("second");
+        var before = DebugMode.events.ToArray();
+        debug.SendDebugMode();
+        debug.SendDebugMode();
+        Assert.Equal(before, DebugMode.events);
+        Assert.Equal(2, shared.Count);
+        Assert.EndsWith(" - second\n" + before[1], shared[1]);
+        Assert.StartsWith("LogData|LogData|image/png|", shared[0]);
     }
 
     [Fact]

@@ -32,48 +32,9 @@ public class ViewHelperTests
     {
         using var t = new GameHarness(stateManager: false, ownTexts: true);
         var seen = new List<string>();
-        var before = UIManager.UrlOpener;
         UIManager.UrlOpener = u => { seen.Add(u); return true; };
-        try
-        {
-            Assert.Equal(opened, UIManager.OpenUrl(url));
-            Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), seen);
-        }
-        finally { UIManager.UrlOpener = before; }
-    }
-
-    // The real opener, with a stand-in for the desktop's one on the path: the link arrives whole,
-    // as one argument, with nothing in it run by a shell.
-    [Theory]
-    [InlineData("https://example.com/?q=a;touch DIR/pwned;&b=$(touch DIR/pwned)")]
-    [InlineData("https://example.com/a b?c='d' \"e\"")]
-    [InlineData("mailto:team@example.com?subject=Hi there&body=`id`")]
-    public void TheSystemOpenerGetsTheLinkAsOneArgument(string url)
-    {
-        if (!OperatingSystem.IsLinux()) return; // the stand-in is a shell script
-        var dir = Path.Combine(Path.GetTempPath(), "skyhop-opener-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var record = Path.Combine(dir, "argv");
-        url = url.Replace("DIR", dir, StringComparison.Ordinal);
-        var stub = Path.Combine(dir, "xdg-open");
-        File.WriteAllText(stub, $"#!/bin/sh\n{{ echo \"$#\"; printf '%s' \"$1\"; }} > '{record}.part' && mv '{record}.part' '{record}'\n");
-        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", dir + ":" + path);
-        try
-        {
-            Assert.True(SystemUrlOpener.Open(url));
-            // The stand-in runs on its own; this waits for its record, not for game time.
-            for (var i = 0; i < 500 && !File.Exists(record); i++) Thread.Sleep(10);
-            var lines = File.ReadAllText(record).Split('\n', 2);
-            Assert.Equal(("1", url), (lines[0], lines[1]));
-            Assert.Equal(["argv", "xdg-open"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("PATH", path);
-            Directory.Delete(dir, true);
-        }
+        Assert.Equal(opened, UIManager.OpenUrl(url));
+        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), seen);
     }
 
     [Fact]
@@ -82,17 +43,12 @@ public class ViewHelperTests
         Assert.Equal("a%20b%2Bc", UIManager.escapeURL("a b+c"));
         using var t = new GameHarness(stateManager: false, ownTexts: true);
         var seen = new List<string>();
-        var before = UIManager.UrlOpener;
         UIManager.UrlOpener = u => { seen.Add(u); return true; };
-        try
-        {
-            var m = new SceneObject("ui").AddComponent<UIManager>();
-            m.email = "help@example.com";
-            m.Feedback("It crashed");
-            Assert.StartsWith("mailto:help@example.com?subject=Feedback%20from%20Skyhop&body=Please%20enter%20your%20message%20here", seen.Single());
-            Assert.DoesNotContain("+", seen.Single());
-        }
-        finally { UIManager.UrlOpener = before; }
+        var m = new SceneObject("ui").AddComponent<UIManager>();
+        m.email = "help@example.com";
+        m.Feedback("It crashed");
+        Assert.StartsWith("mailto:help@example.com?subject=Feedback%20from%20Skyhop&body=Please%20enter%20your%20message%20here", seen.Single());
+        Assert.DoesNotContain("+", seen.Single());
     }
 
     [Fact]
@@ -129,10 +85,8 @@ public class ViewHelperTests
     public void CountdownTexts(int secondsAhead, string expected)
     {
         var now = new DateTime(2026, 3, 1, 12, 0, 0);
-        var before = DateTimeConverter.Now;
         DateTimeConverter.Now = () => now;
-        try { Assert.Equal(expected, DateTimeConverter.ToCountDown(now.AddSeconds(secondsAhead))); }
-        finally { DateTimeConverter.Now = before; }
+        Assert.Equal(expected, DateTimeConverter.ToCountDown(now.AddSeconds(secondsAhead)));
     }
 
     [Fact]
@@ -173,5 +127,44 @@ public class RendererColourTests
         o.SetLocalRotation2D(270);
         Assert.Equal(-90, o.GetLocalRotation().Z, 2);
         Assert.Equal(270, o.GetLocalRotation2D(), 2);
+    }
+}
+
+// Serial: the stand-in opener goes on PATH, which the whole process shares.
+[Collection(Serial.Name)]
+public class SystemUrlOpenerTests
+{
+    // The real opener, with a stand-in for the desktop's one on the path: the link arrives whole,
+    // as one argument, with nothing in it run by a shell.
+    [Theory]
+    [InlineData("https://example.com/?q=a;touch DIR/pwned;&b=$(touch DIR/pwned)")]
+    [InlineData("https://example.com/a b?c='d' \"e\"")]
+    [InlineData("mailto:team@example.com?subject=Hi there&body=`id`")]
+    public void TheSystemOpenerGetsTheLinkAsOneArgument(string url)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the stand-in is a shell script
+        var dir = Path.Combine(Path.GetTempPath(), "skyhop-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var record = Path.Combine(dir, "argv");
+        url = url.Replace("DIR", dir, StringComparison.Ordinal);
+        var stub = Path.Combine(dir, "xdg-open");
+        File.WriteAllText(stub, $"#!/bin/sh\n{{ echo \"$#\"; printf '%s' \"$1\"; }} > '{record}.part' && mv '{record}.part' '{record}'\n");
+        File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", dir + ":" + path);
+        try
+        {
+            Assert.True(SystemUrlOpener.Open(url));
+            // The stand-in runs on its own; this waits for its record, not for game time.
+            for (var i = 0; i < 500 && !File.Exists(record); i++) Thread.Sleep(10);
+            var lines = File.ReadAllText(record).Split('\n', 2);
+            Assert.Equal(("1", url), (lines[0], lines[1]));
+            Assert.Equal(["argv", "xdg-open"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(dir, true);
+        }
     }
 }

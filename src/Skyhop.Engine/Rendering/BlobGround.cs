@@ -1,7 +1,7 @@
 // Where each contact blob lies, remembered between drawn frames. A blob probes the ground again only
 // when it moved or when a surface that could be under it changed (moved, came, went, turned
-// see-through): a level's platform blobs keep their spots on the meadow while the level stands still
-// around them, and only the blobs near a moving platform or under a running figure probe each frame.
+// see-through): the blobs of still objects keep their spots on the ground while the scene stands
+// still around them, and only the blobs near a moving surface or under a moving figure probe each frame.
 // The answer is exactly the probe's: a change is "near" a blob when the surface's world bounds,
 // before or after, reach the blob's downward probe line.
 using System.Numerics;

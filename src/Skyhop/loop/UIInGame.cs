@@ -335,7 +335,9 @@ public sealed class UIInGame : Component
             b.OnBack = screen.Ins_BtnPause;
         });
 
-        var top = root.Child("Top").Stretch().At(new Vector2(0.5f, 1), new Vector2(540, 150), Vector2.Zero, new Vector2(0.5f, 1));
+        // The top bar spans the window: pause in its corner, name and progress in the middle.
+        var top = root.Child("Top");
+        top.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 150));
         var pause = top.Child("Pause").At(new Vector2(0, 1), new Vector2(72, 72), new Vector2(16, -16), new Vector2(0, 1));
         screen.pauseButton = ScreenKit.Round(pause, UIKit.Blue, "II", 30);
 

@@ -187,25 +187,24 @@ internal sealed class NrbfSaveReader
             var start = rec.Start;
             var item = rec.Target as SaveData;
             var user = item == null ? rec.Target as UserData : null;
+            if (item != null && meta.IsExactSaveData && f.Next == 0)
+            {
+                ReadSaveDataInline(f, rec, item);
+                if (_depth != depth) return;
+            }
             while (f.Next < types.Length)
             {
-                var i = f.Next++;
+                var i = f.Next;
                 if (types[i] == NrbfBinaryType.Primitive)
                 {
+                    f.Next++;
                     var bits = ReadPrimitiveBits(meta.Primitives[i]);
                     if (item != null) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
                     else if (user != null) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
                     else _values[start + i] = Value.Prim(bits);
                     continue;
                 }
-                // Read first, store after: a nested record may grow (replace) the value table.
-                var value = ReadValueRecord(types[i], false, out _);
-                if (rec.Target != null)
-                {
-                    if (TryBindNow(rec, i, value)) value = Value.Done;
-                    else rec.Pending++;
-                }
-                _values[start + i] = value;
+                ReadMember(f, rec);
                 if (_depth != depth) return;
             }
             Pop();
@@ -224,6 +223,82 @@ internal sealed class NrbfSaveReader
         // structure the save never uses, so nothing is kept for it.
         if (v.Kind == ValueKind.Ref && a.HoldsListItems) a.Items.Add((f.Next, (int)v.Bits));
         f.Next++;
+    }
+
+    // The record-valued member at the frame's position; a nested record it opens goes on the stack.
+    private void ReadMember(Frame f, ClassRecord rec)
+    {
+        var i = f.Next++;
+        // Read first, store after: a nested record may grow (replace) the value table.
+        var value = ReadValueRecord(rec.Meta.Types[i], false, out _);
+        if (rec.Target != null)
+        {
+            if (TryBindNow(rec, i, value)) value = Value.Done;
+            else rec.Pending++;
+        }
+        _values[rec.Start + i] = value;
+    }
+
+    // A catalogue item laid out as this game writes it (the schema's members, in its order, each
+    // of its own type): read straight into the fields, nearly every record of a save. A member in
+    // any other form (text shared with a record that is not text, a flag byte above 1, a nested
+    // record) stops it where it is, and the general loop goes on from that member, so damaged and
+    // odd values meet the same checks and warnings either way.
+    private void ReadSaveDataInline(Frame f, ClassRecord rec, SaveData item)
+    {
+        var depth = _depth;
+        if (!InlineText(f, rec, ref item.name) || !InlineText(f, rec, ref item.id) || !InlineText(f, rec, ref item.idThumb)) return;
+        item.index = ReadInt32();
+        f.Next++;
+        if (!InlineText(f, rec, ref item.description)) return;
+        ReadMember(f, rec); // the enum value: a record of its own
+        if (_depth != depth) return;
+        item.unlockPrice = ReadInt32();
+        f.Next++;
+        if (!InlineFlag(f, ref item.isUnlocked) || !InlineFlag(f, ref item.isSelected)) return;
+        item.count = ReadInt32();
+        item.countHit = ReadInt32();
+        item.unlockPay = ReadInt32();
+        f.Next += 3;
+    }
+
+    private bool InlineText(Frame f, ClassRecord rec, ref string? field)
+    {
+        if (_pos >= _data.Length) return false;
+        switch ((NrbfRecord)_data[_pos])
+        {
+            case NrbfRecord.ObjectNull:
+                _pos++;
+                field = null;
+                break;
+            case NrbfRecord.BinaryObjectString:
+                _pos++;
+                var id = ReadInt32();
+                var text = ReadString();
+                Register(id, text);
+                field = text;
+                break;
+            case NrbfRecord.MemberReference:
+                if (_data.Length - _pos < 5) return false;
+                var target = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_pos + 1, 4));
+                if (!_objects.TryGetValue(target, out var o) || o is not string shared) return false;
+                _pos += 5;
+                field = shared;
+                break;
+            default:
+                return false;
+        }
+        // Marked bound, so the binding pass leaves the field as it is.
+        _values[rec.Start + f.Next++] = Value.Done;
+        return true;
+    }
+
+    private bool InlineFlag(Frame f, ref bool field)
+    {
+        if (_pos >= _data.Length || _data[_pos] > 1) return false;
+        field = _data[_pos++] != 0;
+        f.Next++;
+        return true;
     }
 
     private Value ReadValueRecord(NrbfBinaryType memberType, bool inArray, out int nullRun)
@@ -399,6 +474,7 @@ internal sealed class NrbfSaveReader
             SaveSchema.SaveDataClass => PlanFor(meta, SaveSchema.SaveData, SaveDataIndex),
             _ => null,
         };
+        meta.IsExactSaveData = name == SaveSchema.SaveDataClass && IsExact(meta.Plan!, SaveSchema.SaveData.Length);
         return meta;
     }
 
@@ -834,6 +910,15 @@ internal sealed class NrbfSaveReader
         return plan;
     }
 
+    // Every member the schema's own, at its own place, of its own type.
+    private static bool IsExact(int[] plan, int schemaLength)
+    {
+        if (plan.Length != schemaLength) return false;
+        for (var i = 0; i < plan.Length; i++)
+            if (plan[i] == UnknownMember || (plan[i] & MemberIndexMask) != i || (plan[i] & TypeMatches) == 0) return false;
+        return true;
+    }
+
     private void Warn(string owner, string member, string problem)
     {
         if (_warnings.Count >= MaxWarnings) { _suppressedWarnings++; return; }
@@ -1054,6 +1139,9 @@ internal sealed class NrbfSaveReader
 
         /// <summary>How the members bind; see PlanFor.</summary>
         public int[]? Plan;
+
+        /// <summary>A catalogue item's members exactly as this game writes them: see ReadSaveDataInline.</summary>
+        public bool IsExactSaveData;
 
         /// <summary>The one Int32 member an enum value is saved as.</summary>
         public bool IsEnumValue { get; } = name == SaveSchema.UnlockTypeClass && members is [SaveSchema.EnumValueMember]

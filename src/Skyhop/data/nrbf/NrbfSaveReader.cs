@@ -586,11 +586,12 @@ internal sealed class NrbfSaveReader
         rec.Id = id;
         rec.Meta = meta;
         rec.Pending = 0;
+        rec.Bound = false;
         // The records that make up most of a save take their primitives as they are read.
-        rec.Target = meta.Name switch
+        rec.Target = meta.Target switch
         {
-            SaveSchema.SaveDataClass => new SaveData(),
-            SaveSchema.UserDataClass => new UserData(),
+            TargetKind.SaveData => new SaveData(),
+            TargetKind.UserData => new UserData(),
             _ => null,
         };
         var count = meta.Members.Length;
@@ -1079,13 +1080,15 @@ internal sealed class NrbfSaveReader
         return list;
     }
 
+    // An item's record binds to nothing but its own target, so the record itself keeps whether
+    // it is bound (an item in two lists is one object), sparing the bound table an entry for
+    // nearly every record of a save.
     private SaveData BindSaveData(Value v, string member)
     {
-        var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
         var item = (SaveData)rec.Target!;
-        _bound.TryAdd(id, item);
+        if (rec.Bound) return item;
+        rec.Bound = true;
         if (rec.Pending > 0) BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
     }
@@ -1108,6 +1111,8 @@ internal sealed class NrbfSaveReader
     // ---- records ---------------------------------------------------------------------------
 
     private enum ValueKind : byte { Null, Ref, Prim, Done }
+
+    private enum TargetKind : byte { None, SaveData, UserData }
 
     private readonly struct Value
     {
@@ -1143,6 +1148,14 @@ internal sealed class NrbfSaveReader
         /// <summary>A catalogue item's members exactly as this game writes them: see ReadSaveDataInline.</summary>
         public bool IsExactSaveData;
 
+        /// <summary>The object a record of this class is read into, worked out once rather than by name per record.</summary>
+        public TargetKind Target { get; } = name switch
+        {
+            SaveSchema.SaveDataClass => TargetKind.SaveData,
+            SaveSchema.UserDataClass => TargetKind.UserData,
+            _ => TargetKind.None,
+        };
+
         /// <summary>The one Int32 member an enum value is saved as.</summary>
         public bool IsEnumValue { get; } = name == SaveSchema.UnlockTypeClass && members is [SaveSchema.EnumValueMember]
             && types[0] == NrbfBinaryType.Primitive && Equals(extra[0], NrbfPrimitive.Int32);
@@ -1168,6 +1181,9 @@ internal sealed class NrbfSaveReader
 
         /// <summary>Members of the target left for the binding.</summary>
         public int Pending;
+
+        /// <summary>A catalogue item's record already bound to a list.</summary>
+        public bool Bound;
     }
 
     private sealed class ArrayRecord

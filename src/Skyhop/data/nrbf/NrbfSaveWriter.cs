@@ -156,13 +156,7 @@ internal sealed class NrbfSaveWriter
             isNew = false;
             return _previousId;
         }
-        var candidate = _currentId++;
-        isNew = !_ids.TryGetValue(obj, out var id);
-        if (isNew)
-        {
-            id = candidate;
-            _ids.Add(obj, id);
-        }
+        var id = _ids.GetOrAdd(obj, _currentId++, out isNew);
         _previous = obj;
         _previousId = id;
         return id;

@@ -304,7 +304,8 @@ internal sealed class NrbfSaveReader
     private Value ReadValueRecord(NrbfBinaryType memberType, bool inArray, out int nullRun)
     {
         nullRun = 0;
-        // What a save's members hold nearly always, ahead of the general switch.
+        // What a save's members hold nearly always (the last: every item's enum value after the
+        // first), ahead of the general switch.
         if (_pos < _data.Length)
         {
             switch ((NrbfRecord)_data[_pos])
@@ -312,6 +313,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ObjectNull: _pos++; return default;
                 case NrbfRecord.MemberReference: _pos++; return Value.Ref(ReadInt32());
                 case NrbfRecord.BinaryObjectString: _pos++; return Value.Ref(ReadStringRecord());
+                case NrbfRecord.ClassWithId: _pos++; return Value.Ref(ReadClass(NrbfRecord.ClassWithId));
             }
         }
         while (true)

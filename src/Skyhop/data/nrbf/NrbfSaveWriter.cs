@@ -337,8 +337,9 @@ internal sealed class NrbfSaveWriter
 
     private void WriteReference(int id)
     {
-        W8((byte)NrbfRecord.MemberReference);
-        W32(id);
+        Reserve(5);
+        Put8((byte)NrbfRecord.MemberReference);
+        Put32(id);
     }
 
     private void WriteList(int id, List<SaveData> list)

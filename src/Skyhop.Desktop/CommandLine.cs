@@ -27,7 +27,10 @@ public sealed class CommandLine
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
                                      pause, gameover or win (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
-          --stats                    print frame statistics at exit
+          --quality Q                graphics quality: auto (picked from the renderer: software GL
+                                     gets low), low or high; overrides the "graphics_quality" setting
+          --stats                    print frame statistics at exit (in a window also fps and
+                                     render_ms_p50)
           --seed N                   seed for the run's random numbers (default 1)
           --verbose                  print information lines of the log, too
           --help                     this text
@@ -49,6 +52,8 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAt { get; private set; } = -1;
     public bool Stats { get; private set; }
+    /// <summary>Null when not given: the stored setting decides.</summary>
+    public GraphicsQuality? Quality { get; private set; }
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
     public int Seed { get; private set; } = 1;
@@ -100,6 +105,11 @@ public sealed class CommandLine
                     case "--screenshot": o.ScreenshotPath = NonEmpty(Next(), a); break;
                     case "--at": o.ScreenshotAt = Seconds(Next()); break;
                     case "--stats": o.Stats = true; break;
+                    case "--quality":
+                        var q = Next();
+                        o.Quality = GraphicsQualityNames.TryParse(q, out var quality) ? quality
+                            : throw new FormatException($"--quality needs one of {string.Join(", ", GraphicsQualityNames.All)}, not '{q}'");
+                        break;
                     case "--seed": o.Seed = PositiveInt(Next(), a); break;
                     case "--figures": o.Figures = Math.Min(PositiveInt(Next(), a), MaxFigures); break;
                     case "--verbose": o.Verbose = true; break;

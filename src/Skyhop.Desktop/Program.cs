@@ -57,7 +57,7 @@ namespace Skyhop.Desktop
             try
             {
                 IBackend backend;
-                try { backend = CreateBackend(options); }
+                try { backend = CreateBackend(options, dataDir); }
                 catch (InvalidOperationException e)
                 {
                     Console.Error.WriteLine($"skyhop: {e.Message}; --headless runs without one");
@@ -98,13 +98,28 @@ namespace Skyhop.Desktop
             }
         }
 
-        private static IBackend CreateBackend(CommandLine o)
+        /// <summary>The stored setting a player (or a tester) may set to auto, low or high.</summary>
+        public const string QualitySetting = "graphics_quality";
+
+        private static IBackend CreateBackend(CommandLine o, string dataDir)
         {
-            if (!o.Headless) return new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height);
+            if (!o.Headless) return new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height, quality: Quality(o, dataDir));
             var headless = new HeadlessBackend(1.0 / 60.0, o.Width, o.Height);
             // Nobody sees a headless frame, so the game skips the draw pass altogether.
             if (headless.Graphics is NullGraphicsDevice device) device.DiscardsDrawing = true;
             return headless;
+        }
+
+        // The command line over the setting over auto. Read before the host exists: multisampling is
+        // chosen when the window opens.
+        private static GraphicsQuality Quality(CommandLine o, string dataDir)
+        {
+            if (o.Quality is { } given) return given;
+            var stored = StoredSettings.Peek(dataDir, QualitySetting);
+            if (stored == null) return GraphicsQuality.Auto;
+            if (GraphicsQualityNames.TryParse(stored, out var q)) return q;
+            Log.Warning($"[Launcher] The setting {QualitySetting} '{stored}' is not one of {string.Join(", ", GraphicsQualityNames.All)}; using auto.");
+            return GraphicsQuality.Auto;
         }
     }
 

@@ -1,5 +1,7 @@
 // The window backend on raylib: a resizable native window the canvas is fitted into (see Screen),
-// no smaller than 360 pixels on either side, where text at its least stays legible; 60 fps target without vertical sync (the frame cap paces us, not the monitor), Escape
+// no smaller than 360 pixels on either side, where text at its least stays legible; 60 fps target
+// without vertical sync (the frame cap paces us, not the monitor); a quality level (see
+// GraphicsQuality) picked from the renderer unless one is asked for; Escape
 // left to the game (it is "back", not quit). The close button sets CloseRequested, so the host
 // leaves its loop and shuts down normally; minimising and focus are reported to the host, which
 // turns them into the pause and focus callbacks.
@@ -18,10 +20,11 @@ public sealed class RaylibBackend : IBackend
     private double _lastTime;
     private int _targetFps = 60;
     private bool _throttled;
+    private double _deadline;
     private bool _disposed;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
-    public RaylibBackend(int width, int height, string title = "Skyhop")
+    public RaylibBackend(int width, int height, string title = "Skyhop", GraphicsQuality quality = GraphicsQuality.Auto)
     {
         // raylib carries on after GLFW fails to start and then crashes in native code, so the
         // plainly missing display is caught here, where it can still be reported.
@@ -30,19 +33,49 @@ public sealed class RaylibBackend : IBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (DISPLAY is not set)");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // Multisampling is fixed when the window opens, and only an open window can name its
+        // renderer: on auto the window opens hidden without it, and reopens with it on a graphics card.
+        OpenWindow(width, height, title, multisample: quality == GraphicsQuality.High, hidden: quality == GraphicsQuality.Auto);
+        Renderer = GlInfo.Renderer();
+        Quality = quality != GraphicsQuality.Auto ? quality
+            : GraphicsQualityNames.IsSoftwareRenderer(Renderer) ? GraphicsQuality.Low : GraphicsQuality.High;
+        if (quality == GraphicsQuality.Auto)
+        {
+            if (Quality == GraphicsQuality.High)
+            {
+                RL.CloseWindow();
+                OpenWindow(width, height, title, multisample: true, hidden: false);
+            }
+            else RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        Log.Info($"[Renderer] {Renderer ?? "an unnamed renderer"}: {GraphicsQualityNames.Name(Quality)} quality{(quality == GraphicsQuality.Auto ? " (picked from the renderer)" : "")}.");
+        _lastTime = RL.GetTime();
+        Graphics = new RaylibGraphics(Quality);
+        // After the window: a run that cannot open one should report that, not the sound device.
+        Audio = RaylibAudio.Open();
+    }
+
+    /// <summary>The GL renderer's own name (null when it could not be read).</summary>
+    public string? Renderer { get; }
+
+    /// <summary>The quality drawn at: Low or High, never Auto.</summary>
+    public GraphicsQuality Quality { get; }
+
+    private static void OpenWindow(int width, int height, string title, bool multisample, bool hidden)
+    {
         // Always run: raylib otherwise blocks in its event wait while minimised, and then neither
         // the pause callbacks run nor a SIGTERM is seen until the window gets an event.
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.AlwaysRunWindow);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow;
+        if (multisample) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         // Without a display raylib returns from InitWindow with no context; any later call would crash.
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a display and OpenGL?)");
         RL.SetWindowMinSize(MinimumWidth, MinimumHeight);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        _lastTime = RL.GetTime();
-        Graphics = new RaylibGraphics();
-        // After the window: a run that cannot open one should report that, not the sound device.
-        Audio = RaylibAudio.Open();
+        RL.SetTargetFPS(0); // the frame cap is Present's
     }
 
     public string Name => "raylib";
@@ -59,26 +92,34 @@ public sealed class RaylibBackend : IBackend
     public double BeginFrame()
     {
         // A minimised game only needs to notice restore and quit; it idles at a low rate meanwhile.
-        var minimized = RL.IsWindowMinimized();
-        if (minimized != _throttled)
-        {
-            _throttled = minimized;
-            RL.SetTargetFPS(minimized ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps);
-        }
+        _throttled = RL.IsWindowMinimized();
         var now = RL.GetTime();
         var dt = now - _lastTime;
         _lastTime = now;
         return dt;
     }
 
-    // EndDrawing (in the graphics device's EndFrame) swaps, waits for the frame cap and polls events.
-    public void Present() { }
-
-    public void SetTargetFrameRate(int framesPerSecond)
+    /// <summary>
+    /// The graphics device's EndFrame has swapped; here the frame cap waits, then events are polled,
+    /// in the order raylib's own EndDrawing uses, so input is as fresh as the next frame can have it.
+    /// The cap is kept here rather than in raylib so that the measured draw time leaves the wait out.
+    /// </summary>
+    public void Present()
     {
-        _targetFps = Math.Max(0, framesPerSecond);
-        if (!_throttled) RL.SetTargetFPS(_targetFps);
+        var fps = _throttled ? Math.Min(MinimizedFrameRate, _targetFps <= 0 ? MinimizedFrameRate : _targetFps) : _targetFps;
+        if (fps > 0)
+        {
+            var period = 1.0 / fps;
+            var now = RL.GetTime();
+            // A deadline per frame rather than a wait per frame: a frame a little late is made up by
+            // the next, so the rate holds the cap; a long stall starts the schedule afresh.
+            if (now < _deadline) RL.WaitTime(_deadline - now);
+            _deadline = now - _deadline > period ? now + period : _deadline + period;
+        }
+        RL.PollInputEvents();
     }
+
+    public void SetTargetFrameRate(int framesPerSecond) => _targetFps = Math.Max(0, framesPerSecond);
 
     public void Dispose()
     {

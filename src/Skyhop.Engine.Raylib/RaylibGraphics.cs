@@ -10,14 +10,19 @@ namespace Skyhop.Engine.RaylibBackend;
 internal sealed class RaylibGraphics : IGraphicsDevice
 {
     private string? _screenshotPath;
+    private Color _clear;
+    private bool _cleared;
     private readonly RaylibRenderer2D _renderer2D;
 
-    public RaylibGraphics()
+    public RaylibGraphics(GraphicsQuality quality)
     {
-        Renderer3D = new RaylibRenderer3D(this);
+        Quality = quality;
+        Renderer3D = new RaylibRenderer3D(this, quality);
         Renderer2D = _renderer2D = new RaylibRenderer2D(this);
     }
 
+    /// <summary>Low or High: what the 3D pass spends on shadows.</summary>
+    public GraphicsQuality Quality { get; }
     public IRenderer3D Renderer3D { get; }
     public IRenderer2D Renderer2D { get; }
 
@@ -27,13 +32,27 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     public void BeginFrame(Color clear)
     {
         RL.BeginDrawing();
+        _clear = clear;
+        _cleared = false;
+    }
+
+    /// <summary>
+    /// Clears the window on the frame's first draw into it, not in BeginFrame: a shadow pass drawn
+    /// before that then runs on its own, and the window's drawing starts from a clear instead of
+    /// reloading a half-drawn frame (software GL pays for each such split of a frame).
+    /// </summary>
+    internal void EnsureCleared()
+    {
+        if (_cleared) return;
+        _cleared = true;
         RL.ClearBackground(ToRl(LetterboxColor));
         var vp = ViewportPixels();
-        RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(clear));
+        RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(_clear));
     }
 
     public void EndFrame()
     {
+        EnsureCleared();
         // Bars go on last so nothing a renderer spilled past the canvas shows in them.
         DrawLetterboxBars();
         if (_screenshotPath != null)
@@ -48,7 +67,9 @@ internal sealed class RaylibGraphics : IGraphicsDevice
             if (ok) Log.Info($"[Screenshot] Wrote '{path}' ({image.Width}x{image.Height}).");
             else Log.Error($"[Screenshot] Could not write '{path}'.");
         }
-        RL.EndDrawing();
+        // EndDrawing's first half; the backend's Present does the frame cap and the event poll.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
     }
 
     public bool RequestScreenshot(string path)

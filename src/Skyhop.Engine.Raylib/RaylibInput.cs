@@ -1,5 +1,5 @@
 // Reads keyboard, mouse and the first gamepad into the engine's raw input state (window pixels).
-// raylib polls events in EndDrawing, so this reads the state as of the end of the previous frame.
+// The backend polls events at the end of each frame (after the frame cap), so this reads the state as of then.
 using System.Numerics;
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;

@@ -43,6 +43,7 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void Begin()
     {
+        _graphics.EnsureCleared();
         _viewport = RaylibGraphics.Viewport();
         _scale = _viewport.Width / Screen.CanvasWidth;
         _origin = new Vector2(_viewport.X, _viewport.Y);

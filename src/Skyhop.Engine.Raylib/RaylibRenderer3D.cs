@@ -1,6 +1,10 @@
 // The lit 3D pass on raylib: meshes uploaded once and drawn with one GLSL 330 shader
 // (half-lambert sun, hemisphere ambient, rim light, emission, distance fog), a sky gradient behind
 // everything, and camera-facing quads through rlgl's batch for particles and sprites.
+// Sun shadows come from a depth map filtered with bilinear comparisons (no stair-steps), widened
+// and lightened with the distance from the caster, so a shadow is crisp where it touches and soft
+// far below. The quality level sets the map's size and the filter's taps: Low, for software GL,
+// takes four gathers of a 1024 map; High seventeen of a 2048 map.
 using System.Numerics;
 using Skyhop.Engine;
 using RL = Raylib_cs.Raylib;
@@ -35,6 +39,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
 
     private const string FragmentShader = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -53,27 +58,75 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowOn;
+        uniform vec4 shadowParams;   // x: map size in texels, y: world units per texel, z: depth range in world units
         out vec4 finalColor;
 
-        // Fraction of sunlight reaching the fragment: four taps of the sun's depth map.
-        float SunVisibility(vec3 n)
+        // The 2x2 texels a bilinear lookup at uv blends, in textureGather's order.
+        vec4 Gather(vec2 uv)
         {
-            vec4 lc = lightVP * vec4(fragPosition, 1.0);
+        #ifdef GL_ARB_texture_gather
+            return textureGather(shadowMap, uv);
+        #else
+            float ts = 1.0 / shadowParams.x;
+            vec2 base = (floor(uv * shadowParams.x - 0.5) + 0.5) * ts;
+            return vec4(texture(shadowMap, base + vec2(0.0, ts)).r, texture(shadowMap, base + vec2(ts, ts)).r,
+                        texture(shadowMap, base + vec2(ts, 0.0)).r, texture(shadowMap, base).r);
+        #endif
+        }
+
+        // One bilinear comparison: how much of the footprint at uv is nearer the sun than depth z
+        // is lit; blockers adds up how far in front the blocking texels are, and how many there are.
+        float LitBilinear(vec2 uv, float z, inout vec2 blockers)
+        {
+            vec4 g = Gather(uv);
+            vec4 lit = step(vec4(z), g);
+            vec4 blocked = 1.0 - lit;
+            blockers += vec2(dot(blocked, vec4(z) - g), dot(blocked, vec4(1.0)));
+            vec2 f = fract(uv * shadowParams.x - 0.5);
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+        }
+
+        // Fraction of sunlight reaching the fragment (x) and the distance to what blocks it in world units (y).
+        vec2 SunVisibility(vec3 n)
+        {
+            float texelWorld = shadowParams.y;
+            float facing = clamp(dot(n, -sunDir), 0.0, 1.0);
+            // Moved off the surface along its normal: no acne on faces turned from the sun, no gap at contacts.
+            vec3 pos = fragPosition + n * texelWorld * (0.6 + 1.2 * (1.0 - facing));
+            vec4 lc = lightVP * vec4(pos, 1.0);
             vec3 p = lc.xyz / lc.w;
             vec2 uv = p.xy * 0.5 + 0.5;
-            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z * 0.5 + 0.5;
-            float bias = 0.0004 + 0.0012 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
-            vec2 texel = 0.75 / vec2(textureSize(shadowMap, 0));
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || p.z >= 1.0) return vec2(1.0, 0.0);
+            float z = p.z * 0.5 + 0.5 - 0.02 / shadowParams.z;
+            float ts = 1.0 / shadowParams.x;
+            vec2 blockers = vec2(0.0);
             float lit = 0.0;
-            lit += depth - bias > texture(shadowMap, uv + vec2(-texel.x, -texel.y)).r ? 0.0 : 1.0;
-            lit += depth - bias > texture(shadowMap, uv + vec2( texel.x, -texel.y)).r ? 0.0 : 1.0;
-            lit += depth - bias > texture(shadowMap, uv + vec2(-texel.x,  texel.y)).r ? 0.0 : 1.0;
-            lit += depth - bias > texture(shadowMap, uv + vec2( texel.x,  texel.y)).r ? 0.0 : 1.0;
+        #ifdef HIGH
+            // A first look at the blockers, then a 4x4 grid of bilinear comparisons spread with their
+            // distance; the spacing stays within two texels, so the taps' footprints leave no gaps.
+            vec2 first = vec2(0.0);
+            LitBilinear(uv, z, first);
+            float spread = first.y > 0.0 ? clamp(0.6 + first.x / first.y * shadowParams.z * 0.025 / texelWorld, 0.6, 2.0) : 0.6;
+            for (int j = 0; j < 4; j++)
+                for (int i = 0; i < 4; i++)
+                    lit += LitBilinear(uv + (vec2(i, j) - 1.5) * spread * ts, z, blockers);
+            lit /= 16.0;
+        #else
+            // A tent over the 3x3 texels around: four bilinear comparisons, spread a little with distance.
+            vec2 first = vec2(0.0);
+            lit += LitBilinear(uv + vec2(-0.5, -0.5) * ts, z, first);
+            float spread = first.y > 0.0 ? clamp(0.5 + first.x / first.y * shadowParams.z * 0.02 / texelWorld, 0.5, 1.0) : 0.5;
+            lit += LitBilinear(uv + vec2( spread, -spread) * ts, z, blockers);
+            lit += LitBilinear(uv + vec2(-spread,  spread) * ts, z, blockers);
+            lit += LitBilinear(uv + vec2( spread,  spread) * ts, z, blockers);
+            blockers += first;
+            lit *= 0.25;
+        #endif
+            float blockerFar = blockers.y > 0.0 ? blockers.x / blockers.y * shadowParams.z : 0.0;
             // Fade out toward the map's border so its edge never shows as a line.
             vec2 edge = min(uv, 1.0 - uv);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, lit * 0.25, fade);
+            return vec2(mix(1.0, lit, fade), blockerFar);
         }
 
         void main()
@@ -91,7 +144,14 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * matParams.z;
-                float sun = shadowOn > 0.5 ? mix(0.35, 1.0, SunVisibility(n)) : 1.0;
+                float sun = 1.0;
+                if (shadowOn > 0.5)
+                {
+                    vec2 vis = SunVisibility(n);
+                    // The sky fills a shadow cast from far above: it is paler than one cast close by.
+                    float deep = mix(0.42, 0.7, smoothstep(1.0, 28.0, vis.y));
+                    sun = mix(deep, 1.0, vis.x);
+                }
                 c = base.rgb * (hemi + sunColor * wrap * sun) + rim * mix(skyAmbient, vec3(1.0), 0.6) * 0.8;
             }
             c += emission;
@@ -105,6 +165,20 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         }
         """;
 
+    // Depth only: the shadow map needs no colour, and software GL pays for every fragment instruction.
+    private const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
     private readonly RaylibGraphics _graphics;
     private readonly List<Raylib_cs.Mesh> _meshes = new() { default };
     private readonly Stack<int> _freeIds = new();
@@ -115,20 +189,35 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private Raylib_cs.Texture2D _white;
     private TextureHandle _dot;
     private int _locEmission, _locParams, _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogRange, _locViewPos;
-    private int _locShadowMap, _locLightVP, _locShadowOn;
-    private const int ShadowMapSize = 1024;
+    private int _locShadowMap, _locLightVP, _locShadowOn, _locShadowParams;
+    private readonly GraphicsQuality _quality;
+    private readonly int _shadowMapSize;
     private const int ShadowSlot = 10;
-    private const float ShadowDepthRange = 120f;
+    private readonly Vector4[] _shadowParams = new Vector4[2];
+    private readonly Matrix4x4[] _lightVPs = new Matrix4x4[2];
+    // The frame each map was drawn in; frames count the 3D passes ended.
+    private readonly long[] _mapFrame = [-10, -10];
+    private long _frame;
+    private int _readIndex;
     private bool _shadowsOk;
-    private uint _shadowFbo, _shadowDepth;
+    // Two maps used in turn, and a frame is shaded with the map the frame before drew: sampling a
+    // map drawn in the same frame makes the GL finish that drawing first, and software GL pays that
+    // wait on every frame. Shadows thus trail their casters by one frame, too little to see.
+    private readonly uint[] _shadowFbos = new uint[2], _shadowDepths = new uint[2];
+    private int _shadowIndex;
     private bool _shadowReady, _inShadowPass;
     private Raylib_cs.Material _depthMaterial;
-    private Matrix4x4 _lightVP, _savedProjection, _savedModelView;
+    private Matrix4x4 _savedProjection, _savedModelView;
     private Vector3 _camRight = Vector3.UnitX, _camUp = Vector3.UnitY;
     private bool _inBillboards;
     private BlendMode _blend;
 
-    public RaylibRenderer3D(RaylibGraphics graphics) => _graphics = graphics;
+    public RaylibRenderer3D(RaylibGraphics graphics, GraphicsQuality quality)
+    {
+        _graphics = graphics;
+        _quality = quality == GraphicsQuality.High ? GraphicsQuality.High : GraphicsQuality.Low;
+        _shadowMapSize = _quality == GraphicsQuality.High ? 2048 : 1024;
+    }
 
     public MeshHandle CreateMesh(MeshData data)
     {
@@ -184,26 +273,33 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         }
     }
 
-    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent)
+    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent, float depth)
     {
         EnsureInitialised();
         if (!_shadowsOk || _inShadowPass) return;
         var dir = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Matrix4x4.CreateLookAt(focus - dir * (ShadowDepthRange * 0.5f), focus, up);
-        // Snap the square to whole texels so shadows hold still while the camera moves.
-        var texel = extent / ShadowMapSize;
-        var o = Vector3.Transform(focus, view);
-        var snap = new Vector3(MathF.Round(o.X / texel) * texel - o.X, MathF.Round(o.Y / texel) * texel - o.Y, 0);
-        view *= Matrix4x4.CreateTranslation(-snap);
-        var projection = Matrix4x4.CreateOrthographic(extent, extent, 0.1f, ShadowDepthRange);
-        _lightVP = Matrix4x4.Transpose(view * projection);
+        extent = MathF.Max(extent, 0.01f);
+        depth = Math.Clamp(depth, 1f, 10000f);
+        // Snap the square to whole texels of the sun's fixed frame, so shadows hold still while the camera moves.
+        var texel = extent / _shadowMapSize;
+        var frame = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var o = Vector3.Transform(focus, frame);
+        o.X = MathF.Round(o.X / texel) * texel;
+        o.Y = MathF.Round(o.Y / texel) * texel;
+        if (Matrix4x4.Invert(frame, out var toWorld)) focus = Vector3.Transform(o, toWorld);
+        var view = Matrix4x4.CreateLookAt(focus - dir * (depth * 0.5f), focus, up);
+        var projection = Matrix4x4.CreateOrthographic(extent, extent, 0f, depth);
+        _shadowIndex = (_shadowIndex + 1) % _shadowFbos.Length;
+        _lightVPs[_shadowIndex] = Matrix4x4.Transpose(view * projection);
+        _shadowParams[_shadowIndex] = new Vector4(_shadowMapSize, texel, depth, 0);
+        _mapFrame[_shadowIndex] = _frame;
 
         Rlgl.DrawRenderBatchActive();
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.EnableFramebuffer(_shadowFbos[_shadowIndex]);
+        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -233,12 +329,17 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelView);
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        // The last frame's map when there is one; else (the first frame, or after frames without
+        // shadows) this one, waiting for it once.
+        var previous = (_shadowIndex + 1) % _shadowFbos.Length;
+        _readIndex = _mapFrame[previous] == _frame - 1 ? previous : _shadowIndex;
         _shadowReady = true;
     }
 
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {
         EnsureInitialised();
+        _graphics.EnsureCleared();
         var vp = RaylibGraphics.Viewport();
         RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
@@ -275,10 +376,11 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             RL.SetShaderValue(_shader, _locShadowOn, _shadowReady ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
             if (_shadowReady)
             {
-                RL.SetShaderValueMatrix(_shader, _locLightVP, _lightVP);
+                RL.SetShaderValueMatrix(_shader, _locLightVP, _lightVPs[_readIndex]);
+                RL.SetShaderValue(_shader, _locShadowParams, _shadowParams[_readIndex], Raylib_cs.ShaderUniformDataType.Vec4);
                 RL.SetShaderValue(_shader, _locShadowMap, ShadowSlot, Raylib_cs.ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(ShadowSlot);
-                Rlgl.EnableTexture(_shadowDepth);
+                Rlgl.EnableTexture(_shadowDepths[_readIndex]);
                 Rlgl.ActiveTextureSlot(0);
             }
         }
@@ -354,6 +456,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             Rlgl.ActiveTextureSlot(0);
             _shadowReady = false;
         }
+        _frame++;
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndScissorMode();
@@ -381,7 +484,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _initialised = true;
         _material = RL.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
-        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var fragment = _quality == GraphicsQuality.High ? FragmentShader.Replace("#extension GL_ARB_texture_gather : enable\n", "#extension GL_ARB_texture_gather : enable\n#define HIGH 1\n") : FragmentShader;
+        _shader = RL.LoadShaderFromMemory(VertexShader, fragment);
         _shaderOk = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (_shaderOk)
         {
@@ -398,6 +502,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             _locShadowMap = RL.GetShaderLocation(_shader, "shadowMap");
             _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
             _locShadowOn = RL.GetShaderLocation(_shader, "shadowOn");
+            _locShadowParams = RL.GetShaderLocation(_shader, "shadowParams");
             InitShadowMap();
         }
         else Log.Error("[Renderer] The lit shader did not compile; drawing unlit.");
@@ -406,21 +511,27 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
 
     private void InitShadowMap()
     {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo == 0) return;
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsOk = _shadowDepth != 0 && Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.DisableFramebuffer();
+        _shadowsOk = true;
+        for (var i = 0; i < _shadowFbos.Length && _shadowsOk; i++)
+        {
+            var fbo = _shadowFbos[i] = Rlgl.LoadFramebuffer();
+            if (fbo == 0) { _shadowsOk = false; break; }
+            var depth = _shadowDepths[i] = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsOk = depth != 0 && Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+        }
         if (!_shadowsOk)
         {
             Log.Warning("[Renderer] The shadow map could not be set up; contact shadows only.");
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-            _shadowFbo = 0;
+            for (var i = 0; i < _shadowFbos.Length; i++)
+                if (_shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(_shadowFbos[i]);
             return;
         }
         _depthMaterial = RL.LoadMaterialDefault();
+        var depthShader = RL.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+        if (depthShader.Id != 0 && depthShader.Id != Rlgl.GetShaderIdDefault()) _depthMaterial.Shader = depthShader;
     }
 
     private static byte[] SoftDot(int size)

@@ -24,6 +24,7 @@ public class CommandLineTests(ITestOutputHelper output)
     [InlineData("--frames")]
     [InlineData("--level", "4294967297")]
     [InlineData("--seed", "3000000000")]
+    [InlineData("--quality", "ultra")]
     public void AWrongOptionExitsTwoWithOneErrorLineAndTheUsage(params string[] args)
     {
         using var dir = new TempDir();

@@ -25,6 +25,47 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void StatsInAWindowGiveTheFrameRateAndTheDrawTime()
+    {
+        using var dir = new TempDir();
+        // A developer scene: the game's start-up frames count as loading and stay out of the timings.
+        var (code, stdout, stderr) = Run(dir, "--scene", "showcase", "--frames", "300", "--stats");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var line = stdout.Split('\n').Single(l => l.StartsWith("stats ", StringComparison.Ordinal)).Trim();
+        output.WriteLine(line);
+        var m = Regex.Match(line, @"^stats frames=300 update_ms_p50=[0-9.]+ .* fps=([0-9.]+) render_ms_p50=([0-9.]+)$");
+        Assert.True(m.Success, line);
+        // Capped at 60: a rate above it means the cap is not held, zero that nothing was counted.
+        var fps = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 1, 62);
+        Assert.True(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 0, line);
+    }
+
+    [WindowFact]
+    public void TheQualityComesFromTheCommandLineOverTheSettingOverTheRenderer()
+    {
+        using var dir = new TempDir();
+        string Renderer(params string[] args)
+        {
+            var (code, _, stderr) = Run(dir, [.. args, "--frames", "20", "--verbose"]);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            return stderr.Split('\n').Single(l => l.Contains("[Renderer]", StringComparison.Ordinal)).Trim();
+        }
+
+        // Xvfb has no graphics card: its GL is a software one, and auto picks the cheap path for it.
+        var auto = Renderer();
+        output.WriteLine(auto);
+        Assert.Matches(@"\[Renderer\] .+: low quality \(picked from the renderer\)\.$", auto);
+
+        File.WriteAllText(dir.File("settings.json"), "{\"graphics_quality\": \"high\"}");
+        Assert.EndsWith(": high quality.", Renderer());
+        Assert.EndsWith(": low quality.", Renderer("--quality", "low"));
+
+        File.WriteAllText(dir.File("settings.json"), "{\"graphics_quality\": \"shiny\"}");
+        Assert.EndsWith("(picked from the renderer).", Renderer());
+    }
+
+    [WindowFact]
     public void AWideWindowIsFilledByTheView()
     {
         using var dir = new TempDir();

@@ -97,17 +97,21 @@ public class CameraTests
 public class ShadowPassTests
 {
     [Fact]
-    public void OnlyOpaqueCastersUnderTheShadowSquareAreDrawnIntoTheMap()
+    public void OnlyOpaqueCastersWhoseShadowsCanFallInTheViewAreDrawnIntoTheMap()
     {
         using var t = new TestHost();
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 5, 10);
         cam.Transform.LookAt(Vector3.Zero);
         cam.AddComponent<Camera>();
-        new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(0, -1, -0.2f));
+        new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(0, -1, -0.6f));
         var solid = new Material(Color.White);
+        Primitives.Create("Floor", Mesh.Box, solid, new Vector3(0, -1, 0), new Vector3(40, 1, 40)).GetComponent<MeshRenderer>()!.CastShadows = false;
         Primitives.Create("Near", Mesh.Box, solid, Vector3.Zero);
-        Primitives.Create("Behind the camera but shading the view", Mesh.Box, solid, new Vector3(2, 0, 14));
+        // Its shadow slants forward onto the floor at the bottom of the view.
+        Primitives.Create("Above and behind the camera", Mesh.Box, solid, new Vector3(0, 14, 14));
+        // Its shadow reaches the floor behind the camera, out of sight.
+        Primitives.Create("Behind the camera", Mesh.Box, solid, new Vector3(2, 0, 14));
         Primitives.Create("Far away", Mesh.Box, solid, new Vector3(200, 0, 0));
         Primitives.Create("Glass", Mesh.Box, new Material(new Color(1, 1, 1, 0.5f)), new Vector3(1, 0, 0));
         Primitives.Create("Glow", Mesh.Box, Material.Unlit(Color.Yellow), new Vector3(-1, 0, 0));

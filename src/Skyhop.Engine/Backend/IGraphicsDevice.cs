@@ -47,9 +47,11 @@ public interface IRenderer3D
 
     /// <summary>
     /// Starts the sun's depth pass: a square of <paramref name="extent"/> world units around <paramref name="focus"/>,
-    /// seen along <paramref name="sunDirection"/>. The next <see cref="Begin"/> pass is shaded with it. Optional each frame.
+    /// seen along <paramref name="sunDirection"/>, holding what lies within <paramref name="depth"/>/2 of the focus
+    /// along the sun either way. The square's sides run along cross(sun, up) and the cross of that with the sun
+    /// (up is +Y, or +Z for a sun straight overhead). The next <see cref="Begin"/> pass is shaded with it. Optional each frame.
     /// </summary>
-    void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent);
+    void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent, float depth);
     void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world);
     void EndShadowPass();
 

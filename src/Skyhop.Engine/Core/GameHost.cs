@@ -87,6 +87,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner();
         Settings = new StoredSettings(DataDir);
+        Stats = new FrameStats { Windowed = !backend.IsHeadless };
         Backend.SetTargetFrameRate(options.TargetFrameRate);
     }
 
@@ -111,7 +112,7 @@ public sealed class GameHost : IDisposable
     public TweenRunner Tweens { get; }
     public StoredSettings Settings { get; }
     public RawInputState RawInput { get; } = new();
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>True from the moment the application starts quitting.</summary>
     public bool IsQuitting { get; private set; }
@@ -212,10 +213,12 @@ public sealed class GameHost : IDisposable
         var updateTicks = _updateWatch.ElapsedTicks;
 
         var g = Backend.Graphics;
+        var renderStart = Stopwatch.GetTimestamp();
         g.BeginFrame(Color.Black);
         if (!g.DiscardsDrawing)
             for (var i = 0; i < _systems.Count; i++) _systems[i].CallRender(g);
         g.EndFrame();
+        var renderTicks = Stopwatch.GetTimestamp() - renderStart;
 
         _updateWatch.Restart();
         Routines.EndOfFrame();
@@ -227,7 +230,7 @@ public sealed class GameHost : IDisposable
         _updateWatch.Stop();
         updateTicks += _updateWatch.ElapsedTicks;
 
-        Stats.Record(t.FrameCount, updateTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+        Stats.Record(t.FrameCount, updateTicks, renderTicks, GC.GetAllocatedBytesForCurrentThread() - allocStart);
         t.FrameCount++;
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "[Host] A frame-end handler failed"); }
@@ -453,18 +456,26 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// <summary>Per-frame update cost and allocation, for the --stats line.</summary>
+/// <summary>
+/// Per-frame update and draw cost and allocation, for the --stats line. In a window it also gives
+/// the frame rate, counted on the wall clock from the end of the warm-up.
+/// </summary>
 public sealed class FrameStats
 {
     public const int WarmupFrames = 120;
     private readonly List<double> _updateMs = new(1 << 16);
+    private readonly List<double> _renderMs = new(1 << 16);
     private long _allocAfterWarmup;
     private long _framesAfterWarmup;
+    private long _wallStart, _wallLast;
 
     private readonly Stopwatch _wall = new();
     private double[] _sorted = [];
 
     public long Frames { get; private set; }
+
+    /// <summary>Whether the frames are shown in a window: only then do the wall-clock figures mean anything.</summary>
+    public bool Windowed { get; init; }
 
     /// <summary>Wall seconds since the first frame began.</summary>
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
@@ -489,21 +500,36 @@ public sealed class FrameStats
     /// <summary>Frames kept out of the steady figures because the game was loading.</summary>
     public long LoadingFrames { get; private set; }
 
-    internal void Record(long frame, long updateTicks, long allocatedBytes)
+    internal void Record(long frame, long updateTicks, long renderTicks, long allocatedBytes)
     {
         Frames = frame + 1;
         if (frame < WarmupFrames) return;
+        // Loading frames count for the frame rate: the player waits through them too.
+        _wallLast = Stopwatch.GetTimestamp();
+        if (frame == WarmupFrames) _wallStart = _wallLast;
         if (IsLoading?.Invoke() == true)
         {
             LoadingFrames++;
             return;
         }
         if (_updateMs.Count < _updateMs.Capacity) _updateMs.Add(updateTicks * 1000.0 / Stopwatch.Frequency);
+        if (_renderMs.Count < _renderMs.Capacity) _renderMs.Add(renderTicks * 1000.0 / Stopwatch.Frequency);
         _allocAfterWarmup += allocatedBytes;
         _framesAfterWarmup++;
     }
 
     public double AllocBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocAfterWarmup / _framesAfterWarmup;
+
+    /// <summary>Frames per wall second after the warm-up (frame rate of the finished frames); 0 before two such frames.</summary>
+    public double FramesPerSecond
+    {
+        get
+        {
+            var frames = Frames - 1 - WarmupFrames;
+            var seconds = (double)(_wallLast - _wallStart) / Stopwatch.Frequency;
+            return frames > 0 && seconds > 0 ? frames / seconds : 0;
+        }
+    }
 
     /// <summary>Scene loads of a scene loaded before in this run (its code and shared data are warm).</summary>
     public int WarmLoads { get; private set; }
@@ -567,19 +593,29 @@ public sealed class FrameStats
     public double Percentile(double p) => Percentile(p, 0);
 
     /// <summary>The update time in ms at percentile <paramref name="p"/> over the steady frames recorded since the mark <paramref name="from"/>.</summary>
-    public double Percentile(double p, int from)
+    public double Percentile(double p, int from) => Percentile(_updateMs, p, from);
+
+    /// <summary>The p-th percentile of the steady frames' drawing time (through the buffer swap, not the frame cap's wait).</summary>
+    public double RenderPercentile(double p) => Percentile(_renderMs, p, 0);
+
+    private double Percentile(List<double> values, double p, int from)
     {
-        from = Math.Clamp(from, 0, _updateMs.Count);
-        var n = _updateMs.Count - from;
+        from = Math.Clamp(from, 0, values.Count);
+        var n = values.Count - from;
         if (n == 0) return 0;
         if (_sorted.Length < n) _sorted = new double[Math.Max(n, _sorted.Length * 2)];
-        _updateMs.CopyTo(from, _sorted, 0, n);
+        values.CopyTo(from, _sorted, 0, n);
         Array.Sort(_sorted, 0, n);
         var idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1);
         return _sorted[idx];
     }
 
-    public string FormatLine() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+    public string FormatLine()
+    {
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} load_alloc_bytes_max={LoadAllocBytesMax} load_ms_max={LoadMsMax:0.00} realtime_x={RealtimeFactor:0.0} warm_loads={WarmLoads} first_frame_ms={FirstFrameMs ?? 0:0}{(InteractiveMs is { } i ? $" interactive_ms={i:0}" : "")}");
+        if (!Windowed) return line;
+        return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $" fps={FramesPerSecond:0.0} render_ms_p50={RenderPercentile(50):0.000}");
+    }
 }

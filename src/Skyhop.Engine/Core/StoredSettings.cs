@@ -25,6 +25,23 @@ public sealed class StoredSettings
         Load();
     }
 
+    /// <summary>
+    /// One text setting read straight from the file, before any host exists (the window's options
+    /// are chosen before the game starts). Quiet and read-only: a missing or unreadable file gives
+    /// null, and the host's own load reports and handles it.
+    /// </summary>
+    public static string? Peek(string dataDir, string key)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        if (FileChecks.KindOf(path) != PathKind.File) return null;
+        try
+        {
+            var values = JsonSerializer.Deserialize(File.ReadAllText(path), SettingsJson.Default.DictionaryStringJsonElement);
+            return values != null && values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+    }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -111,7 +111,7 @@ public sealed class NullRenderer3D : IRenderer3D
     public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
 
     public bool SupportsShadowMaps => true;
-    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent) => _casters = 0;
+    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent, float depth) => _casters = 0;
     public void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world) { if (_meshes.Contains(mesh.Id)) _casters++; }
     public void EndShadowPass() => ShadowCasterDraws = _casters;
 

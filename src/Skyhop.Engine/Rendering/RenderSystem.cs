@@ -16,6 +16,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly Registry<SpriteRenderer> _sprites = new();
     private readonly Registry<WorldText> _texts = new();
     private readonly List<MeshRenderer> _transparent = new(64);
+    private MeshRenderer?[] _opaque = new MeshRenderer?[256];
+    private float[] _opaqueDepth = new float[256];
     private readonly BlobGround _blobGround = new();
     private DebugLine[] _lines = new DebugLine[1024];
     private int _lineCount;
@@ -37,8 +39,15 @@ public sealed class RenderSystem : EngineSystem
     public bool DrawDebugLines { get; set; } = true;
     /// <summary>Sun shadows from a shadow map where the device has one.</summary>
     public bool ShadowsEnabled { get; set; } = true;
-    /// <summary>Side of the square around the view, in world units, that receives map shadows.</summary>
-    public float ShadowExtent { get; set; } = 44f;
+    /// <summary>How far from the camera map shadows reach, in world units; past it only contact blobs.</summary>
+    public float ShadowDistance { get; set; } = 36f;
+    /// <summary>
+    /// Largest side, in world units, of the square that receives map shadows. The square is fitted
+    /// to the view out to <see cref="ShadowDistance"/>; where that does not fit, the distance shrinks.
+    /// </summary>
+    public float ShadowExtent { get; set; } = 56f;
+    /// <summary>How far toward the sun a caster may be from the view and still shade it (the light's depth is twice this).</summary>
+    public float ShadowReach { get; set; } = 100f;
 
     // --- figures of the last frame ---------------------------------------------------------
     public int DrawnRenderers { get; private set; }
@@ -125,12 +134,12 @@ public sealed class RenderSystem : EngineSystem
         var camParams = cam.ToParams();
         var lighting = BuildLighting();
         cam.GetCullData(out var camPos, out var right, out var up, out var forward, out var tx, out var ty);
-        ShadowCasters = ShadowsEnabled && r3.SupportsShadowMaps ? DrawShadowMap(r3, camPos, forward, lighting.SunDirection) : 0;
-        r3.Begin(camParams, lighting);
 
+        // What the camera sees first: the shadow pass needs the lowest surface a shadow can land on.
         var mask = cam.CullingMask;
-        var drawn = 0;
         var culled = 0;
+        var opaque = 0;
+        var lowest = float.MaxValue;
         _transparent.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
@@ -141,17 +150,39 @@ public sealed class RenderSystem : EngineSystem
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mesh.LocalCenter, world);
             var radius = mesh.LocalRadius * MaxScale(world);
-            if (!Camera.SphereInFrustum(center - camPos, radius, right, up, forward, tx, ty, camParams.NearClip, camParams.FarClip))
+            var d = center - camPos;
+            if (!Camera.SphereInFrustum(d, radius, right, up, forward, tx, ty, camParams.NearClip, camParams.FarClip))
             {
                 culled++;
                 continue;
             }
-            drawn++;
+            var e = mesh.LocalExtents;
+            lowest = MathF.Min(lowest, center.Y - (MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z));
             if (mat.IsTransparent) { _transparent.Add(r); continue; }
-            r3.DrawMesh(mesh.GetHandle(r3), world, mat.ToParams());
+            if (opaque == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, opaque * 2);
+                Array.Resize(ref _opaqueDepth, opaque * 2);
+            }
+            _opaque[opaque] = r;
+            _opaqueDepth[opaque++] = Vector3.Dot(d, forward) - radius;
         }
-        DrawnRenderers = drawn;
+        DrawnRenderers = opaque + _transparent.Count;
         CulledRenderers = culled;
+
+        ShadowCasters = ShadowsEnabled && r3.SupportsShadowMaps
+            ? DrawShadowMap(r3, new ViewFrustum(camPos, right, up, forward, tx, ty, camParams.NearClip, camParams.FarClip), lighting.SunDirection, lowest)
+            : 0;
+        r3.Begin(camParams, lighting);
+
+        // Nearest first: what they hide fails the depth test before it is shaded (software GL shades every pixel it draws).
+        Array.Sort(_opaqueDepth, _opaque, 0, opaque);
+        for (var i = 0; i < opaque; i++)
+        {
+            var r = _opaque[i]!;
+            r3.DrawMesh(r.Mesh!.GetHandle(r3), r.Transform.LocalToWorld, r.Material!.ToParams());
+            _opaque[i] = null;
+        }
 
         if (_shadows.Count > 0) _blobGround.Scan(_renderers);
         for (var i = 0; i < _shadows.Count; i++) DrawShadow(r3, _shadows[i]);
@@ -183,21 +214,32 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private int DrawShadowMap(IRenderer3D r3, Vector3 camPos, Vector3 forward, Vector3 sun)
+    private int DrawShadowMap(IRenderer3D r3, ViewFrustum view, Vector3 sun, float lowestReceiver)
     {
-        var extent = MathF.Max(ShadowExtent, 1f);
-        // Centre the map a little ahead of the camera, where most of what is seen lies.
-        var flat = new Vector3(forward.X, 0, forward.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        var focus = new Vector3(camPos.X, 0, camPos.Z) + flat * (extent * 0.3f);
-        focus.Y = camPos.Y - 4f;
         sun = sun.LengthSquared() > 1e-12f ? Vector3.Normalize(sun) : -Vector3.UnitY;
-        var lightRight = Vector3.Cross(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        lightRight = Vector3.Normalize(lightRight);
+        // The light's square has its sides along these (the renderer's light view uses the same basis).
+        var lightRight = Vector3.Normalize(Vector3.Cross(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
         var lightUp = Vector3.Cross(lightRight, sun);
-        var half = extent * 0.5f;
 
-        r3.BeginShadowPass(focus, sun, extent);
+        // Fit the square to the view out to the shadow distance, as seen from the sun; a view too
+        // wide for the largest square keeps its near part, where shadows matter most.
+        var cap = MathF.Max(ShadowExtent, 1f);
+        view.Far = Math.Clamp(ShadowDistance, view.Near + 0.1f, view.Far);
+        float minX = 0, maxX = 0, minY = 0, maxY = 0, size = 0;
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            view.ProjectBounds(lightRight, lightUp, out minX, out maxX, out minY, out maxY);
+            size = MathF.Max(maxX - minX, maxY - minY);
+            if (size <= cap || view.Far <= view.Near + 0.2f) break;
+            view.Far = MathF.Max(view.Near + 0.1f, view.Far * cap / size * 0.97f);
+        }
+        // Whole steps of two units: the texel size changes (and shadows crawl) only at a step.
+        var extent = MathF.Min(cap, MathF.Ceiling(MathF.Max(size, 1f) * 0.5f) * 2f);
+        var focus = lightRight * ((minX + maxX) * 0.5f) + lightUp * ((minY + maxY) * 0.5f) + sun * Vector3.Dot(view.Position, sun);
+        var half = extent * 0.5f;
+        var reach = MathF.Max(ShadowReach, 1f);
+
+        r3.BeginShadowPass(focus, sun, extent, reach * 2f);
         var casters = 0;
         for (var i = 0; i < _renderers.Count; i++)
         {
@@ -206,10 +248,15 @@ public sealed class RenderSystem : EngineSystem
             var mat = r.Material;
             if (!r.CastShadows || mesh == null || mat == null || mat.IsTransparent || (mat.Flags & MaterialFlags.Unlit) != 0) continue;
             var world = r.Transform.LocalToWorld;
-            var d = Vector3.Transform(mesh.LocalCenter, world) - focus;
+            var center = Vector3.Transform(mesh.LocalCenter, world);
             var radius = mesh.LocalRadius * MaxScale(world);
-            // Only what lies in the light's column over the square can throw a shadow onto it.
+            var d = center - focus;
+            // Only what lies in the light's column over the square can throw a shadow onto it, and
+            // only what the sun pushes through the view's near part throws one that is seen.
             if (MathF.Abs(Vector3.Dot(d, lightRight)) > half + radius || MathF.Abs(Vector3.Dot(d, lightUp)) > half + radius) continue;
+            // A shadow goes no lower than the lowest surface in view.
+            var length = sun.Y < -1e-4f && lowestReceiver < float.MaxValue ? Math.Clamp((center.Y + radius - lowestReceiver) / -sun.Y, 0f, reach) : reach;
+            if (!view.SweptSphereMayEnter(center, radius, sun * length)) continue;
             r3.DrawShadowCaster(mesh.GetHandle(r3), world);
             casters++;
         }

@@ -18,8 +18,9 @@ public static class LevelArt
         var r = MathF.Min(0.18f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.3f);
         Primitives.Create("Body", Mesh.RoundedBoxOf(size, r), new Material(color), Vector3.Zero, parent: parent);
         var top = new Vector3(size.X + 0.04f, 0.1f, size.Z + 0.04f);
+        // The body's shadow already covers the top's: one caster per platform, not two.
         Primitives.Create("Top", Mesh.RoundedBoxOf(top, 0.05f), new Material(Lighter(color, 0.22f)) { Rim = 0.2f },
-            new Vector3(0, size.Y / 2 - 0.03f, 0), parent: parent);
+            new Vector3(0, size.Y / 2 - 0.03f, 0), parent: parent).GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     public static void JumpingBed(Transform parent, Vector3 size, Color accent)

@@ -47,6 +47,26 @@ public class AnimatorMatchingAndIKTests
         Assert.True(Vector3.Distance(a.GetBodyPartPosition(part), target) < 0.02f, $"{part} at {a.GetBodyPartPosition(part)}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClipsLiftRaisesTheObjectUnderRootMotionAndLeavesTheHipsToThePose(bool rootMotion)
+    {
+        using var t = new TestHost();
+        var c = new AnimatorController("Lift");
+        c.AddState("Climb", new ClipBuilder("Climb", 1f, false).At(0).Lift(0).Root(0, 0).At(0.5f).Lift(1.5f).Root(0, 0.2f).At(1).Lift(1.5f).Root(0, 0).Build());
+        var a = Humanoid.Build("Figure").AddComponent<Animator>();
+        a.Controller = c;
+        a.ApplyRootMotion = rootMotion;
+        a.Play("Climb");
+        t.Step(30);
+        var hips = a.BodyPosition.Y - a.Transform.Position.Y;
+        Assert.InRange(hips, Humanoid.HipHeight + 0.1f, Humanoid.HipHeight + 0.25f); // the pose's own lift of the hips
+        t.Step(40);
+        Assert.Equal(rootMotion ? 1.5f : 0f, a.Transform.Position.Y, 2);
+        Assert.Equal(0f, a.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void MatchIsRefusedPastItsWindowAndWhileAnotherRunsAndMaskedAxesStay()
     {

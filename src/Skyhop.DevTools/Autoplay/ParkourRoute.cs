@@ -93,9 +93,11 @@ public sealed class ParkourRoute : EngineSystem
             new("climb up", wJump, () => Count("climb_up") >= 1),
             new("stand on the deck", none, () => Idle && P.Y > 2f),
             new("walk to the drop spot", [Key.A], () => P.X < 4.2f),
-            new("walk to the front rim", [Key.S], () => P.Z > face - 0.9f),
-            new("stand at the rim", none, () => _hold++ > 10 && Idle),
-            new("drop onto the ledge", [Key.C], () => Count("drop_to_ledge") >= 1),
+            // Up to a step short of the rim, then on from a standstill with drop held: the character
+            // drops as soon as the ledge below the rim is in reach, however long the frames.
+            new("walk toward the front rim", [Key.S], () => P.Z > face - 1.6f),
+            new("stop short of the rim", none, () => _hold++ > 10 && Idle),
+            new("step to the rim and drop onto the ledge", [Key.S, Key.C], () => Count("drop_to_ledge") >= 1),
             new("hang below the rim", none, () => Climb.onLedge),
             new("climb up again", wJump, () => Count("climb_up") >= 2),
             new("stand on the deck again", none, () => Idle && P.Y > 2f),

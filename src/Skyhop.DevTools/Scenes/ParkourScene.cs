@@ -74,7 +74,8 @@ public static class ParkourScene
     private static readonly Material Mint = new(Color.FromHex("#5FD3B3"));
     private static readonly Material Lilac = new(Color.FromHex("#B08CFF"));
     private static readonly Material Sky = new(Color.FromHex("#6FA8FF"));
-    private static readonly Material Marker = new(Color.FromHex("#FFFFFF"), new Color(0.5f, 0.5f, 0.5f)) { Rim = 0.2f };
+    // Grab points glow orange against the brick and the yellow strips.
+    private static readonly Material Marker = new(Color.FromHex("#FF7A1A"), new Color(0.55f, 0.25f, 0.05f)) { Rim = 0.35f };
 
     private static void BuildCourse()
     {
@@ -102,7 +103,7 @@ public static class ParkourScene
         var group = new SceneObject("Ledges");
         group.AddComponent<HandlePointConnection>();
         LedgeStrip(group.Transform, "Ledge 2.2", -6, 6, LedgeLow);
-        LedgeStrip(group.Transform, "Ledge 3.2", -6, 0, LedgeHigh);
+        LedgeStrip(group.Transform, "Ledge 3.2", -6, -0.01f, LedgeHigh); // its end short of the wall's
         // Round the corners the 2.2 ledge goes on along the side wall (inner) and the low wall's side (outer).
         SideStrip(group.Transform, "Ledge 2.2 Side Wall", InnerCornerX, WallFace, WallFace + 4f, LedgeLow);
         // The outer one stops short of the corner, clear of the hands' probes along the front.
@@ -137,8 +138,9 @@ public static class ParkourScene
 
     private static void LedgeStrip(Transform group, string name, float left, float right, float top)
     {
-        // Flush with the wall face (a hair proud, so ledge rays meet it first), forward into the wall.
-        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3((left + right) / 2, top - 0.1f, WallFace - 0.14f), new Vector3(right - left, 0.2f, 0.3f));
+        // Flush with the wall face (a hair proud, so ledge rays meet it first, and a hair above the
+        // wall's top, so the two faces do not flicker), forward into the wall.
+        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3((left + right) / 2, top - 0.096f, WallFace - 0.14f), new Vector3(right - left, 0.2f, 0.3f));
         strip.Transform.SetParent(group);
         strip.AddComponent<BoxCollider>().Size = Vector3.One;
         strip.Layer = ParkourLayers.Ledge;
@@ -152,7 +154,7 @@ public static class ParkourScene
     // A strip on a face looking toward +X at x = faceX, from z = back to z = front; a hanger faces -X there, its right toward -Z.
     private static void SideStrip(Transform group, string name, float faceX, float back, float front, float top)
     {
-        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3(faceX - 0.14f, top - 0.1f, (back + front) / 2), new Vector3(front - back, 0.2f, 0.3f));
+        var strip = Primitives.Create(name, Mesh.Box, Ledge, new Vector3(faceX - 0.14f, top - 0.096f, (back + front) / 2), new Vector3(front - back, 0.2f, 0.3f));
         strip.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         strip.Transform.SetParent(group);
         strip.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -178,8 +180,9 @@ public static class ParkourScene
     {
         var o = new SceneObject("GPoint", set.Transform);
         o.Transform.Position = world;
-        var marker = Primitives.Create("Marker", Mesh.Sphere, Marker, world, new Vector3(0.09f));
-        marker.Transform.SetParent(o.Transform);
+        // Not under the point: the strips are scaled boxes, and a sphere under a rotated one would
+        // be skewed into a streak. Points never move at play time.
+        var marker = Primitives.Create("Marker", Mesh.Sphere, Marker, world + new Vector3(0, 0.03f, 0), new Vector3(0.14f));
         marker.GetComponent<MeshRenderer>()!.CastShadows = false;
         var p = o.AddComponent<Point>();
         p.type = set.pointType;

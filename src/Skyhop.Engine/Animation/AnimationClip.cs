@@ -49,6 +49,13 @@ public sealed class AnimationClip
     /// alone cannot, since a loop's keys return to where they started.
     /// </summary>
     public Vector3 Travel { get; internal set; }
+    /// <summary>
+    /// How far root motion has lifted the object by each normalised time of a one-shot clip (metres,
+    /// none when null).
+    /// The hips' own offset only bends the figure; a lift carries the object itself, so a climb can
+    /// raise its character onto a ledge while the legs stay tucked under it.
+    /// </summary>
+    public ClipCurve? Lift { get; internal set; }
 
     public bool HasTrack(HumanBone bone) => _bones[(int)bone] != null;
 
@@ -151,6 +158,7 @@ public sealed class ClipBuilder
     private readonly Dictionary<string, SortedDictionary<float, float>> _curves = new(StringComparer.Ordinal);
     private float _t;
     private Vector3 _travel;
+    private SortedDictionary<float, float>? _lift;
 
     public ClipBuilder(string name, float lengthSeconds, bool loop)
     {
@@ -189,6 +197,13 @@ public sealed class ClipBuilder
         return this;
     }
 
+    /// <summary>A key of the root motion's lift at the current time (see <see cref="AnimationClip.Lift"/>).</summary>
+    public ClipBuilder Lift(float metres)
+    {
+        (_lift ??= new())[_t] = metres;
+        return this;
+    }
+
     /// <summary>Root travel over one cycle (see <see cref="AnimationClip.Travel"/>).</summary>
     public ClipBuilder Travel(float x, float y, float z = 0)
     {
@@ -221,6 +236,7 @@ public sealed class ClipBuilder
     public AnimationClip Build()
     {
         var clip = new AnimationClip(_name, _length, _loop) { Travel = _travel };
+        if (_lift != null) clip.Lift = new ClipCurve("Lift", _lift.Keys.ToArray(), _lift.Values.ToArray());
         for (var i = 0; i < _bones.Length; i++)
         {
             var keys = _bones[i];

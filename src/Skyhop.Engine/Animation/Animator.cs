@@ -60,7 +60,7 @@ public sealed partial class Animator : Component
     public float Speed { get; set; } = 1f;
     /// <summary>Advance on real time (menus, a pose held through slow motion) instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
-    /// <summary>Move the object by the clips' horizontal root offset instead of offsetting the hips.</summary>
+    /// <summary>Move the object by the clips' horizontal root offset (and their lift) instead of offsetting the hips.</summary>
     public bool ApplyRootMotion { get; set; }
     /// <summary>The root motion of the last update, in the object's local space.</summary>
     public Vector3 DeltaPosition { get; private set; }
@@ -420,7 +420,7 @@ public sealed partial class Animator : Component
         var skeleton = ResolveSkeleton();
         if (ApplyRootMotion)
         {
-            DeltaPosition = new Vector3(rootDelta.X, 0, rootDelta.Z);
+            DeltaPosition = rootDelta;
             var offset = _pose.RootOffset;
             _pose.RootOffset = new Vector3(0, offset.Y, 0);
             skeleton?.Apply(_pose);
@@ -461,19 +461,29 @@ public sealed partial class Animator : Component
         return delta;
     }
 
+    // Horizontal from the root keys and travel, vertical from the clip's lift only: the hips' height
+    // stays in the pose.
     private Vector3 ClipDelta(AnimationClip clip, in Playback p, bool loop)
+    {
+        var d = HorizontalDelta(clip, p, loop);
+        var lift = clip.Lift;
+        if (lift != null) d.Y = lift.Evaluate(p.Time, loop) - lift.Evaluate(p.Prev, loop);
+        return d;
+    }
+
+    private Vector3 HorizontalDelta(AnimationClip clip, in Playback p, bool loop)
     {
         clip.Sample(p.Time, _blendA, loop);
         var now = _blendA.RootOffset;
         clip.Sample(p.Prev, _blendA, loop);
         var before = _blendA.RootOffset;
         var cycles = loop ? (int)MathF.Floor(p.Time) - (int)MathF.Floor(p.Prev) : 0;
-        if (cycles == 0) return now - before;
+        if (cycles == 0) return (now - before) with { Y = 0 };
         clip.Sample(0.9999f, _blendA, true);
         var end = _blendA.RootOffset;
         clip.Sample(0f, _blendA, true);
         var start = _blendA.RootOffset;
-        return (end - before) + (now - start) + (end - start) * (cycles - 1);
+        return ((end - before) + (now - start) + (end - start) * (cycles - 1)) with { Y = 0 };
     }
 
     /// <summary>Blend clip indices and weight for a state, and its length in seconds at those weights.</summary>

@@ -145,7 +145,14 @@ public sealed class AnimationCharacterController : Component
 
     // Animation events at the end of the climbing and dropping clips.
     public void EnableIKSolver() => controller.characterMovement.EnableFeetIK();
-    public void EnableController() => controller.EnableController();
+    public void EnableController()
+    {
+        controller.EnableController();
+        // The clip moved a kinematic body, whose speed would carry over (a climb-up would fling
+        // the character off the top): control comes back at rest, pressed to the ground.
+        var rb = controller.characterMovement.rb;
+        if (!rb.IsKinematic) rb.Velocity = -Vector3.UnitY * 0.3f;
+    }
 
     /// <summary>Matches a body part to a point within a window of the playing state; ignored while a match runs or past the window.</summary>
     public void SetMatchTarget(AvatarTarget bodyPart, Vector3 position, Quaternion rotation, Vector3 offset, float startNormalizedTime, float targetNormalizedTime)

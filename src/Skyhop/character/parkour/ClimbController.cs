@@ -43,6 +43,9 @@ public sealed class ClimbController : Component
     public string LFootAnimVariableName = "LeftFootCurve", RFootAnimVariableName = "RightFootCurve";
 
     private bool _shimmying;
+    private Quaternion _dropStartRot = Quaternion.Identity;
+    // How far the foot bone (the ankle) sits above the soles: a climb-up puts the soles on the floor.
+    private float _footHeight;
     // Turning round a corner of the ledge: from the pose on this face to the pose on the next.
     private float _cornerTime = -1;
     private Vector3 _cornerFromPos, _cornerToPos;
@@ -60,7 +63,7 @@ public sealed class ClimbController : Component
         characterController.Wire();
         characterDetection = characterController.characterDetection;
         characterAnimation = characterController.characterAnimation;
-        if (LHand != null && RHand != null && LFoot != null && RFoot != null) return;
+        if (LHand != null && RHand != null && LFoot != null && RFoot != null) { MeasureFoot(); return; }
         if (!AutoSearchBones)
         {
             Log.Error("[ClimbController] Set the hand and foot bone references.");
@@ -72,7 +75,11 @@ public sealed class ClimbController : Component
         RHand ??= a.GetBoneTransform(HumanBone.RightHand);
         LFoot ??= a.GetBoneTransform(HumanBone.LeftFoot);
         RFoot ??= a.GetBoneTransform(HumanBone.RightFoot);
+        MeasureFoot();
     }
+
+    // At start the figure stands in its rest pose.
+    private void MeasureFoot() => _footHeight = LFoot != null ? Math.Clamp(LFoot.Position.Y - Transform.Position.Y, 0f, 0.3f) : 0f;
 
     private InputCharacterController Buttons => characterController.characterInput;
 
@@ -116,6 +123,7 @@ public sealed class ClimbController : Component
                 target = ReachLedge(hit);
                 targetRot = MathUtil.LookRotation(-hit.Normal);
                 Transform.Rotation = MovementCharacterController.FromToRotation(Transform.Forward, hit.Normal) * Transform.Rotation;
+                _dropStartRot = Transform.Rotation;
                 wallFound = characterDetection.FindFootCollision(target, targetRot, hit.Normal);
                 if (wallFound)
                 {
@@ -176,6 +184,7 @@ public sealed class ClimbController : Component
 
         var state = characterAnimation.animState;
         var applied = false;
+        var dropping = false;
         if (state.IsName("Idle To Braced Hang") || state.IsName("Idle To Freehang"))
         {
             characterAnimation.SetMatchTarget(AvatarTarget.LeftHand, target, targetRot,
@@ -197,6 +206,7 @@ public sealed class ClimbController : Component
         }
         else if (state.IsName("Drop To Freehang") || state.IsName("Drop To Bracedhang"))
         {
+            dropping = true;
             characterAnimation.SetMatchTarget(AvatarTarget.LeftHand, target, targetRot,
                 wallFound ? Vector3.Transform(-BracedHangOffset, targetRot) : Vector3.Zero, startTime, endTime);
             applied = true;
@@ -205,7 +215,13 @@ public sealed class ClimbController : Component
         rotTime = 0;
 
         var t = state.Loop ? state.NormalizedTime - MathF.Floor(state.NormalizedTime) : MathUtil.Clamp01(state.NormalizedTime);
-        if (t >= startTime && rotTime <= 1)
+        if (dropping)
+        {
+            // Dropping from the top the character turns round to face the wall. The turn must be
+            // over before the hand is matched, or it would swing the matched body into the wall.
+            Transform.Rotation = Quaternion.Slerp(_dropStartRot, targetRot, MathUtil.Clamp01(t / MathF.Max(startTime, 1e-3f)));
+        }
+        else if (t >= startTime && rotTime <= 1)
         {
             rotTime += Time.DeltaTime / 0.15f;
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, targetRot, MathUtil.Clamp01(rotTime));
@@ -315,8 +331,11 @@ public sealed class ClimbController : Component
                 var origin = Transform.Position - Transform.Forward * 0.25f + new Vector3(0, o.Y, 0);
                 if (characterDetection.ThrowRayOnDirection(origin, facing, keep + (braced ? 0.2f : 0.12f), out var wall, ledge))
                 {
+                    // Eased, not set: right after a grab the body may hang closer than the keep
+                    // distance, and the hands hold the ledge while it settles back.
                     var p = wall.Point + wall.Normal * keep;
-                    Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+                    var to = new Vector3(p.X, Transform.Position.Y, p.Z);
+                    Transform.Position = Vector3.Lerp(Transform.Position, to, MathUtil.Clamp01(12f * Time.DeltaTime));
                 }
             }
         }
@@ -432,7 +451,7 @@ public sealed class ClimbController : Component
             startTime = 0.8f;
         }
         endTime = 1;
-        target = floor.Point;
+        target = floor.Point + Vector3.UnitY * _footHeight;
         targetRot = Transform.Rotation;
         onLedge = false;
         toLedge = true;

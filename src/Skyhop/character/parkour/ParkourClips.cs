@@ -17,8 +17,9 @@ public static class ParkourClips
     private static ClipBuilder HangArms(this ClipBuilder b, float lift = BracedLift, float elbow = 0) => b
         .Pair(B.LeftUpperArm, lift, 0, -12).Pair(B.LeftLowerArm, elbow).Pair(B.LeftHand, 0);
 
+    // Legs nearly straight: the feet are pinned to the wall below, and bent knees would reach into it.
     private static ClipBuilder BracedLegs(this ClipBuilder b) => b
-        .Pair(B.LeftUpperLeg, 38, 0, -4).Pair(B.LeftLowerLeg, -62).Pair(B.LeftFoot, 20)
+        .Pair(B.LeftUpperLeg, 14, 0, -4).Pair(B.LeftLowerLeg, -26).Pair(B.LeftFoot, 10)
         .Rot(B.Spine, 8).Rot(B.Chest, 4).Rot(B.Head, -10).Rot(B.Hips, 0).Rot(B.Neck, 0);
 
     private static ClipBuilder FreeLegs(this ClipBuilder b, float swing = 0) => b
@@ -84,15 +85,27 @@ public static class ParkourClips
         .At(1).HangArms().BracedLegs().Root(0, 0)
         .Build();
 
-    public static AnimationClip ClimbUp(string name, bool braced) => new ClipBuilder(name, 1.4f, loop: false)
-        .At(0).HangArms().Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0)
-        .At(0.3f).Pair(B.LeftUpperArm, 120, 0, -20).Pair(B.LeftLowerArm, 90).Pair(B.LeftUpperLeg, 50, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -10).Root(0, 0.45f, -0.1f)
-        .At(0.6f).Pair(B.LeftUpperArm, 20, 0, -25).Pair(B.LeftLowerArm, 70).Rot(B.LeftUpperLeg, 95, 0, -6).Rot(B.RightUpperLeg, 30, 0, 4)
-            .Rot(B.LeftLowerLeg, -120).Rot(B.RightLowerLeg, -40).Rot(B.Spine, -30).Rot(B.Chest, -10).Rot(B.Head, 20).Root(0, 1.0f, -0.3f)
-        .At(0.8f).Crouch()
-        .At(1).Stand()
-        .Event(0.97f, "EnableController")
-        .Build();
+    // The clip's lift raises the character itself to the top's height by the start of the matching
+    // window (from matchFrom), the legs tucked so the feet clear the edge, the body leaning in to
+    // the wall only once the feet are above its top; the match then only
+    // carries it onto the floor, and the feet, already at their height, never dip into the wall.
+    // HangDepth is how far the hanging character's origin is below the ledge top.
+    private const float HangDepth = 1.69f;
+
+    public static AnimationClip ClimbUp(string name, bool braced)
+    {
+        var from = braced ? 0.7f : 0.8f;
+        return new ClipBuilder(name, 1.4f, loop: false)
+            .At(0).HangArms().Apply(b => braced ? b.BracedLegs() : b.FreeLegs()).Root(0, 0).Lift(0)
+            .At(0.3f).Pair(B.LeftUpperArm, 120, 0, -20).Pair(B.LeftLowerArm, 90).Pair(B.LeftUpperLeg, 50, 0, -4).Pair(B.LeftLowerLeg, -80).Rot(B.Spine, -10)
+                .Root(0, 0, 0).Lift(0.6f)
+            .At(from - 0.1f).Pair(B.LeftUpperArm, 20, 0, -25).Pair(B.LeftLowerArm, 70).Pair(B.LeftUpperLeg, 92, 0, -6).Pair(B.LeftLowerLeg, -125)
+                .Rot(B.Spine, -30).Rot(B.Chest, -10).Rot(B.Head, 20).Root(0, 0, -0.1f).Lift(HangDepth * 0.85f)
+            .At(from).Crouch().Root(0, -0.32f, -0.3f).Lift(HangDepth)
+            .At(1).Stand().Root(0, 0, -0.3f).Lift(HangDepth)
+            .Event(0.97f, "EnableController")
+            .Build();
+    }
 
     public static AnimationClip DropToHang(string name, bool braced) => new ClipBuilder(name, 0.9f, loop: false)
         .At(0).Crouch()

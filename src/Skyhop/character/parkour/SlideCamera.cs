@@ -7,8 +7,9 @@ namespace Skyhop.Character.Parkour;
 
 public sealed class SlideCamera : ParkourVirtualCamera
 {
-    public Vector3 offset = new(0.6f, 1.1f, 3.2f);
-    public Vector3 lookOffset = new(0, 0.6f, -2f);
+    // Low enough to pass under what the character slides under.
+    public Vector3 offset = new(0.5f, 0.7f, 2.6f);
+    public Vector3 lookOffset = new(0, 0.5f, -2f);
 
     public override void GetPose(out Vector3 position, out Quaternion rotation)
     {

@@ -19,6 +19,19 @@ public sealed class SwitchCameras : Component
         FreeLookCam();
     }
 
+    /// <summary>The state the slide view belongs to.</summary>
+    public string slideState = "Running Slide";
+
+    // A slide cut short by another move never reaches its clip's FreeLookCam event: the slide
+    // view still ends with the slide.
+    protected override void OnUpdate()
+    {
+        if (animator == null || Slide == null || FreeLook == null || Slide.Priority <= FreeLook.Priority) return;
+        var next = animator.GetNextStateInfo();
+        if (animator.GetCurrentStateInfo().IsName(slideState) || (next.IsValid && next.IsName(slideState))) return;
+        FreeLookCam();
+    }
+
     public void FreeLookCam()
     {
         if (curCam == CameraType.Freelook) return;

@@ -196,13 +196,16 @@ public class ActionTests
         sw.FreeLookCam();
         rig.H.Step(2);
         Assert.Same(freeLook, brain.Live);
+        hub.characterAnimation.animator.Play("Running Slide");
         sw.SlideCam();
         rig.H.Step(2);
         Assert.Same(slide, brain.Live);
-        rig.H.Step(40); // the blend ends on the slide view's pose
+        rig.H.Step(30); // the blend ends on the slide view's pose
         slide.GetPose(out var p, out _);
         Assert.True(Vector3.Distance(p, brain.Transform.Position) < 0.01f);
-        sw.FreeLookCam();
+        hub.characterAnimation.animator.Play("Locomotion"); // the slide cut short before its clip hands the view back
+        rig.H.Step(1);
+        Assert.Equal((1, 0), (freeLook.Priority, slide.Priority));
         sw.curCam = CameraType.Slide; // the scene's camera named: asking for it changes nothing
         sw.SlideCam();
         Assert.Equal((1, 0), (freeLook.Priority, slide.Priority));

@@ -212,10 +212,57 @@ public class LedgeAndPointTests
         rig.H.Step(20);
         // Hanging below the rim, facing the wall, the hands on the ledge's top.
         Assert.True(hub.Transform.Position.Y < 1f, $"at {hub.Transform.Position}");
+        Assert.True(hub.Transform.Position.Z > -0.85f, $"in the wall at {hub.Transform.Position}");
         Assert.True(Vector3.Dot(hub.Transform.Forward, -Vector3.UnitZ) > 0.95f);
         var hand = hub.characterAnimation.animator.GetBoneTransform(HumanBone.LeftHand)!.Position;
         Assert.InRange(hand.Y, 2.0f, 2.3f);
         Assert.InRange(hand.Z, -1.2f, -0.85f);
+        // Braced, the knees and the head stay off the wall (the face is at z = -1, a knee is about 0.08 thick).
+        rig.H.Step(30);
+        Assert.True(hub.characterAnimation.animator.GetBoneTransform(HumanBone.Head)!.Position.Z > -0.85f, "the head in the wall");
+        foreach (var knee in new[] { HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg })
+            Assert.True(hub.characterAnimation.animator.GetBoneTransform(knee)!.Position.Z > -0.92f, $"{knee} in the wall");
+    }
+
+    [Fact]
+    public void AClimbUpKeepsTheFeetAboveTheTopAndHandsOverStandingStill()
+    {
+        using var rig = new ParkourRig();
+        Ledge(rig, 2.2f);
+        var hub = rig.Spawn(new Vector3(0, 0, -0.6f));
+        rig.Hold(Key.Space, true);
+        for (var i = 0; i < 120 && !rig.Climb.onLedge; i++) rig.H.Step();
+        rig.Hold(Key.Space, false);
+        rig.H.Step(10);
+        rig.Hold(Key.W, true);
+        rig.Hold(Key.Space, true);
+        rig.H.Step(3);
+        rig.Hold(Key.Space, false);
+        rig.Hold(Key.W, false);
+        var a = hub.characterAnimation.animator;
+        var feet = new[] { a.GetBoneTransform(HumanBone.LeftFoot)!, a.GetBoneTransform(HumanBone.RightFoot)! };
+        var lowestOverTop = float.MaxValue;
+        var where = "";
+        for (var i = 0; i < 150 && hub.dummy; i++)
+        {
+            rig.H.Step();
+            // Once over the wall's top (z < -1) a foot must not be in the wall below it.
+            foreach (var f in feet)
+                if (f.Position.Z < -1.05f && f.Position.Y < lowestOverTop)
+                {
+                    lowestOverTop = f.Position.Y;
+                    where = $"{a.GetCurrentStateInfo().Name} at {a.GetCurrentStateInfo().NormalizedTime:0.00}, body at {hub.Transform.Position}";
+                }
+        }
+        Assert.False(hub.dummy);
+        Assert.True(lowestOverTop > 2.1f, $"a foot at {lowestOverTop:0.00} inside the wall, {where}");
+        var highest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.H.Step();
+            highest = MathF.Max(highest, hub.Transform.Position.Y);
+        }
+        Assert.InRange(highest, 2.15f, 2.3f); // no bounce off the top
     }
 
     // Hanging on a front ledge (face z = -1), shimmying right (+X) into a corner at x = 0.

@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         Jitter = new World();
         ReserveContactTable(Jitter);
+        ShrinkPairTable(Jitter);
         Jitter.BroadPhaseFilter = this;
         Jitter.SubstepCount = 2;
         Array.Fill(_layerCollisions, ~0);
@@ -93,6 +94,26 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             return;
         }
         foreach (var d in dictionaries) d.EnsureCapacity(ContactTableShardCapacity);
+    }
+
+    /// <summary>Slots the broad phase's table of candidate pairs starts with; it still grows as pairs come.</summary>
+    public const int PairTableSlots = 1024;
+
+    // The broad phase keeps its candidate pairs in an open-addressed table that the world scans
+    // slot by slot every step, and starts it at 16384 slots. A level holds a few dozen pairs, so
+    // that scan of empty slots was the largest single cost of a headless run. A smaller start keeps
+    // the table's own rule: when it is half full it grows to its usual size.
+    private static void ShrinkPairTable(World world)
+    {
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(world.DynamicTree);
+        var slots = pairs?.GetType().GetField("Slots");
+        if (slots?.GetValue(pairs) is not Array current || current.GetType().GetElementType() is not { } pairType
+            || pairs!.GetType().GetProperty("Count")?.GetValue(pairs) is not 0 || current.Length <= PairTableSlots)
+        {
+            Log.Info("[Physics] The broad phase's pair table is not the expected one; it keeps its own size.");
+            return;
+        }
+        slots.SetValue(pairs, Array.CreateInstance(pairType, PairTableSlots));
     }
 
     /// <summary>Physics runs before the other systems' step work.</summary>

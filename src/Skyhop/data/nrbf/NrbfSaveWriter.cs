@@ -24,7 +24,9 @@ internal sealed class NrbfSaveWriter
     private byte[] _buffer = new byte[16 * 1024];
     private int _length;
     private readonly ObjectIds _ids = new();
-    private readonly Queue<(object Obj, int Id)> _pending = new();
+    // Objects referenced but not written yet, in first-seen order: a list read from the front
+    // (and emptied once per save) costs less than a queue that clears every slot it hands out.
+    private readonly List<(object Obj, int Id)> _pending = new();
     // The id of the record that carries each layout's member list in this save, by layout slot; 0 = not yet.
     private readonly int[] _writtenClasses = new int[LayoutCount];
     private int _currentId = 1;
@@ -62,7 +64,7 @@ internal sealed class NrbfSaveWriter
         finally
         {
             w.Reset();
-            if (w._buffer.Length <= KeptBufferBytes && !w._ids.IsLarge(KeptIds)) t_spare = w;
+            if (w._buffer.Length <= KeptBufferBytes && !w._ids.IsLarge(KeptIds) && w._pending.Capacity <= KeptIds) t_spare = w;
         }
     }
 
@@ -127,10 +129,10 @@ internal sealed class NrbfSaveWriter
         W32(-1);
         W32(1);
         W32(0);
-        _pending.Enqueue((root, rootId));
-        while (_pending.Count > 0)
+        _pending.Add((root, rootId));
+        for (var next = 0; next < _pending.Count; next++)
         {
-            var (obj, id) = _pending.Dequeue();
+            var (obj, id) = _pending[next];
             switch (obj)
             {
                 // Catalogue items first: they are nearly every object of a save.
@@ -328,7 +330,7 @@ internal sealed class NrbfSaveWriter
                 if (value == null) { WriteNull(); break; }
                 var oid = GetId(value, out var isNew);
                 WriteReference(oid);
-                if (isNew) _pending.Enqueue((value, oid));
+                if (isNew) _pending.Add((value, oid));
                 break;
         }
     }
@@ -369,7 +371,7 @@ internal sealed class NrbfSaveWriter
             nulls = 0;
             var eid = GetId(item, out var isNew);
             WriteReference(eid);
-            if (isNew) _pending.Enqueue((item, eid));
+            if (isNew) _pending.Add((item, eid));
         }
         WriteNullRun(nulls);
     }

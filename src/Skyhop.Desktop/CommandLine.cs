@@ -25,7 +25,8 @@ public sealed class CommandLine
           --autoplay --levels A-B    the bot plays levels A..B through the whole loop (home,
                                      Play, level, result screen); the levels before A are unlocked
           --open SCREEN              once the home screen is up, open home, shop, wheel, levels,
-                                     pause, gameover or win (developer shortcut)
+                                     pause, gameover or win, or shop:N for the shop's
+                                     tab N (developer shortcut)
           --screenshot FILE --at S   write a PNG of the window at S seconds, then quit
           --quality Q                graphics quality: auto (picked from the renderer: software GL
                                      gets low), low or high; overrides the "graphics_quality" setting

@@ -126,6 +126,16 @@ internal sealed class RaylibRenderer2D : IRenderer2D, IDisposable
         RL.DrawTexturePro(tex, new Raylib_cs.Rectangle(source.X, source.Y, source.Width, source.Height), ToPixels(dest), Vector2.Zero, 0, RaylibGraphics.ToRl(tint));
     }
 
+    public void DrawTextureRotated(TextureHandle texture, RectF dest, RectF source, Vector2 pivot, float degrees, Color tint)
+    {
+        if (!_graphics.TryGetTexture(texture, out var tex) || dest.Width <= 0 || dest.Height <= 0) return;
+        // Raylib places the origin (relative to the rectangle, in pixels) at the rectangle's x, y and turns about it.
+        var at = _origin + pivot * _scale;
+        var origin = (pivot - new Vector2(dest.X, dest.Y)) * _scale;
+        var px = new Raylib_cs.Rectangle(at.X, at.Y, dest.Width * _scale, dest.Height * _scale);
+        RL.DrawTexturePro(tex, new Raylib_cs.Rectangle(source.X, source.Y, source.Width, source.Height), px, origin, degrees, RaylibGraphics.ToRl(tint));
+    }
+
     public void DrawNineSlice(TextureHandle texture, RectF d, Thickness b, float borderScale, Color tint)
     {
         if (!_graphics.TryGetTexture(texture, out var tex) || d.Width <= 0 || d.Height <= 0) return;

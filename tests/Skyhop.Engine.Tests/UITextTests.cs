@@ -18,6 +18,7 @@ public class UITextTests
         public void FillEllipse(RectF rect, Color color) { }
         public void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0) { }
         public void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint) { }
+        public void DrawTextureRotated(TextureHandle texture, RectF dest, RectF source, Vector2 pivot, float degrees, Color tint) { }
         public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) { }
         public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) => Texts.Add((text.ToString(), position, size, color, font));
         public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontHandle font = default) => _measure.MeasureText(text, size, font);

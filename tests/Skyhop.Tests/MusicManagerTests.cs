@@ -5,6 +5,8 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
+// Writes scratch sounds into the shipped assets folder, which other tests copy whole.
+[Collection(Serial.Name)]
 public class MusicManagerTests
 {
     private static AudioSource NewChannel(AudioGameHost t, IOnOffSwitch? toggle)

@@ -4,6 +4,8 @@ using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
 
+// Writes scratch sounds into the shipped assets folder, which other tests copy whole.
+[Collection(Serial.Name)]
 public class SoundManagerTests
 {
     private static SoundManager NewManager(AudioGameHost t, IOnOffSwitch? toggle, bool loadAll = false)

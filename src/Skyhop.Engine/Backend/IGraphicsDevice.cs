@@ -85,6 +85,11 @@ public interface IRenderer2D
     void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0);
     /// <summary>Draws <paramref name="source"/> (texture pixels) of a texture into <paramref name="dest"/>.</summary>
     void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint);
+    /// <summary>
+    /// As <see cref="DrawTexture"/>, turned by <paramref name="degrees"/> (clockwise on screen) about
+    /// <paramref name="pivot"/>, a canvas point that may lie outside <paramref name="dest"/>.
+    /// </summary>
+    void DrawTextureRotated(TextureHandle texture, RectF dest, RectF source, Vector2 pivot, float degrees, Color tint);
     /// <summary>Corners keep their size (border in texture pixels times <paramref name="borderScale"/>), edges and centre stretch.</summary>
     void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint);
     void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default);

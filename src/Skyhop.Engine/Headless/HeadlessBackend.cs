@@ -182,6 +182,7 @@ public sealed class NullRenderer2D : IRenderer2D
     public void FillEllipse(RectF rect, Color color) => DrawCalls++;
     public void FillRadial(RectF rect, float startDegrees, float sweepDegrees, Color color, RadialShape shape = RadialShape.Ellipse, float innerRatio = 0) => DrawCalls++;
     public void DrawTexture(TextureHandle texture, RectF dest, RectF source, Color tint) => DrawCalls++;
+    public void DrawTextureRotated(TextureHandle texture, RectF dest, RectF source, Vector2 pivot, float degrees, Color tint) => DrawCalls++;
     public void DrawNineSlice(TextureHandle texture, RectF dest, Thickness border, float borderScale, Color tint) => DrawCalls++;
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, FontHandle font = default) { DrawCalls++; TextDraws++; }
 

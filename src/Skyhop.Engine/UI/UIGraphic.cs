@@ -1,6 +1,9 @@
-// Drawn UI parts: images (plain, rounded, elliptic, textured, nine-sliced, filled) and texts.
+// Drawn UI parts: images (plain, rounded, elliptic, textured, nine-sliced, filled, turned) and texts.
 // A graphic with RaycastTarget set takes the pointer: it is what blocks clicks from reaching
 // anything drawn below it.
+// A textured image can turn about a pivot given as a fraction of its rectangle, which may lie
+// outside it (a wheel's sectors all turn about the hub). Layout and pointer hits keep the unturned
+// rectangle; plain shapes, nine-slices and radial fills draw unturned.
 using System.Numerics;
 
 namespace Skyhop.Engine.UI;
@@ -51,6 +54,18 @@ public sealed class UIImage : UIGraphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Radial fills of an ellipse: above 0 leaves a hole of this fraction of the radius (a ring).</summary>
     public float RingInner { get; set; }
+
+    /// <summary>Degrees the picture turns, clockwise on screen, about <see cref="RotationPivot"/>.</summary>
+    public float Rotation { get; set; }
+    /// <summary>The point turned about, as a fraction of the rectangle: (0, 0) top left, (1, 1) bottom right.</summary>
+    public Vector2 RotationPivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The canvas point the picture turns about.</summary>
+    public Vector2 PivotPoint(UIRect rect)
+    {
+        var wr = rect.WorldRect;
+        return new Vector2(wr.X + wr.Width * RotationPivot.X, wr.Y + wr.Height * RotationPivot.Y);
+    }
 
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
@@ -104,6 +119,7 @@ public sealed class UIImage : UIGraphic
         {
             if (NineSlice.Left + NineSlice.Right + NineSlice.Top + NineSlice.Bottom > 0)
                 r.DrawNineSlice(Texture, dest, NineSlice, BorderScale * s, color);
+            else if (Rotation % 360 != 0) r.DrawTextureRotated(Texture, dest, src, PivotPoint(rect), Rotation, color);
             else r.DrawTexture(Texture, dest, src, color);
         }
         else if (Shape == ImageShape.Ellipse) r.FillEllipse(dest, color);

@@ -36,6 +36,12 @@ public static class RoomScene
         manager.leftPoint.LocalPosition = new Vector3(-size.X / 2, 0, 0);
         manager.rightPoint = new SceneObject("RightPoint", root.Transform).Transform;
         manager.rightPoint.LocalPosition = new Vector3(size.X / 2, 0, 0);
+        // Wide windows see past the picture's sides: a dark stage around the room, drawn first.
+        var backdrop = new SceneObject("Backdrop", root.Transform).AddComponent<SpriteRenderer>();
+        backdrop.Texture = EconomyArt.RoundedSquare();
+        backdrop.Size = new Vector2(size.X * 10, size.Y * 3);
+        backdrop.Color = Color.FromHex("#3A3350");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, -0.05f);
         // Registration order is drawing order: the layers stack wall first, lamp last.
         manager.wallImg = Layer(root, "Wall", size);
         manager.windowsImg = Layer(root, "Windows", size);

@@ -13,10 +13,20 @@ public static class ScreenOpener
 {
     public static readonly string[] Screens = { "home", "shop", "wheel", "levels", "pause", "gameover", "win" };
 
-    public static bool IsKnown(string name) => Array.IndexOf(Screens, name) >= 0;
+    public static bool IsKnown(string name) => Array.IndexOf(Screens, name) >= 0 || ShopTab(name) >= 0;
+
+    // "shop:N" opens the shop on tab N (0-7).
+    private static int ShopTab(string name) =>
+        name.StartsWith("shop:", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out var tab) && tab is >= 0 and < 8 ? tab : -1;
 
     public static void Open(string screen)
     {
+        if (ShopTab(screen) is var tab and >= 0)
+        {
+            GameStateManager.InShop(null);
+            Economy.UIPopupSkin.instance?.ChangeTab(tab);
+            return;
+        }
         switch (screen)
         {
             case "home":

@@ -53,9 +53,9 @@ public static class StartupScene
         IdleScene.RegisterFallback(host);
         GameUIManager flow = null!;
         // The economy's skill cards and flying coins, when it is installed.
-        PopupCharacterSelect.CardFactory ??= static (slot, _) =>
+        PopupCharacterSelect.CardFactory ??= static (slot, index) =>
         {
-            var card = Economy.EconomyBuilders.CardSkill(slot);
+            var card = Economy.EconomyBuilders.CardSkill(slot, index);
             return (index, delay) => card.FillData(index, delay);
         };
         CoinGrant.Handler ??= static (amount, from) => Economy.CoinManager.Add(amount, from);

@@ -106,6 +106,9 @@ public static class EconomyBuilders
 
     // --- shop ------------------------------------------------------------------------------------
 
+    /// <summary>The shop sheet's width: the canvas's short side.</summary>
+    private const float PanelWidth = 540;
+
     public static UIPopupSkin Shop()
     {
         var canvas = UICanvas.Create("Shop", ScreenOrder);
@@ -139,7 +142,7 @@ public static class EconomyBuilders
         var views = new UIScrollView?[8];
         var stages = new UIRect?[8];
         const float tabW = 60, tabGap = 5.5f;
-        var tabsLeft = (Screen.CanvasWidth - (8 * tabW + 7 * tabGap)) / 2;
+        var tabsLeft = (PanelWidth - (8 * tabW + 7 * tabGap)) / 2;
         for (var i = 0; i < 8; i++)
         {
             var tr = panel.Child("Tab" + i).Place(tabsLeft + i * (tabW + tabGap), 88, tabW, 60);
@@ -174,6 +177,17 @@ public static class EconomyBuilders
             views[i] = scroll;
             stages[i] = content;
         }
+
+        // Portrait: a sheet over the lower room. Landscape: a column at the right, the room beside it.
+        root.SceneObject.AddComponent(new OrientationLayout
+        {
+            apply = landscape =>
+            {
+                if (landscape) panel.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 0));
+                else panel.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 560));
+            },
+        });
+        root.SceneObject.AddComponent<Ads.AdsBannerArea>();
 
         var shop = new UIPopupSkin
         {
@@ -272,36 +286,44 @@ public static class EconomyBuilders
         anim.animationIn = UIAnimation.Type.FadeIn;
         anim.animationOut = UIAnimation.Type.FadeOut;
 
-        var back = UIKit.Button(root.Child("Back").Place(16, 16, 132, 58), UIKit.Grey, "base_Back", fontSize: 24);
-        var title = UIKit.LocalizedLabel(root.Child("Title").Place(90, 96, 360, 64), "base_LuckySpin", 44, Color.White);
+        // The banner, when one shows, takes its strip off the screen's body instead of covering Back.
+        var body = root.Child("Body").Stretch();
+        body.SceneObject.AddComponent<Ads.AdsBannerArea>();
+        var back = UIKit.Button(body.Child("Back").Place(16, 16, 132, 58), UIKit.Grey, "base_Back", fontSize: 24);
+        // The controls: under the wheel in portrait, in a column beside it in landscape.
+        var side = body.Child("Side").Stretch();
+        var column = side.Child("Column").Stretch();
+        var titleRect = column.Child("Title").Place(90, 96, 360, 64);
+        var title = UIKit.LocalizedLabel(titleRect, "base_LuckySpin", 44, Color.White);
         title.BestFit = true;
         title.MinSize = 18;
         title.Wrap = false;
         title.OutlineColor = UIKit.Darker(UIKit.Purple, 0.5f);
         title.OutlineWidth = 3;
 
-        const float radius = 200;
-        var wheel = root.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(radius * 2 + 40, radius * 2 + 40), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
-        var rim = wheel.Add<UIImage>();
+        // The wheel's art: the rim (1024 px) with the sectors (512 px wedges, apex at their bottom
+        // middle) at half its scale, so a sector's apex sits on the hub.
+        const float size = 440;
+        var wheel = body.Child("Wheel").At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
+        var content = wheel.Child("Content").Stretch();
+        var rimRect = wheel.Child("Rim").Stretch();
+        var rim = rimRect.Add<UIImage>();
+        rim.RaycastTarget = false;
         if (!EconomyArt.Apply(rim, EconomyArt.Ui("wheel_base"), Color.FromHex("#FFB020"), 0))
         {
             rim.Shape = ImageShape.Ellipse;
-            rim.ShadowColor = new Color(0, 0, 0, 0.3f);
-            rim.ShadowOffset = new Vector2(0, 8);
+            rim.Color = rim.Color with { A = 0.35f };
         }
-        var content = wheel.Child("Content").At(new Vector2(0.5f, 0.5f), new Vector2(radius * 2, radius * 2), pivot: new Vector2(0.5f, 0.5f));
-        var hub = wheel.Child("Hub").At(new Vector2(0.5f, 0.5f), new Vector2(70, 70), pivot: new Vector2(0.5f, 0.5f));
-        UIKit.Panel(hub, Color.White, 35).Shape = ImageShape.Ellipse;
         var pointer = wheel.Child("Pointer").At(new Vector2(0.5f, 1), new Vector2(64, 80), new Vector2(0, 22), new Vector2(0.5f, 1));
         var pointerImg = pointer.Add<UIImage>();
         if (!EconomyArt.Apply(pointerImg, EconomyArt.Ui("wheel_pointer"), UIKit.Red, 12)) pointerImg.OutlineColor = Color.White;
 
-        var spin = UIKit.Button(root.Child("Spin").Place(60, 640, 200, 74), UIKit.Green, "base_Spin", fontSize: 32);
-        var adsSpin = UIKit.Button(root.Child("AdsSpin").Place(280, 640, 200, 74), UIKit.Accent, "base_Spin", fontSize: 32);
+        var spin = UIKit.Button(column.Child("Spin").Place(60, 640, 200, 74), UIKit.Green, "base_Spin", fontSize: 32);
+        var adsSpin = UIKit.Button(column.Child("AdsSpin").Place(280, 640, 200, 74), UIKit.Accent, "base_Spin", fontSize: 32);
         var adsLabel = adsSpin.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         adsLabel.Rect.Stretch(60, 4, 12, 8);
         Badge(adsSpin.Rect, "video", new Vector2(36, 33), 44, UIKit.Red);
-        var timerRow = root.Child("Timer").Place(80, 722, 160, 40);
+        var timerRow = column.Child("Timer").Place(80, 722, 160, 40);
         var clock = timerRow.Child("Clock").At(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(20, 0), new Vector2(0.5f, 0.5f));
         var clockImg = clock.Add<UIImage>();
         if (!EconomyArt.Apply(clockImg, EconomyArt.Ui("clock"), Color.White, 16)) clockImg.Shape = ImageShape.Ellipse;
@@ -311,7 +333,7 @@ public static class EconomyBuilders
         timerText.Wrap = false;
 
         var barWidth = 400f;
-        var bar = root.Child("Progress").Place(70, 850, barWidth, 22);
+        var bar = column.Child("Progress").Place(70, 800, barWidth, 22);
         UIKit.Panel(bar, new Color(0, 0, 0, 0.3f), 11, shadow: false);
         var fill = bar.Child("Fill").Stretch();
         var fillImg = fill.Add<UIImage>();
@@ -325,6 +347,34 @@ public static class EconomyBuilders
         var boxes = bar.Child("Boxes");
         boxes.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(barWidth, 0));
 
+        root.SceneObject.AddComponent(new OrientationLayout
+        {
+            apply = landscape =>
+            {
+                if (landscape)
+                {
+                    wheel.At(new Vector2(0.3f, 0.5f), new Vector2(size, size), new Vector2(0, -35), new Vector2(0.5f, 0.5f));
+                    wheel.Transform.LocalScale = new Vector3(0.88f, 0.88f, 1);
+                    side.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+                    column.At(new Vector2(0.5f, 0.5f), new Vector2(480, 540), Vector2.Zero, new Vector2(0.5f, 0.5f));
+                    titleRect.Place(60, 70, 360, 64);
+                    spin.Rect.Place(30, 170, 200, 74);
+                    adsSpin.Rect.Place(250, 170, 200, 74);
+                    timerRow.Place(50, 252, 160, 40);
+                    bar.Place(40, 390, barWidth, 22);
+                    return;
+                }
+                wheel.At(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, -390), new Vector2(0.5f, 0.5f));
+                wheel.Transform.LocalScale = Vector3.One;
+                side.Stretch();
+                column.Stretch();
+                titleRect.Place(90, 96, 360, 64);
+                spin.Rect.Place(60, 640, 200, 74);
+                adsSpin.Rect.Place(280, 640, 200, 74);
+                timerRow.Place(80, 722, 160, 40);
+                bar.Place(70, 800, barWidth, 22);
+            },
+        });
         var spinner = new LuckySpin
         {
             anim = anim,
@@ -338,8 +388,8 @@ public static class EconomyBuilders
             btnSpin = spin,
             btnAdsSpin = adsSpin,
             btnBack = back,
-            wheelRadius = radius,
-            slotTemplate = c => Slot(c, radius),
+            wheelRim = rim,
+            slotTemplate = c => Slot(c, size),
             giftBoxTemplate = GiftBox,
         };
         canvas.SceneObject.AddComponent(spinner);
@@ -347,19 +397,24 @@ public static class EconomyBuilders
         return spinner;
     }
 
-    private static SpinContent Slot(UIRect container, float radius)
+    // One sector drawn pointing up from the hub, its reward picture out along its middle; both turn
+    // about the hub (the sector's bottom middle).
+    private static SpinContent Slot(UIRect container, float wheelSize)
     {
-        var r = container.Child("Slot").Stretch();
+        var half = wheelSize / 2;
+        var r = container.Child("Slot").At(new Vector2(0.5f, 0.5f), new Vector2(half, half), pivot: new Vector2(0.5f, 0));
         var sector = r.Add<UIImage>();
-        sector.Shape = ImageShape.Ellipse;
-        sector.Fill = FillMethod.Radial;
-        sector.FillClockwise = true;
         sector.RaycastTarget = false;
-        sector.OutlineColor = new Color(1, 1, 1, 0.8f);
-        sector.OutlineWidth = 2;
-        var icon = r.Child("Icon").At(new Vector2(0.5f, 0.5f), new Vector2(radius * 0.36f, radius * 0.36f), pivot: new Vector2(0.5f, 0.5f));
+        sector.RotationPivot = new Vector2(0.5f, 1);
+        var odd = container.Transform.ChildCount % 2 == 0;
+        EconomyArt.Apply(sector, EconomyArt.Ui(odd ? "wheel_sector_dark" : "wheel_sector_light"), Color.White, 0);
+        // The sector's radius is 440 of its 512 pixels; the picture sits at 64% of it.
+        var reach = half * 440 / 512 * 0.64f;
+        var iconSize = wheelSize * 0.19f;
+        var icon = r.Child("Icon").At(new Vector2(0.5f, 0), new Vector2(iconSize, iconSize), new Vector2(0, reach), new Vector2(0.5f, 0.5f));
         var iconImg = icon.Add<UIImage>();
         iconImg.RaycastTarget = false;
+        iconImg.RotationPivot = new Vector2(0.5f, 0.5f + reach / iconSize);
         var text = UIKit.Label(icon.Child("Text").Stretch(), "", 18, Color.White);
         return r.SceneObject.AddComponent(new SpinContent { image = sector, rewardIconImg = iconImg, rewardTxt = text });
     }
@@ -452,6 +507,7 @@ public static class EconomyBuilders
             x2RewardBtn = x3,
             claimRewardBtn = claim,
             closeButton = closeBtn,
+            card = card,
         };
         canvas.SceneObject.AddComponent(popup);
         box.Add<UIBackTarget>(b => { b.IsOpen = () => popup.IsShown; b.OnBack = popup.Ins_BtnCloseClick; });
@@ -460,19 +516,48 @@ public static class EconomyBuilders
 
     // --- skill cards -----------------------------------------------------------------------------
 
-    /// <summary>A skill card inside <paramref name="parent"/> (the character-select pop-up's slot); its content goes in "Face".</summary>
-    public static UICardSkill CardSkill(UIRect parent)
+    /// <summary>
+    /// The skill card of slot <paramref name="index"/> inside <paramref name="parent"/> (the
+    /// character-select pop-up's slot): the character it gives, its name, the mid-air jump on the
+    /// third, and the button that takes it. Its content goes in "Face", which the card's looks animate.
+    /// </summary>
+    public static UICardSkill CardSkill(UIRect parent, int index = 0)
     {
-        var r = parent.Child("CardSkill").Stretch();
+        // The card's name tags its delayed entrance, so every slot's card needs its own.
+        var r = parent.Child("CardSkill" + index).Stretch();
         r.SceneObject.SetActive(false);
         var face = r.Child("Face").Stretch();
         UIKit.Panel(face, UIKit.Card, 24);
-        var claim = UIKit.Button(face.Child("Claim").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Green, "base_Claim", fontSize: 24);
-        var ads = UIKit.Button(face.Child("ClaimAds").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Purple, "base_Free", fontSize: 24);
+        var look = Character.CharacterRoster.Looks[Math.Clamp(index, 0, Character.CharacterRoster.Count - 1)];
+        var portrait = face.Child("Portrait").At(new Vector2(0.5f, 1), new Vector2(130, 140), new Vector2(0, -14), new Vector2(0.5f, 1));
+        portrait.Add<UIImage>(x => { x.Color = look.Colors.Shirt; x.GradientBottom = UIKit.Darker(look.Colors.Shirt, 0.78f); x.CornerRadius = 20; x.RaycastTarget = false; });
+        var head = portrait.Child("Head").At(new Vector2(0.5f, 0.6f), new Vector2(72, 72), pivot: new Vector2(0.5f, 0.5f));
+        head.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = look.Colors.Skin; x.OutlineColor = look.Colors.Hair; x.OutlineWidth = 8; x.RaycastTarget = false; });
+        foreach (var x in new[] { 0.36f, 0.64f })
+            head.Child("Eye").At(new Vector2(x, 0.52f), new Vector2(10, 12), pivot: new Vector2(0.5f, 0.5f))
+                .Add<UIImage>(e => { e.Shape = ImageShape.Ellipse; e.Color = Color.FromHex("#2B2D42"); e.RaycastTarget = false; });
+        var body = portrait.Child("Body").At(new Vector2(0.5f, 0), new Vector2(86, 34), new Vector2(0, 0), new Vector2(0.5f, 0));
+        body.Add<UIImage>(x => { x.Color = look.Colors.Pants; x.CornerRadius = 14; x.RaycastTarget = false; });
+        var name = UIKit.Label(face.Child("Name").At(new Vector2(0.5f, 1), new Vector2(146, 40), new Vector2(0, -158), new Vector2(0.5f, 1)), look.Name, 28, UIKit.Ink);
+        name.BestFit = true;
+        name.MinSize = 14;
+        name.Wrap = false;
+        if (index == 2)
+        {
+            // The third card also gives the mid-air jump: a ribbon over the portrait says so.
+            var tag = face.Child("Skill").At(new Vector2(0.5f, 1), new Vector2(146, 34), new Vector2(0, -4), new Vector2(0.5f, 1));
+            UIKit.Panel(tag, UIKit.Purple, 17).RaycastTarget = false;
+            var skill = UIKit.LocalizedLabel(tag.Child("Text").Stretch(8, 2, 8, 4), "base_DoubleJump", 20, Color.White);
+            skill.BestFit = true;
+            skill.MinSize = 11;
+            skill.Wrap = false;
+        }
+        var claim = UIKit.Button(face.Child("Claim").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Green, "base_Claim", fontSize: 24);
+        var ads = UIKit.Button(face.Child("ClaimAds").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Purple, "base_Free", fontSize: 24);
         var adsLabel = ads.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         adsLabel.Rect.Stretch(44, 3, 8, 7);
         Badge(ads.Rect, "video", new Vector2(26, 25), 34, UIKit.Red);
-        var cash = UIKit.Button(face.Child("ClaimCash").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 14), new Vector2(0.5f, 0)), UIKit.Accent, null, "", 24);
+        var cash = UIKit.Button(face.Child("ClaimCash").At(new Vector2(0.5f, 0), new Vector2(140, 56), new Vector2(0, 16), new Vector2(0.5f, 0)), UIKit.Accent, null, "", 24);
         var cashText = cash.Rect.Transform.Find("Label")!.SceneObject.GetComponent<UIText>();
         var card = new UICardSkill { btnClaim = claim, btnClaimAds = ads, btnClaimCash = cash, btnClaimCashText = cashText, anim = face };
         r.SceneObject.AddComponent(card);

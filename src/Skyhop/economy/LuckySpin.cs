@@ -2,7 +2,6 @@
 // turn that stops on the slot handed out, and gift boxes along a progress bar of spins made.
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.Core;
 using Skyhop.Engine.UI;
@@ -29,7 +28,8 @@ public sealed class LuckySpin : Component
     public UIButton? btnSpin, btnAdsSpin, btnBack;
     public float timeSpin = 15;
     public float timeAnimateSliderValue = 0.25f;
-    public float wheelRadius = 200;
+    /// <summary>The rim with its bulbs; it turns with the slots.</summary>
+    public UIImage? wheelRim;
     public readonly List<GiftBoxContent> giftBoxContents = new();
     public readonly List<SpinContent> slots = new();
     public float[] probabilities = { 0.2f, 0.2f, 0.2f, 0.0875f, 0.0875f, 0.0875f, 0.0875f, 0.05f };
@@ -54,7 +54,7 @@ public sealed class LuckySpin : Component
         _onReceiverGift = gift => this.PostEvent(EventID.OnShowRewardPopup, gift);
     }
 
-    /// <summary>The wheel's turn (degrees, counter-clockwise); the slots are laid out from it.</summary>
+    /// <summary>The wheel's turn (degrees, counter-clockwise); the slots and the rim are turned from it.</summary>
     public float ContentRotation
     {
         get => _rotation;
@@ -315,34 +315,17 @@ public sealed class LuckySpin : Component
         if (DataManager.UserData is { } u) u.TimeOnQuitSpinner = DataSeams.Now();
     }
 
-    // Radial sectors cannot turn, so the wheel is redrawn from its angle: each slot's sector starts
-    // where its own angle plus the wheel's puts it, and its picture sits at the sector's middle.
+    // The wheel turns as one picture: every sector, every reward picture and the rim turn about the
+    // hub by the wheel's angle plus their slot's own.
     private void LayoutSlots()
     {
         var n = slots.Count;
-        if (n == 0) return;
-        var sweep = 360f / n;
         foreach (var slot in slots)
         {
-            // Counter-clockwise degrees from the wheel's top, turned to the clockwise-from-top the
-            // sectors use; the pointer stands at the top.
-            var start = -(slot.angle + _rotation) + 180;
-            if (slot.image != null)
-            {
-                slot.image.FillStartDegrees = Wrap(start);
-                slot.image.FillAmount = 1f / n;
-            }
-            if (slot.rewardIconImg != null)
-            {
-                var mid = (start + sweep / 2) * MathUtil.Deg2Rad;
-                slot.rewardIconImg.Rect.AnchoredPosition = new Vector2(MathF.Sin(mid), MathF.Cos(mid)) * (wheelRadius * 0.64f);
-            }
+            var degrees = WheelMath.ScreenDegrees(slot.angle, _rotation, n);
+            if (slot.image != null) slot.image.Rotation = degrees;
+            if (slot.rewardIconImg != null) slot.rewardIconImg.Rotation = degrees;
         }
-    }
-
-    private static float Wrap(float degrees)
-    {
-        var d = degrees % 360;
-        return d < 0 ? d + 360 : d;
+        if (wheelRim != null) wheelRim.Rotation = WheelMath.ScreenDegrees(0, _rotation, 0);
     }
 }

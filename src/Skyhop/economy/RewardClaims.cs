@@ -21,6 +21,7 @@ public static class RewardClaims
     public static void Grant(IRewardRecord reward)
     {
         var kind = reward.rewardsTypes;
+        Log.Info("[Reward] granted " + kind + " " + (reward.Item?.id ?? reward.rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         if (RoomCatalogues.IsItemKind(kind))
         {
             if (reward.Item is { } item)

@@ -21,6 +21,9 @@ public sealed class RewardPopUp : Component
     public UIText? rewardTxtValue;
     public SceneObject? freeClaimGroup, watchVideoToClaimGroup;
     public UIButton? claimByWatchingVideoButton, noThanksButton, x2RewardBtn, claimRewardBtn, closeButton;
+    /// <summary>The pop-up's card; it is as tall as the buttons it shows.</summary>
+    public UIRect? card;
+    public float cardHeightClaim = 470, cardHeightWatch = 540;
 
     public LuckySpinReward? luckyReward;
     public GiftBoxReward? giftBox;
@@ -72,6 +75,7 @@ public sealed class RewardPopUp : Component
     {
         freeClaimGroup?.SetActive(reward is not WinRewardDatum && reward != null);
         watchVideoToClaimGroup?.SetActive(reward is WinRewardDatum);
+        if (card != null) card.SizeDelta = card.SizeDelta with { Y = reward is WinRewardDatum ? cardHeightWatch : cardHeightClaim };
         if (reward == null) return;
         if (reward is WinRewardDatum win)
         {
@@ -111,6 +115,7 @@ public sealed class RewardPopUp : Component
                 return;
         }
         ShowPicture(Picture(record), record.rewardSpriteIcon);
+        Log.Info("[Reward] shown " + record.rewardsTypes + " " + (record.Item?.id ?? record.rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var coins = record.rewardsTypes == LuckyRewardsTypes.Coins;
         if (rewardTxtValue != null)
         {

@@ -12,6 +12,9 @@ public sealed class RoomDecorManager : Component
 {
     public const float ShopCameraHeight = -2.85f;
 
+    /// <summary>The least part of the room's height a window shows (wide windows).</summary>
+    public const float LeastHeightShown = 0.75f;
+
     public Camera? roomCam;
     public SpriteRenderer? wallImg, windowsImg, floorImg, ceillingImg, carpetImg, chairsImg, tableImg, lampImg;
     public Transform? leftPoint, rightPoint;
@@ -41,6 +44,8 @@ public sealed class RoomDecorManager : Component
     protected override void OnEnable()
     {
         FitCamera();
+        // A room loaded while the shop is already open starts where the shop puts it.
+        if (roomCam != null && GameStateManager.CurrentState == GameState.InShop) MoveCamera(ShopCameraSpot(), 0);
         GameStateManager.OnStateChanged += _onState;
         ApplyCurrentItems();
         _changes.Subscribe();
@@ -53,7 +58,7 @@ public sealed class RoomDecorManager : Component
         if (roomCam != null) Tweens.Kill(roomCam);
     }
 
-    /// <summary>The room's width fills the window: half-height = width x (height / width) / 2.</summary>
+    /// <summary>The room's width fills a tall window: half-height = width x (height / width) / 2.</summary>
     public void FitCamera()
     {
         if (roomCam == null || leftPoint == null || rightPoint == null) return;
@@ -63,6 +68,9 @@ public sealed class RoomDecorManager : Component
         var w = Math.Max(1, Screen.WindowWidth);
         var h = Math.Max(1, Screen.WindowHeight);
         OrthographicSize = d * h / w * 0.5f;
+        // A wide window filled by the room's width would show a strip of wall; keep most of its
+        // height in view instead, with the backdrop beside it.
+        OrthographicSize = MathF.Max(OrthographicSize, pictureSize.Y * LeastHeightShown * 0.5f);
         // A perspective camera straight in front of a flat room sees it as an orthographic one
         // would, at the distance where its view is that tall.
         var distance = OrthographicSize / MathF.Tan(roomCam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
@@ -137,16 +145,34 @@ public sealed class RoomDecorManager : Component
     private void HandleState(GameState current, GameState last, object? data)
     {
         if (roomCam == null) return;
-        if (current == GameState.InShop) MoveCamera(ShopCameraHeight);
-        else if (current == GameState.Idle && last == GameState.InShop) MoveCamera(0);
+        if (current == GameState.InShop) MoveCamera(ShopCameraSpot(), timeMoveCam);
+        else if (current == GameState.Idle && last == GameState.InShop) MoveCamera(Vector2.Zero, timeMoveCam);
     }
 
-    private void MoveCamera(float height)
+    /// <summary>
+    /// Where the camera stands while the shop is open: lower in portrait, so the character shows
+    /// above the sheet; to the right in landscape, so the room moves into the side the shop leaves free.
+    /// </summary>
+    public Vector2 ShopCameraSpot() => OrientationLayout.IsLandscape
+        ? new Vector2(ShopSheetWidth / 2 / Screen.CanvasHeight * 2 * OrthographicSize, 0)
+        : new Vector2(0, ShopCameraHeight);
+
+    /// <summary>The shop sheet's width in canvas units (its column in landscape).</summary>
+    public const float ShopSheetWidth = 540;
+
+    private void MoveCamera(Vector2 to, float seconds)
     {
         var cam = roomCam!;
         Tweens.Kill(cam);
         var t = cam.Transform;
-        Tweens.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, height, timeMoveCam)
+        if (seconds <= 0)
+        {
+            t.LocalPosition = t.LocalPosition with { X = to.X, Y = to.Y };
+            return;
+        }
+        Tweens.To(() => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to.Y, seconds)
+            .SetEase(Ease.OutCubic).SetRealTime().SetId(cam);
+        Tweens.To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to.X, seconds)
             .SetEase(Ease.OutCubic).SetRealTime().SetId(cam);
     }
 }

@@ -107,7 +107,10 @@ public sealed class UIPopupSkin : Component
 
     public void ChangeTab(int tab)
     {
+        var was = currentTab;
         currentTab = Math.Clamp(tab, 0, shopScrollView.Length - 1);
+        // A tab chosen while the cells are still being filled is filled next.
+        if (currentTab != was && _filling is { IsRunning: true }) Ins_FillData();
         ActiveTab();
         for (var i = 0; i < buttonTabImgsNew.Length; i++)
             if (buttonTabImgsNew[i] is { } img) img.Color = i == currentTab ? buttonTabSelected : buttonTabNonSelected;
@@ -123,8 +126,12 @@ public sealed class UIPopupSkin : Component
 
     public IEnumerator FillData()
     {
-        for (var k = 0; k < RoomCatalogues.Kinds.Length; k++)
+        // The tab in view fills first, then the others in order.
+        var kinds = RoomCatalogues.Kinds.Length;
+        var first = currentTab;
+        for (var j = 0; j < kinds; j++)
         {
+            var k = (first + j) % kinds;
             var kind = RoomCatalogues.Kinds[k];
             var items = RoomCatalogues.Items(kind);
             if (items == null) continue;

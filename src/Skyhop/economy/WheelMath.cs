@@ -42,4 +42,16 @@ public static class WheelMath
         var a = 360 / Math.Max(1, slots);
         return -a * index + a / 2;
     }
+
+    /// <summary>
+    /// How far slot art drawn pointing up turns, clockwise on screen, to sit where a slot of
+    /// <paramref name="slotAngle"/> is on a wheel turned <paramref name="wheelRotation"/> (both
+    /// counter-clockwise); at 180 the wheel has slot 0 under the pointer at its top. With
+    /// <paramref name="slots"/> 0 it is the wheel's own turn (the rim).
+    /// </summary>
+    public static float ScreenDegrees(float slotAngle, float wheelRotation, int slots)
+    {
+        var d = (180 - slotAngle - wheelRotation + (slots > 0 ? 180f / slots : 0)) % 360;
+        return d < 0 ? d + 360 : d;
+    }
 }

@@ -113,6 +113,7 @@ public sealed class UIToast : Component
         if (!string.IsNullOrEmpty(sound)) UISeams.PlaySound(sound);
 
         var trimmed = mes.Trim();
+        Log.Info("[Toast] " + trimmed);
         if (_status == UIAnimStatus.IsShow && _slideOut == null && message != null && message.Text.Trim() == trimmed)
         {
             Log.Warning("Sample mes... return");

@@ -204,4 +204,20 @@ public sealed class CoinAndRewardTests : IDisposable
         Assert.Equal(index == 2, _f.Posted.Exists(p => p.Id == EventID.OnEnableMidAirJump));
         if (video) Assert.Equal(("video", "CardSelect", "default"), _f.AdRequests[^1]);
     }
+
+    [Fact]
+    public void Every_card_of_the_character_select_makes_its_entrance()
+    {
+        // The pop-up fills its three slots a quarter second apart; one card's entrance must not
+        // cancel another's.
+        var row = Engine.UI.UICanvas.Create("Cards").Rect;
+        var cards = Enumerable.Range(0, 3).Select(i => EconomyBuilders.CardSkill(row.Child("Card" + i), i)).ToList();
+        for (var i = 0; i < cards.Count; i++) cards[i].FillData(i, i * 0.25f);
+        _f.StepSeconds(1.2f);
+        Assert.All(cards, c =>
+        {
+            Assert.Equal("Init", c.LastTrigger);
+            Assert.Equal(1, c.anim!.Transform.LocalScale.X, 2);
+        });
+    }
 }

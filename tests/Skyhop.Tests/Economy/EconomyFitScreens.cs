@@ -5,6 +5,7 @@ using Skyhop.Data;
 using Skyhop.Economy;
 using Skyhop.Engine;
 using Skyhop.Engine.Core;
+using Skyhop.UI;
 
 namespace Skyhop.Tests.Economy;
 
@@ -34,12 +35,42 @@ internal static class EconomyFitScreens
         UIPopupSkin.instance!.Show();
     }
 
-    public static void Wheel()
+    /// <summary>The shop with owned items waiting to be equipped, on a tab other than the walls.</summary>
+    public static void ShopOwned(int tab)
+    {
+        WithData();
+        foreach (var kind in RoomCatalogues.Kinds)
+        {
+            var items = RoomCatalogues.Items(kind)!;
+            for (var i = 1; i < Math.Min(4, items.Count); i++) items[i].isUnlocked = true;
+        }
+        UIPopupSkin.instance!.ChangeTab(tab);
+        UIPopupSkin.instance.Show();
+    }
+
+    public static void Wheel() => Wheel(spinNow: false);
+
+    public static void Wheel(bool spinNow)
     {
         WithData();
         DataManager.UserData!.RemainSpinTime = 3599;
-        DataManager.UserData.TimeOnQuitSpinner = DateTime.Now;
+        DataManager.UserData.TimeOnQuitSpinner = spinNow ? DateTime.MinValue : DateTime.Now;
         LuckySpin.instance!.Show();
+    }
+
+    /// <summary>A toast the economy raises, over its screen.</summary>
+    public static void Toast(Action open, string text)
+    {
+        open();
+        Skyhop.UI.UIToast.ShowNotice(text);
+    }
+
+    /// <summary>The character select's three skill cards, side by side as the pop-up lays them.</summary>
+    public static void SkillCards()
+    {
+        var row = Engine.UI.UICanvas.Create("SkillCards", 20).Rect;
+        for (var i = 0; i < 3; i++)
+            EconomyBuilders.CardSkill(row.Child("Card" + i).Place(15 + i * 174, 330, 162, 300), i).FillData(i, i * 0.25f);
     }
 
     public static void Reward(LuckyRewardsTypes kind, int amount)

@@ -62,10 +62,12 @@ public sealed class LuckyWheelTests : IDisposable
         Assert.False(wheel.isSpinning);
         var done = Assert.IsType<LuckySpinReward>(_f.Posted.Single(p => p.Id == EventID.OnSpinDone).Payload);
         Assert.Equal(7, done.index);
-        // The pointer (at the wheel's top) points at slot 7's middle.
-        var rotation = wheel.ContentRotation;
-        var middle = (((-(wheel.slots[7].angle + rotation) + 180 + 22.5f) % 360) + 360) % 360;
-        Assert.InRange(Math.Min(middle, 360 - middle), 0, 1);
+        // The pointer (at the wheel's top) points at slot 7's middle: its sector and picture are
+        // drawn turned upright, and the slot before it one sector back (anticlockwise).
+        var up = wheel.slots[7].image!.Rotation;
+        Assert.InRange(Math.Min(up, 360 - up), 0, 1);
+        Assert.Equal(up, wheel.slots[7].rewardIconImg!.Rotation);
+        Assert.InRange((up - wheel.slots[6].image!.Rotation + 360) % 360, 44, 46);
         Assert.Equal(1, _f.User.TotalSpinTime);
         _f.StepSeconds(1.1f);
         Assert.Same(done, _f.Posted.Last(p => p.Id == EventID.OnShowRewardPopup).Payload);

@@ -33,6 +33,13 @@ public static class TextFitScreens
         new("lucky wheel", Economy.EconomyFitScreens.Wheel),
         new("reward: coins", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Coins, 450)),
         new("reward: item", () => Economy.EconomyFitScreens.Reward(Skyhop.Economy.LuckyRewardsTypes.Hint, 0)),
+        new("shop: owned chairs", () => Economy.EconomyFitScreens.ShopOwned(5)),
+        new("lucky wheel: spin now", () => Economy.EconomyFitScreens.Wheel(spinNow: true)),
+        new("toast: not enough money", () => Economy.EconomyFitScreens.Toast(Economy.EconomyFitScreens.Shop, Skyhop.Economy.EconomyTexts.NotEnoughMoney)),
+        new("toast: please wait", () => Economy.EconomyFitScreens.Toast(Economy.EconomyFitScreens.Wheel, Skyhop.Economy.EconomyTexts.PleaseWait)),
+        new("toast: free spin later", () => Economy.EconomyFitScreens.Toast(Economy.EconomyFitScreens.Wheel,
+            Skyhop.Economy.EconomyTexts.Format("base_FreeSpinIn", "Free spin will be availble in: {0} seconds", 86399))),
+        new("skill cards", Economy.EconomyFitScreens.SkillCards),
     };
 
     private static string K(string key) => LocalizedManager.Key(key);

@@ -251,7 +251,18 @@ internal sealed class NrbfSaveReader
         item.index = ReadInt32();
         f.Next++;
         if (!InlineText(f, rec, ref item.description)) return;
-        ReadMember(f, rec); // the enum value: a record of its own
+        // The enum value, a record of its own: bound here when it is one this game writes (the
+        // same test TryBindNow makes), else left to the binding like any other member.
+        var i = f.Next++;
+        var value = ReadValueRecord(NrbfBinaryType.Class, false, out _);
+        if (value.Kind == ValueKind.Ref && _objects.TryGetValue((int)value.Bits, out var r) && r is ClassRecord { Meta.IsEnumValue: true } e
+            && (int)ValueOf(e, 0).Bits is var unlock && SaveSchema.IsDefinedUnlockType(unlock))
+        {
+            item.unlockType = (UnlockType)unlock;
+            value = Value.Done;
+        }
+        else rec.Pending++;
+        _values[rec.Start + i] = value;
         if (_depth != depth) return;
         item.unlockPrice = ReadInt32();
         f.Next++;

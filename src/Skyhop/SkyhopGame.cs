@@ -13,8 +13,9 @@ public static class SkyhopGame
 {
     /// <summary>The portrait reference canvas the game's UI is laid out on.</summary>
     public static readonly Vector2 CanvasSize = new(540, 960);
-    /// <summary>The portrait reference keeps to the window's short side and the view fills the rest.</summary>
-    public const CanvasFit CanvasFit = Skyhop.Engine.Core.CanvasFit.ShortSide;
+    /// <summary>The whole portrait reference fits in any window (a landscape one keeps its full height for
+    /// screens laid out for it) and the canvas, and the view, fill the rest.</summary>
+    public const CanvasFit CanvasFit = Skyhop.Engine.Core.CanvasFit.Expand;
     /// <summary>No text smaller than this on screen: the reference's least text size at its least scale.</summary>
     public const float MinTextPixels = 12f;
 

@@ -71,9 +71,21 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test over a table of cases: skipped, with the reason, when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayProbe.SkipReason != null) Skip = DisplayProbe.SkipReason;
+    }
+}
+
 /// <summary>The display the window tests share; starts and stops a private Xvfb when needed.</summary>
 public sealed class DisplayFixture : IDisposable
 {
+    /// <summary>Side of the private Xvfb's square screen, pixels.</summary>
+    public const int ScreenSide = 2000;
+
     private Process? _xvfb;
 
     public DisplayFixture()
@@ -99,7 +111,8 @@ public sealed class DisplayFixture : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // Large enough for a full-HD window either way up.
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{ScreenSide}x{ScreenSide}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };

@@ -85,6 +85,8 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     public void AResizedWindowIsStillFilled()
     {
         using var dir = new TempDir();
+        // The game's own picture: no app-open ad dimming it at the moment of the shot.
+        File.WriteAllText(Path.Combine(dir.Path, "ads_sim.json"), "{ \"fill\": { \"appOpen\": 0 } }");
         using var p = SkyhopProcess.Start(["--screenshot", "resized.png", "--at", "1.5", "--verbose", "--data-dir", dir.Path], dir.Path, display.Display);
         Assert.True(p.WaitForLog("[Launcher] Running", 15000), p.StandardError);
         display.Xdotool("windowsize", FindWindow(p), "1000", "700");

@@ -547,8 +547,9 @@ public sealed class LevelGenerator
             var z = rng.Uniform(-floorHalf + 4, floorHalf - 4);
             var kind = rng.Choice(theme.Ground);
             var scale = rng.Uniform(0.8, 1.8);
-            // Trees keep off the course so they never stand between the camera and the climb.
-            if (!Clear(x, z, kind == "tree" ? 6 : 2.5)) continue;
+            // Trees keep beyond the camera's orbit round the course (9 units and a canopy), so they
+            // never stand between the camera and the climb, nor the way back up from the floor.
+            if (!Clear(x, z, kind == "tree" ? 11 : 2.5)) continue;
             var color = kind switch { "tree" => theme.TreeColor, "rock" => theme.RockColor, _ => "" };
             var lift = kind == "balloon" ? R2(1.5 + scale) : 0;
             list.Add(new DecorationSpec { Kind = kind, Position = [(float)R2(x), (float)lift, (float)R2(z)], Scale = (float)R2(scale), Color = color });

@@ -37,6 +37,10 @@ public enum CanvasFit
     /// <summary>The canvas's short side on the window's short side; the canvas grows along the
     /// window's other side, so the window is filled and a wider or taller one shows more.</summary>
     ShortSide,
+    /// <summary>The whole canvas at the largest scale that fits, as Letterbox, and the canvas grows
+    /// to the window's shape instead of leaving bars: everything laid out for the reference still
+    /// fits in any window, and the window is filled.</summary>
+    Expand,
 }
 
 public sealed class GameHost : IDisposable

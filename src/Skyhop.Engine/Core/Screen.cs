@@ -4,6 +4,9 @@
 //              fits (bars where the shapes differ);
 //   ShortSide  the reference's short side maps onto the window's short side and the canvas takes
 //              the window's shape: it fills the window, and a wider or taller window shows more.
+//   Expand     the scale is Letterbox's (the whole reference fits) and the canvas takes the window's
+//              shape as in ShortSide: for windows of the reference's shape or taller the two agree;
+//              in a wide window the canvas keeps the reference's full height.
 using System.Numerics;
 
 namespace Skyhop.Engine.Core;
@@ -22,8 +25,10 @@ public static class Screen
     {
         var host = GameHost.Current;
         var reference = host.CanvasSize;
-        if (host.CanvasFit != CanvasFit.ShortSide || windowWidth <= 0 || windowHeight <= 0) return reference;
-        var scale = MathF.Min(windowWidth, windowHeight) / MathF.Min(reference.X, reference.Y);
+        if (host.CanvasFit == CanvasFit.Letterbox || windowWidth <= 0 || windowHeight <= 0) return reference;
+        var scale = host.CanvasFit == CanvasFit.Expand
+            ? MathF.Min(windowWidth / reference.X, windowHeight / reference.Y)
+            : MathF.Min(windowWidth, windowHeight) / MathF.Min(reference.X, reference.Y);
         return new Vector2(windowWidth / scale, windowHeight / scale);
     }
 
@@ -40,7 +45,7 @@ public static class Screen
     {
         var canvas = Canvas(windowWidth, windowHeight);
         if (windowWidth <= 0 || windowHeight <= 0) return new RectF(0, 0, canvas.X, canvas.Y);
-        if (GameHost.Current.CanvasFit == CanvasFit.ShortSide) return new RectF(0, 0, windowWidth, windowHeight);
+        if (GameHost.Current.CanvasFit != CanvasFit.Letterbox) return new RectF(0, 0, windowWidth, windowHeight);
         var scale = MathF.Min(windowWidth / canvas.X, windowHeight / canvas.Y);
         var w = canvas.X * scale;
         var h = canvas.Y * scale;

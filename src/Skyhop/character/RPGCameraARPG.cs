@@ -33,6 +33,8 @@ public sealed class RPGCameraARPG : Component
     public float maxZoom = 12f;
     public float defaultPitch = 15f;
     public float minPitch = -25f;
+    /// <summary>Lowest the camera goes: the meadow is at 0, and a view from under it shows only sky.</summary>
+    public float floorClearance = 0.4f;
     public float maxPitch = 70f;
     /// <summary>Degrees per second at full drag or stick input.</summary>
     public float yawSpeed = 220f;
@@ -348,6 +350,9 @@ public sealed class RPGCameraARPG : Component
                 MathUtil.SmoothDamp(_pivot.Z, target.Z, ref _pivotVelocity.Z, followTime, dt));
         }
         if (cam == null) return;
+        // Looking up from below the pivot must not take the camera under the floor.
+        var lowest = MathF.Asin(Math.Clamp((floorClearance - _pivot.Y) / MathF.Max(distance, 0.01f), -1f, 1f)) * MathUtil.Rad2Deg;
+        if (_pitch < lowest) _pitch = MathF.Min(lowest, maxPitch);
         var rotation = MathUtil.Euler(-_pitch, _yaw, 0f);
         var back = MathUtil.Rotate(rotation, Vector3.UnitZ);
         var d = distance;

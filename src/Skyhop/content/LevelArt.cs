@@ -52,7 +52,8 @@ public static class LevelArt
 
     public static void TeleportPad(Transform parent, Vector3 size)
     {
-        PlatformBody(parent, size, Color.FromHex("#3D405B"));
+        // Violet through and through: a dark slab with a glow on top read as a plain platform.
+        PlatformBody(parent, size, Darker(PortalColor, 0.2f));
         var y = size.Y / 2 + 0.04f;
         var d = MathF.Min(size.X, size.Z);
         Primitives.Create("Pad Glow", Mesh.SoftDisc, Material.Unlit(PortalColor.WithAlpha(0.9f)), new Vector3(0, y, 0), new Vector3(d * 0.95f, 1f, d * 0.95f), parent: parent);

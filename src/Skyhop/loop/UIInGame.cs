@@ -328,7 +328,9 @@ public sealed class UIInGame : Component
         var screen = root.SceneObject.AddComponent<UIInGame>();
         screen.anim = anim;
 
-        var top = root.Child("Top").Stretch().At(new Vector2(0.5f, 1), new Vector2(540, 150), Vector2.Zero, new Vector2(0.5f, 1));
+        // The top bar spans the window: pause in its corner, name and progress in the middle.
+        var top = root.Child("Top");
+        top.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 150));
         var pause = top.Child("Pause").At(new Vector2(0, 1), new Vector2(72, 72), new Vector2(16, -16), new Vector2(0, 1));
         screen.pauseButton = ScreenKit.Round(pause, UIKit.Blue, "II", 30);
 
@@ -375,9 +377,10 @@ public sealed class UIInGame : Component
         screen.listButtonCharacterSelect = roster;
 
         // Double jump, bottom right above the stick's reach.
-        var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(150, 64), new Vector2(-14, 300), new Vector2(1, 0));
+        var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(150, 64), new Vector2(-14, 250), new Vector2(1, 0));
         screen.doubleJumpBtn = UIKit.Button(dj, UIKit.Purple, "base_DoubleJump", fontSize: 22);
         VideoBadge(dj);
+        root.SceneObject.AddComponent(new HudShapeLayout { roster = roster, doubleJump = dj }).Apply();
 
         // The start button in the middle: the stick appears when it is pressed.
         var play = root.Child("Start").At(new Vector2(0.5f, 0.5f), new Vector2(260, 96), new Vector2(0, -60), new Vector2(0.5f, 0.5f));

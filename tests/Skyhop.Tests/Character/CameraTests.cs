@@ -185,6 +185,23 @@ public class CameraTests
     }
 
     [Fact]
+    public void LookingUpAtAWayHighOverheadNeverTakesTheCameraUnderTheFloor()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        var orbit = rig.Motor.SceneObject.AddComponent<RPGCameraARPG>();
+        orbit.wayAhead = (_, _) => new Vector3(0, 30, -4);
+        rig.Settle();
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 240; i++)
+        {
+            rig.Step();
+            lowest = MathF.Min(lowest, orbit.cam!.Transform.Position.Y);
+        }
+        Assert.True(orbit.Pitch < 5f, $"the view did not tilt up ({orbit.Pitch})");
+        Assert.True(lowest >= orbit.floorClearance - 0.01f, $"the camera went down to {lowest}");
+    }
+
+    [Fact]
     public void StandingStillTheViewTurnsToTheWayUp()
     {
         using var rig = new MotorRig(Vector3.Zero);

@@ -170,6 +170,29 @@ public class SaveReaderTests
         Assert.Equal(250, item.unlockPrice);
     }
 
+    // Catalogue items as the game writes them are read on a short path; an odd flag in the middle
+    // of one must still cost that flag only, with the members after it read in their places.
+    [Fact]
+    public void An_odd_flag_in_a_written_catalogue_item_costs_that_flag_only()
+    {
+        const int Marker = 0x5A5A5A5A;
+        var data = new GameData();
+        data.walls.Add(new SaveData { id = "wall_00", isUnlocked = true, count = Marker, countHit = 7, unlockPay = 9, unlockType = UnlockType.Gold });
+        data.walls.Add(new SaveData { id = "wall_01", isSelected = true, count = 3 });
+        var bytes = NrbfSaveWriter.Write(data);
+        // The two flags come just before the count.
+        var count = bytes.AsSpan().IndexOf(BitConverter.GetBytes(Marker));
+        bytes[count - 1] = 2;
+
+        var result = NrbfSaveReader.Read(bytes);
+
+        Assert.False(result.IsDamaged, result.Error);
+        Assert.StartsWith("SaveData.isSelected holds the boolean byte 2", Assert.Single(result.Warnings));
+        var (first, second) = (result.Data!.walls[0], result.Data.walls[1]);
+        Assert.Equal(("wall_00", UnlockType.Gold, true, false, Marker, 7, 9), (first.id, first.unlockType, first.isUnlocked, first.isSelected, first.count, first.countHit, first.unlockPay));
+        Assert.Equal(("wall_01", true, 3), (second.id, second.isSelected, second.count));
+    }
+
     [Fact]
     public void Many_odd_values_give_a_bounded_number_of_warnings()
     {

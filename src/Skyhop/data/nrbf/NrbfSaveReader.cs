@@ -187,25 +187,24 @@ internal sealed class NrbfSaveReader
             var start = rec.Start;
             var item = rec.Target as SaveData;
             var user = item == null ? rec.Target as UserData : null;
+            if (item != null && meta.IsExactSaveData && f.Next == 0)
+            {
+                ReadSaveDataInline(f, rec, item);
+                if (_depth != depth) return;
+            }
             while (f.Next < types.Length)
             {
-                var i = f.Next++;
+                var i = f.Next;
                 if (types[i] == NrbfBinaryType.Primitive)
                 {
+                    f.Next++;
                     var bits = ReadPrimitiveBits(meta.Primitives[i]);
                     if (item != null) ApplyPrimitive(meta, item, SaveSchema.SaveData, i, bits);
                     else if (user != null) ApplyPrimitive(meta, user, SaveSchema.UserData, i, bits);
                     else _values[start + i] = Value.Prim(bits);
                     continue;
                 }
-                // Read first, store after: a nested record may grow (replace) the value table.
-                var value = ReadValueRecord(types[i], false, out _);
-                if (rec.Target != null)
-                {
-                    if (TryBindNow(rec, i, value)) value = Value.Done;
-                    else rec.Pending++;
-                }
-                _values[start + i] = value;
+                ReadMember(f, rec);
                 if (_depth != depth) return;
             }
             Pop();
@@ -226,10 +225,98 @@ internal sealed class NrbfSaveReader
         f.Next++;
     }
 
+    // The record-valued member at the frame's position; a nested record it opens goes on the stack.
+    private void ReadMember(Frame f, ClassRecord rec)
+    {
+        var i = f.Next++;
+        // Read first, store after: a nested record may grow (replace) the value table.
+        var value = ReadValueRecord(rec.Meta.Types[i], false, out _);
+        if (rec.Target != null)
+        {
+            if (TryBindNow(rec, i, value)) value = Value.Done;
+            else rec.Pending++;
+        }
+        _values[rec.Start + i] = value;
+    }
+
+    // A catalogue item laid out as this game writes it (the schema's members, in its order, each
+    // of its own type): read straight into the fields, nearly every record of a save. A member in
+    // any other form (text shared with a record that is not text, a flag byte above 1, a nested
+    // record) stops it where it is, and the general loop goes on from that member, so damaged and
+    // odd values meet the same checks and warnings either way.
+    private void ReadSaveDataInline(Frame f, ClassRecord rec, SaveData item)
+    {
+        var depth = _depth;
+        if (!InlineText(f, rec, ref item.name) || !InlineText(f, rec, ref item.id) || !InlineText(f, rec, ref item.idThumb)) return;
+        item.index = ReadInt32();
+        f.Next++;
+        if (!InlineText(f, rec, ref item.description)) return;
+        // The enum value, a record of its own: bound here when it is one this game writes (the
+        // same test TryBindNow makes), else left to the binding like any other member.
+        var i = f.Next++;
+        var value = ReadValueRecord(NrbfBinaryType.Class, false, out _);
+        if (value.Kind == ValueKind.Ref && _objects.TryGetValue((int)value.Bits, out var r) && r is ClassRecord { Meta.IsEnumValue: true } e
+            && (int)ValueOf(e, 0).Bits is var unlock && SaveSchema.IsDefinedUnlockType(unlock))
+        {
+            item.unlockType = (UnlockType)unlock;
+            value = Value.Done;
+        }
+        else rec.Pending++;
+        _values[rec.Start + i] = value;
+        if (_depth != depth) return;
+        item.unlockPrice = ReadInt32();
+        f.Next++;
+        if (!InlineFlag(f, ref item.isUnlocked) || !InlineFlag(f, ref item.isSelected)) return;
+        item.count = ReadInt32();
+        item.countHit = ReadInt32();
+        item.unlockPay = ReadInt32();
+        f.Next += 3;
+    }
+
+    private bool InlineText(Frame f, ClassRecord rec, ref string? field)
+    {
+        if (_pos >= _data.Length) return false;
+        switch ((NrbfRecord)_data[_pos])
+        {
+            case NrbfRecord.ObjectNull:
+                _pos++;
+                field = null;
+                break;
+            case NrbfRecord.BinaryObjectString:
+                _pos++;
+                var id = ReadInt32();
+                var text = ReadString();
+                Register(id, text);
+                field = text;
+                break;
+            case NrbfRecord.MemberReference:
+                if (_data.Length - _pos < 5) return false;
+                var target = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_pos + 1, 4));
+                if (!_objects.TryGetValue(target, out var o) || o is not string shared) return false;
+                _pos += 5;
+                field = shared;
+                break;
+            default:
+                return false;
+        }
+        // Marked bound, so the binding pass leaves the field as it is.
+        _values[rec.Start + f.Next++] = Value.Done;
+        return true;
+    }
+
+    private bool InlineFlag(Frame f, ref bool field)
+    {
+        if (_pos >= _data.Length || _data[_pos] > 1) return false;
+        field = _data[_pos++] != 0;
+        f.Next++;
+        return true;
+    }
+
     private Value ReadValueRecord(NrbfBinaryType memberType, bool inArray, out int nullRun)
     {
         nullRun = 0;
-        // What a save's members hold nearly always, ahead of the general switch.
+        // What a save's members hold nearly always (the last: every item's enum value after the
+        // first), ahead of the general switch.
         if (_pos < _data.Length)
         {
             switch ((NrbfRecord)_data[_pos])
@@ -237,6 +324,7 @@ internal sealed class NrbfSaveReader
                 case NrbfRecord.ObjectNull: _pos++; return default;
                 case NrbfRecord.MemberReference: _pos++; return Value.Ref(ReadInt32());
                 case NrbfRecord.BinaryObjectString: _pos++; return Value.Ref(ReadStringRecord());
+                case NrbfRecord.ClassWithId: _pos++; return Value.Ref(ReadClass(NrbfRecord.ClassWithId));
             }
         }
         while (true)
@@ -399,6 +487,7 @@ internal sealed class NrbfSaveReader
             SaveSchema.SaveDataClass => PlanFor(meta, SaveSchema.SaveData, SaveDataIndex),
             _ => null,
         };
+        meta.IsExactSaveData = name == SaveSchema.SaveDataClass && IsExact(meta.Plan!, SaveSchema.SaveData.Length);
         return meta;
     }
 
@@ -510,11 +599,12 @@ internal sealed class NrbfSaveReader
         rec.Id = id;
         rec.Meta = meta;
         rec.Pending = 0;
+        rec.Bound = false;
         // The records that make up most of a save take their primitives as they are read.
-        rec.Target = meta.Name switch
+        rec.Target = meta.Target switch
         {
-            SaveSchema.SaveDataClass => new SaveData(),
-            SaveSchema.UserDataClass => new UserData(),
+            TargetKind.SaveData => new SaveData(),
+            TargetKind.UserData => new UserData(),
             _ => null,
         };
         var count = meta.Members.Length;
@@ -834,6 +924,15 @@ internal sealed class NrbfSaveReader
         return plan;
     }
 
+    // Every member the schema's own, at its own place, of its own type.
+    private static bool IsExact(int[] plan, int schemaLength)
+    {
+        if (plan.Length != schemaLength) return false;
+        for (var i = 0; i < plan.Length; i++)
+            if (plan[i] == UnknownMember || (plan[i] & MemberIndexMask) != i || (plan[i] & TypeMatches) == 0) return false;
+        return true;
+    }
+
     private void Warn(string owner, string member, string problem)
     {
         if (_warnings.Count >= MaxWarnings) { _suppressedWarnings++; return; }
@@ -994,13 +1093,15 @@ internal sealed class NrbfSaveReader
         return list;
     }
 
+    // An item's record binds to nothing but its own target, so the record itself keeps whether
+    // it is bound (an item in two lists is one object), sparing the bound table an entry for
+    // nearly every record of a save.
     private SaveData BindSaveData(Value v, string member)
     {
-        var id = (int)v.Bits;
-        if (_bound.TryGetValue(id, out var done)) return done as SaveData ?? throw Damaged("object {0} is used as two types", id);
         var rec = ResolveClass(v, member, SaveSchema.SaveDataClass);
         var item = (SaveData)rec.Target!;
-        _bound.TryAdd(id, item);
+        if (rec.Bound) return item;
+        rec.Bound = true;
         if (rec.Pending > 0) BindMembers(rec, item, SaveSchema.SaveData, SaveDataIndex);
         return item;
     }
@@ -1023,6 +1124,8 @@ internal sealed class NrbfSaveReader
     // ---- records ---------------------------------------------------------------------------
 
     private enum ValueKind : byte { Null, Ref, Prim, Done }
+
+    private enum TargetKind : byte { None, SaveData, UserData }
 
     private readonly struct Value
     {
@@ -1055,6 +1158,17 @@ internal sealed class NrbfSaveReader
         /// <summary>How the members bind; see PlanFor.</summary>
         public int[]? Plan;
 
+        /// <summary>A catalogue item's members exactly as this game writes them: see ReadSaveDataInline.</summary>
+        public bool IsExactSaveData;
+
+        /// <summary>The object a record of this class is read into, worked out once rather than by name per record.</summary>
+        public TargetKind Target { get; } = name switch
+        {
+            SaveSchema.SaveDataClass => TargetKind.SaveData,
+            SaveSchema.UserDataClass => TargetKind.UserData,
+            _ => TargetKind.None,
+        };
+
         /// <summary>The one Int32 member an enum value is saved as.</summary>
         public bool IsEnumValue { get; } = name == SaveSchema.UnlockTypeClass && members is [SaveSchema.EnumValueMember]
             && types[0] == NrbfBinaryType.Primitive && Equals(extra[0], NrbfPrimitive.Int32);
@@ -1080,6 +1194,9 @@ internal sealed class NrbfSaveReader
 
         /// <summary>Members of the target left for the binding.</summary>
         public int Pending;
+
+        /// <summary>A catalogue item's record already bound to a list.</summary>
+        public bool Bound;
     }
 
     private sealed class ArrayRecord

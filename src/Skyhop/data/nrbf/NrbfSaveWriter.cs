@@ -24,7 +24,9 @@ internal sealed class NrbfSaveWriter
     private byte[] _buffer = new byte[16 * 1024];
     private int _length;
     private readonly ObjectIds _ids = new();
-    private readonly Queue<(object Obj, int Id)> _pending = new();
+    // Objects referenced but not written yet, in first-seen order: a list read from the front
+    // (and emptied once per save) costs less than a queue that clears every slot it hands out.
+    private readonly List<(object Obj, int Id)> _pending = new();
     // The id of the record that carries each layout's member list in this save, by layout slot; 0 = not yet.
     private readonly int[] _writtenClasses = new int[LayoutCount];
     private int _currentId = 1;
@@ -62,7 +64,7 @@ internal sealed class NrbfSaveWriter
         finally
         {
             w.Reset();
-            if (w._buffer.Length <= KeptBufferBytes && !w._ids.IsLarge(KeptIds)) t_spare = w;
+            if (w._buffer.Length <= KeptBufferBytes && !w._ids.IsLarge(KeptIds) && w._pending.Capacity <= KeptIds) t_spare = w;
         }
     }
 
@@ -127,15 +129,16 @@ internal sealed class NrbfSaveWriter
         W32(-1);
         W32(1);
         W32(0);
-        _pending.Enqueue((root, rootId));
-        while (_pending.Count > 0)
+        _pending.Add((root, rootId));
+        for (var next = 0; next < _pending.Count; next++)
         {
-            var (obj, id) = _pending.Dequeue();
+            var (obj, id) = _pending[next];
             switch (obj)
             {
+                // Catalogue items first: they are nearly every object of a save.
+                case SaveData s: WriteSaveData(id, s); break;
                 case GameData g: WriteObject(id, GameDataLayout, SaveSchema.GameData, g); break;
                 case UserData u: WriteObject(id, UserDataLayout, SaveSchema.UserData, u); break;
-                case SaveData s: WriteObject(id, SaveDataLayout, SaveSchema.SaveData, s); break;
                 case List<SaveData> l: WriteList(id, l); break;
                 case SaveData?[] a: WriteSaveDataArray(id, a); break;
                 case bool[] b: WriteBoolArray(id, b); break;
@@ -155,13 +158,7 @@ internal sealed class NrbfSaveWriter
             isNew = false;
             return _previousId;
         }
-        var candidate = _currentId++;
-        isNew = !_ids.TryGetValue(obj, out var id);
-        if (isNew)
-        {
-            id = candidate;
-            _ids.Add(obj, id);
-        }
+        var id = _ids.GetOrAdd(obj, _currentId++, out isNew);
         _previous = obj;
         _previousId = id;
         return id;
@@ -246,6 +243,74 @@ internal sealed class NrbfSaveWriter
         }
     }
 
+    // A catalogue item, the bulk of every save, straight from its fields rather than through the
+    // schema's delegates. The order is SaveSchema.SaveData's (checked once below); the format
+    // tests hold the bytes against the reference formatter.
+    private void WriteSaveData(int id, SaveData s)
+    {
+        WriteClassHeader(id, SaveDataLayout);
+        WriteString(s.name);
+        WriteString(s.id);
+        WriteString(s.idThumb);
+        W32(s.index);
+        WriteString(s.description);
+        // The rest is fixed-size: the enum's record (a header that reuses its member list, and its
+        // value) then five numbers and two flags, in one reservation.
+        Reserve(UnlockTypeReuseBytes + 5 * 4 + 2);
+        var enumId = NextValueTypeId();
+        if (_writtenClasses[UnlockTypeLayout.Slot] is var metadataId and not 0)
+        {
+            Put8((byte)NrbfRecord.ClassWithId);
+            Put32(enumId);
+            Put32(metadataId);
+        }
+        else WriteClassHeader(enumId, UnlockTypeLayout);
+        Put32((int)s.unlockType);
+        Put32(s.unlockPrice);
+        Put8(s.isUnlocked ? (byte)1 : (byte)0);
+        Put8(s.isSelected ? (byte)1 : (byte)0);
+        Put32(s.count);
+        Put32(s.countHit);
+        Put32(s.unlockPay);
+    }
+
+    private const int UnlockTypeReuseBytes = 1 + 4 + 4 + 4;
+
+    // The field order WriteSaveData and the reader's fast path are written for.
+    private static readonly bool SaveDataOrderChecked = CheckSaveDataOrder();
+
+    private static bool CheckSaveDataOrder()
+    {
+        string[] expected = ["name", "id", "idThumb", "index", "description", "unlockType", "unlockPrice", "isUnlocked", "isSelected", "count", "countHit", "unlockPay"];
+        if (!SaveSchema.SaveData.Select(m => m.Name).SequenceEqual(expected))
+            throw new InvalidOperationException("SaveData's saved members changed: update WriteSaveData");
+        return true;
+    }
+
+    // Writes into space already reserved.
+    private void Put8(byte v) => _buffer[_length++] = v;
+
+    private void Put32(int v)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(_length, 4), v);
+        _length += 4;
+    }
+
+    // A text member: inline on first use, a reference after.
+    private void WriteString(string? value)
+    {
+        if (value == null) { WriteNull(); return; }
+        var sid = GetId(value, out var isNewString);
+        if (isNewString)
+        {
+            Reserve(5);
+            Put8((byte)NrbfRecord.BinaryObjectString);
+            Put32(sid);
+            WString(value);
+        }
+        else WriteReference(sid);
+    }
+
     private void WriteValue(SaveKind kind, object? value)
     {
         switch (kind)
@@ -256,17 +321,7 @@ internal sealed class NrbfSaveWriter
             case SaveKind.Single: W32(BitConverter.SingleToInt32Bits((float)value!)); break;
             case SaveKind.Double: W64(BitConverter.DoubleToInt64Bits((double)value!)); break;
             case SaveKind.DateTime: W64(NrbfDates.ToRaw((DateTime)value!)); break;
-            case SaveKind.String:
-                if (value is not string s) { WriteNull(); break; }
-                var sid = GetId(s, out var isNewString);
-                if (isNewString)
-                {
-                    W8((byte)NrbfRecord.BinaryObjectString);
-                    W32(sid);
-                    WString(s);
-                }
-                else WriteReference(sid);
-                break;
+            case SaveKind.String: WriteString(value as string); break;
             case SaveKind.UnlockType:
                 WriteClassHeader(NextValueTypeId(), UnlockTypeLayout);
                 W32((int)(UnlockType)value!);
@@ -275,7 +330,7 @@ internal sealed class NrbfSaveWriter
                 if (value == null) { WriteNull(); break; }
                 var oid = GetId(value, out var isNew);
                 WriteReference(oid);
-                if (isNew) _pending.Enqueue((value, oid));
+                if (isNew) _pending.Add((value, oid));
                 break;
         }
     }
@@ -284,8 +339,9 @@ internal sealed class NrbfSaveWriter
 
     private void WriteReference(int id)
     {
-        W8((byte)NrbfRecord.MemberReference);
-        W32(id);
+        Reserve(5);
+        Put8((byte)NrbfRecord.MemberReference);
+        Put32(id);
     }
 
     private void WriteList(int id, List<SaveData> list)
@@ -315,7 +371,7 @@ internal sealed class NrbfSaveWriter
             nulls = 0;
             var eid = GetId(item, out var isNew);
             WriteReference(eid);
-            if (isNew) _pending.Enqueue((item, eid));
+            if (isNew) _pending.Add((item, eid));
         }
         WriteNullRun(nulls);
     }

@@ -12,23 +12,29 @@ internal sealed class ObjectIds
     private int[] _ids = new int[256];
     private int _count;
 
-    public bool TryGetValue(object key, out int id)
+    /// <summary>The key's id, or the given one for a key not in the table yet, added with it: one probe for both.</summary>
+    public int GetOrAdd(object key, int id, out bool added)
     {
+        // Room first, as if the key were new: a hit grows the table at most one entry early.
+        if (2 * (_count + 1) > _keys.Length) Grow();
         var mask = _keys.Length - 1;
         for (var i = RuntimeHelpers.GetHashCode(key) & mask; ; i = (i + 1) & mask)
         {
             var k = _keys[i];
-            if (k == null) { id = 0; return false; }
-            if (ReferenceEquals(k, key)) { id = _ids[i]; return true; }
+            if (k == null)
+            {
+                _keys[i] = key;
+                _ids[i] = id;
+                _count++;
+                added = true;
+                return id;
+            }
+            if (ReferenceEquals(k, key))
+            {
+                added = false;
+                return _ids[i];
+            }
         }
-    }
-
-    /// <summary>Adds a key that is not in the table yet.</summary>
-    public void Add(object key, int id)
-    {
-        if (2 * (_count + 1) > _keys.Length) Grow();
-        Insert(_keys, _ids, key, id);
-        _count++;
     }
 
     public void Clear()

@@ -196,6 +196,36 @@ public class AnimatorTests
         Assert.Equal(["hi"], r.Words);
     }
 
+    // A controller shared by characters that listen to different events: an event nobody
+    // listens to is said once, when it first fires, not when the animator is built.
+    [Fact]
+    public void AnEventWithoutAReceiverIsReportedOnceWhenItFires()
+    {
+        using var t = new TestHost();
+        var quiet = Clip("Quiet", 1f, true);
+        var loud = Clip("Loud", 0.5f, true);
+        loud.AddEvent(0.5f, "NobodyListensToThisEvent");
+        var c = new AnimatorController();
+        c.AddState("Quiet", quiet);
+        c.AddState("Loud", loud);
+        var warnings = new List<string>();
+        void Capture(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning && message.Contains("NobodyListensToThisEvent")) lock (warnings) warnings.Add(message);
+        }
+        Log.MessageLogged += Capture;
+        try
+        {
+            var a = Make(c);
+            t.Step(30);
+            Assert.Empty(warnings);
+            a.Play("Loud");
+            t.Host.StepUntil(() => t.Host.Time.GameTime >= 3, 1000); // the event crosses several times
+            Assert.Single(warnings);
+        }
+        finally { Log.MessageLogged -= Capture; }
+    }
+
     [Fact]
     public void DampedFloatFollowsCriticallyDampedSmoothing()
     {

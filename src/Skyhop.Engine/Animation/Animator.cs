@@ -394,6 +394,14 @@ public sealed partial class Animator : Component
     {
         // Bound ahead for the controller's clips; only a clip given an event later comes here unbound.
         if (!_events.TryGetValue(e.FunctionName, out var binding)) binding = Bind(e.FunctionName);
+        if (binding.IsEmpty)
+        {
+            // Said when it fires, not when bound: a shared controller carries events that only
+            // some of its characters listen to, and those never play the clips that raise them.
+            if (!binding.Warned) Log.Warning($"[Animator] '{Name}' has no component method '{e.FunctionName}' for an animation event.");
+            binding.Warned = true;
+            return;
+        }
         try { binding.Invoke(e); }
         catch (Exception ex) { Log.Exception(ex, $"[Animator] event '{e.FunctionName}' on '{Name}' failed"); }
     }
@@ -553,7 +561,6 @@ public sealed partial class Animator : Component
     {
         var binding = EventBinding.Resolve(SceneObject, name);
         _events[name] = binding;
-        if (binding.IsEmpty) Log.Warning($"[Animator] '{Name}' has no component method '{name}' for an animation event.");
         return binding;
     }
 
@@ -593,6 +600,9 @@ public sealed partial class Animator : Component
         private Action<AnimationEvent>? _event;
 
         public bool IsEmpty => _plain == null && _string == null && _float == null && _int == null && _event == null;
+
+        /// <summary>An empty binding's warning was given (once per animator and name).</summary>
+        public bool Warned;
 
         public void Invoke(AnimationEvent e)
         {

@@ -13,18 +13,7 @@ internal static class LoopFitScreens
 {
     private static void WithData()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
-        foreach (var folder in new[] { "catalogues", "config", "levels" })
-        {
-            Directory.CreateDirectory(Path.Combine(Assets.Root, folder));
-            foreach (var file in Directory.GetFiles(Path.Combine(shipped, folder), "*.json"))
-                File.Copy(file, Path.Combine(Assets.Root, folder, Path.GetFileName(file)), true);
-        }
-        if (DataManager.instance == null)
-        {
-            DataBootstrap.LoadContent(new SceneObject("DataManager").AddComponent<DataManager>());
-            DataManager.Load();
-        }
+        Skyhop.Tests.UI.FitScreenData.Install();
         // Three-digit levels and a seven-digit purse: the widest numbers a player reaches.
         DataManager.UserData!.level = 99;
         DataManager.UserData.totalCoin = 1_250_000;

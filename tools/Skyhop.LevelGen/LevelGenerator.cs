@@ -20,6 +20,13 @@ public sealed class LevelGenerator
     private const double CapsuleRadius = 0.35;
     private const double CharacterHeight = 1.8;
     private const double BedSize = 2.2;
+    /// <summary>A bed's platform is at least this deep, so a hop onto it comes down on it and not on the bed.</summary>
+    private const double BedBaseSize = 5.0;
+    /// <summary>A bed's landing is at least this wide: the throw carries far, and a few degrees off the
+    /// line or a touch further along the mat moves where it comes down by a unit or two.</summary>
+    private const double BedLandingSize = 7.0;
+    /// <summary>The most the way may turn at a bed's platform: the carry of a hop onto it runs toward the bed.</summary>
+    private const double BedTurnLimit = 35;
     private const double PadSize = 2.2;
     private const double PlatformThickness = 0.5;
     /// <summary>Checkpoint platforms are rest stops: at least this wide, whatever the level's landings.</summary>
@@ -139,27 +146,46 @@ public sealed class LevelGenerator
     public LevelLayout Level(int n)
     {
         // A bed throw reaches far: where it could land past a checkpoint (on a turn or lane higher
-        // up), the beds move along the route until none can; failing that, the level makes do
-        // with one bed fewer.
+        // up), the beds move along the route until none can, on a straight stretch if one will do;
+        // failing that, the level makes do with one bed fewer.
         LevelLayout? first = null;
         for (var beds = LevelCurve.Rows[n - 1].Beds; beds >= 0; beds--)
         {
-            foreach (var shift in new[] { 0, 1, -1, 2, -2, 3, -3, 4, -4, 5, -5 })
+            foreach (var straight in new[] { true, false })
             {
-                var problems = new List<string>();
-                var level = Build(n, shift, beds, problems);
-                first ??= level;
-                if (BedShortcut(level) is { } shortcut) problems.Add(shortcut);
-                if (problems.Count == 0)
+                foreach (var shifts in ShiftCombos(beds))
                 {
-                    if (beds < LevelCurve.Rows[n - 1].Beds) Notes.Add($"level {n}: {beds} of {LevelCurve.Rows[n - 1].Beds} beds fit");
-                    foreach (var e in LevelValidator.Validate(level, _reach)) Warnings.Add($"level {n}: {e}");
-                    return level;
+                    var problems = new List<string>();
+                    var level = Build(n, shifts, beds, straight, problems);
+                    first ??= level;
+                    if (BedShortcut(level) is { } shortcut) problems.Add(shortcut);
+                    if (problems.Count == 0) problems.AddRange(LevelValidator.Validate(level, _reach));
+                    if (problems.Count == 0)
+                    {
+                        if (beds < LevelCurve.Rows[n - 1].Beds) Notes.Add($"level {n}: {beds} of {LevelCurve.Rows[n - 1].Beds} beds fit");
+                        return level;
+                    }
+                    if (beds == 0 && !straight) Warnings.AddRange(problems.Select(p => $"level {n}: {p}"));
                 }
-                if (shift == -5 && beds == 0) Warnings.AddRange(problems.Select(p => $"level {n}: {p}"));
             }
         }
         return first!;
+    }
+
+    private static readonly int[] Shifts = [0, 1, -1, 2, -2, 3, -3, 4, -4, 5, -5, 6, -6, 7, -7, 8, -8];
+
+    // How far each bed moves along the route from its even spread: all together first (the
+    // teleport pads move with the first), then each on its own, nearest spreads first.
+    private static IEnumerable<int[]> ShiftCombos(int beds)
+    {
+        if (beds <= 1)
+        {
+            foreach (var d in Shifts) yield return [d];
+            yield break;
+        }
+        foreach (var d in Shifts) yield return Enumerable.Repeat(d, beds).ToArray();
+        var pairs = from a in Shifts from b in Shifts where a != b orderby Math.Abs(a) + Math.Abs(b) select new[] { a, b };
+        foreach (var pair in pairs) yield return beds == 2 ? pair : [.. pair, .. Enumerable.Repeat(pair[1], beds - 2)];
     }
 
     // A platform past a checkpoint that a bed's throw can reach, or null.
@@ -202,7 +228,7 @@ public sealed class LevelGenerator
         return best;
     }
 
-    private LevelLayout Build(int n, int bedShift, int bedCount, List<string> problems)
+    private LevelLayout Build(int n, int[] bedShifts, int bedCount, bool straight, List<string> problems)
     {
         var row = LevelCurve.Rows[n - 1];
         var theme = LevelCurve.Themes[row.Theme];
@@ -226,16 +252,17 @@ public sealed class LevelGenerator
             top += rises[i];
         }
         // Beds are steps of the route: flush ahead of a checkpoint's platform, throwing onto a wide
-        // landing a few units up and a hop's carry along, spread evenly over the climb.
+        // landing a few units up and a full run's throw along (nearly 30 units), spread evenly over the climb.
         var bedAfter = new HashSet<int>();
         for (var b = 0; b < bedCount; b++)
         {
-            var at = (int)Math.Round(count * (b + 1.0) / (bedCount + 1)) + bedShift;
+            var at = (int)Math.Round(count * (b + 1.0) / (bedCount + 1)) + bedShifts[b];
             if (at < 2 || at + 2 >= count) continue;
             bedAfter.Add(at);
+            depths[at] = Math.Max(depths[at], BedBaseSize);
             rises[at + 1] = rng.Uniform(3.0, 5.0);
-            widths[at + 1] = Math.Max(widths[at + 1], CheckpointSize);
-            depths[at + 1] = Math.Max(depths[at + 1], CheckpointSize);
+            widths[at + 1] = Math.Max(widths[at + 1], BedLandingSize);
+            depths[at + 1] = Math.Max(depths[at + 1], BedLandingSize);
         }
         // Teleports: a pad flush ahead of a checkpoint's platform sends the character over a gap
         // too long and a step too high for any jump, to a wide landing; between the beds.
@@ -243,7 +270,7 @@ public sealed class LevelGenerator
         var padReach = new Dictionary<int, double>();
         for (var k = 0; k < row.Teleports; k++)
         {
-            var at = (int)Math.Round(count * (2 * k + 1.0) / (2 * row.Teleports + 1)) + bedShift;
+            var at = (int)Math.Round(count * (2 * k + 1.0) / (2 * row.Teleports + 1)) + bedShifts[0];
             while (bedAfter.Any(b => Math.Abs(b - at) <= 2) || padAfter.Any(b => Math.Abs(b - at) <= 3)) at++;
             if (at < 3 || at + 3 >= count) continue;
             padAfter.Add(at);
@@ -276,7 +303,7 @@ public sealed class LevelGenerator
 
         var need = 6.0;
         for (var i = 0; i < count; i++)
-            need += (bedAfter.Contains(i - 1) ? BedSize + 12 : padAfter.Contains(i - 1) ? PadSize + padReach[i - 1] + 4 : gaps[i]) + depths[i];
+            need += (bedAfter.Contains(i - 1) ? BedSize + 34 : padAfter.Contains(i - 1) ? PadSize + padReach[i - 1] + 4 : gaps[i]) + depths[i];
         var path = CoursePath.Of(row.Shape, need + 12, n % 2 == 1 ? 1 : -1);
 
         var platforms = new List<Plat>();
@@ -288,10 +315,10 @@ public sealed class LevelGenerator
         {
             if (bedAfter.Contains(i - 1))
             {
-                // The landing's centre is where a throw at hop pace, walked straight over the bed,
+                // The landing's centre is where a throw at full run, walked straight over the bed,
                 // comes down through its top; the bed's platform turns to face it.
                 var @base = platforms[^1];
-                var carry = BedCarry(HopPace, rises[i]);
+                var carry = BedCarry(BedPace, rises[i]);
                 var baseS = s;
                 var yaw = @base.Yaw;
                 for (var k = 0; k < 4; k++)
@@ -303,13 +330,22 @@ public sealed class LevelGenerator
                     yaw = YawOf((at.X - @base.X, at.Z - @base.Z));
                 }
                 @base.Yaw = R2(yaw);
+                if (platforms.Count > 1)
+                {
+                    var prev = platforms[^2];
+                    var turn = Math.Abs(((YawOf((@base.X - prev.X, @base.Z - prev.Z)) - @base.Yaw) % 360 + 540) % 360 - 180);
+                    if (straight && turn > BedTurnLimit) problems.Add($"the way turns {turn:F0} degrees at {@base.Id}, the platform of bed{beds.Count + 1}");
+                }
                 var centre = Ahead(@base, @base.Yaw, @base.D / 2 + BedSize / 2);
-                beds.Add(new Plat
+                var bedPlat = new Plat
                 {
                     Id = $"bed{beds.Count + 1}", Kind = PlatformKind.JumpingBed, X = R2(centre.X), Y = @base.Y, Z = R2(centre.Z),
                     // As wide as its platform, so a walk from anywhere on it meets the mat.
                     W = @base.W, D = BedSize, Yaw = @base.Yaw, Color = "#FF4D6D", Before = @base,
-                });
+                };
+                if (platforms.Count > 1 && OnHopLine(platforms[^2], @base, bedPlat))
+                    problems.Add($"{bedPlat.Id} lies where a hop from {platforms[^2].Id} onto {@base.Id} can come down");
+                beds.Add(bedPlat);
             }
             else if (padAfter.Contains(i - 1))
             {
@@ -347,7 +383,7 @@ public sealed class LevelGenerator
             platforms.Add(p);
         }
         var last = platforms[^1];
-        var summit = PlaceSummit(platforms, path, s + depths[^1] / 2, last.Top, theme.Accent);
+        var summit = PlaceSummit(platforms, path, s + depths[^1] / 2, last.Top, theme.Accent, problems);
         platforms.Add(summit);
 
         foreach (var bed in beds)
@@ -432,8 +468,9 @@ public sealed class LevelGenerator
     }
 
     // A wide stage for the target, a short hop on from the last platform.
-    private Plat PlaceSummit(List<Plat> platforms, CoursePath path, double endOfLast, double lastTop, string color)
+    private Plat PlaceSummit(List<Plat> platforms, CoursePath path, double endOfLast, double lastTop, string color, List<string> problems)
     {
+        Plat? first = null;
         const double size = 5.5, height = 0.6;
         var last = platforms[^1];
         foreach (var gap in new[] { 0.8, 0.6, 1.1, 0.4, 1.4 })
@@ -449,12 +486,35 @@ public sealed class LevelGenerator
             // Nothing within a character's height below (or just above) its footprint.
             var clear = platforms.All(p => p == last || !(summit.Bottom - CharacterHeight - 0.7 < p.Top && p.Top < summit.Top + 2.5) || !summit.Near(p, 0.6));
             if (clear) return summit;
+            first ??= summit;
         }
-        throw new InvalidOperationException("no clear place for the summit");
+        problems.Add("no clear place for the summit");
+        return first!;
     }
 
-    /// <summary>Walking pace onto a bed that a hop with the direction held gives: mid-air speed.</summary>
-    private double HopPace => _reach.MidairSpeed;
+    /// <summary>Pace at which the character meets a bed: a held key (or a full stick) walks onto it, or comes
+    /// down on it from a running jump, at full run. A throw planned for a slower pace sent every such
+    /// approach three times too far.</summary>
+    private double BedPace => _reach.RunSpeed;
+
+    // Whether a running jump from anywhere on `from` toward `onto` (at most a full jump's carry, with
+    // the capsule's width either side) can cross the bed: such a hop would come down on the mat.
+    private bool OnHopLine(Plat from, Plat onto, Plat bed)
+    {
+        var d = Distance((onto.X, onto.Z), (from.X, from.Z));
+        if (d < 1e-6) return false;
+        var u = ((onto.X - from.X) / d, (onto.Z - from.Z) / d);
+        var carry = _reach.RunSpeed * _reach.AirTime(_reach.LaunchSpeed, (float)(onto.Top - from.Top));
+        var reachEnd = from.Reach + carry;
+        for (var k = 0.0; k <= reachEnd; k += 0.1)
+            for (var side = -1; side <= 1; side++)
+            {
+                var x = from.X + u.Item1 * k - u.Item2 * side * CapsuleRadius;
+                var z = from.Z + u.Item2 * k + u.Item1 * side * CapsuleRadius;
+                if (bed.Covers(x, z, 0)) return true;
+            }
+        return false;
+    }
 
     private static double Distance((double X, double Z) a, (double X, double Z) b) =>
         Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
@@ -499,7 +559,7 @@ public sealed class LevelGenerator
     {
         var entry = BedEntry(bed, landing, out var u);
         var others = platforms.Where(p => p != bed.Before && p != bed).ToList();
-        return BedThrow(entry, u, HopPace, bed.Top, landing, others);
+        return BedThrow(entry, u, BedPace, bed.Top, landing, others);
     }
 
     // Flies a walk-on bed throw as the motor does, frame by frame at 60 fps with gravity solved

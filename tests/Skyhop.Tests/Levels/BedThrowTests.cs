@@ -1,0 +1,56 @@
+// A keyboard (or a full stick) meets a bed at full run: the ground test sets that pace a frame
+// before the mat is touched, so a throw planned for a slower approach flew three times past its
+// landing and down to the floor. Every shipped bed must land a held key on the platform it serves.
+
+using System.Numerics;
+using Skyhop.Content.Levels;
+using Skyhop.DevTools.Autoplay;
+
+namespace Skyhop.Tests.Levels;
+
+public class BedThrowTests
+{
+    public static IEnumerable<object[]> Beds()
+    {
+        for (var n = 1; n <= 15; n++)
+        {
+            var level = AutoplayTests.LoadLevel(n);
+            foreach (var p in level.Platforms)
+                if (p.Kind == PlatformKind.JumpingBed)
+                    foreach (var degrees in new[] { 0f, -4f, 4f })
+                        yield return [n, p.Id, degrees];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Beds))]
+    public void AHeldKeyFromTheCheckpointIsThrownOntoTheLanding(int n, string bedId, float degrees)
+    {
+        var level = AutoplayTests.LoadLevel(n);
+        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
+        var bed = level.FindPlatform(bedId)!;
+        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
+            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
+        var landing = route[route.IndexOf(@base) + 1];
+
+        // Standing on the checkpoint, "forward" points at the landing; a few degrees off as a hand would.
+        var model = new MotorModel(level);
+        var start = new Vector3(@base.Center.X, @base.Top, @base.Center.Z);
+        model.Reset(start, 0);
+        var toLanding = landing.Center - start;
+        var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
+        var stick = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+
+        var bounced = false;
+        for (var f = 0; f < 600; f++)
+        {
+            model.Step(stick, false);
+            bounced |= model.Bounced;
+            if (bounced && !model.Bounced && model.Grounded) break;
+        }
+        for (var f = 0; f < 10; f++) model.Step(Vector3.Zero, false); // settle, and let go
+        Assert.True(bounced, $"level {n}: the walk from {@base.Id} never met {bedId}");
+        var on = model.Support >= 0 ? level.Platforms[model.Support].Id : model.Support == MotorModel.Floor ? "the floor" : "nothing";
+        Assert.True(on == landing.Id, $"level {n}: {bedId}'s throw came down on {on} at {model.Feet}, not on {landing.Id}");
+    }
+}

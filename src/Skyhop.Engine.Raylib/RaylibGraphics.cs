@@ -33,7 +33,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     /// <summary>
     /// Starts drawing the scene into the off-screen target when the viewport is over the pixel
     /// budget, making or remaking the target as the viewport's size asks; false: draw straight
-    /// into the window.
+    /// into the window. Either way the window is cleared first, but for the canvas the sky covers.
     /// </summary>
     internal bool BeginSceneTarget(int viewportWidth, int viewportHeight)
     {
@@ -48,7 +48,7 @@ internal sealed class RaylibGraphics : IGraphicsDevice
                     Log.Warning("[Renderer] The scene's off-screen target could not be made; drawing at full size.");
                     Scene.Resolution = SceneResolution.Full;
                     Scene.Forget();
-                    return false;
+                    break;
                 }
                 RL.SetTextureFilter(_sceneTexture.Texture, Raylib_cs.TextureFilter.Bilinear);
                 break;
@@ -56,6 +56,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice
                 ReleaseSceneTexture();
                 break;
         }
+        // The scene's sky covers the canvas either way.
+        EnsureCleared(canvasCovered: true);
         if (!Scene.Active) return false;
         RL.BeginTextureMode(_sceneTexture);
         return true;
@@ -67,9 +69,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice
         RL.EndTextureMode();
         var vp = ViewportPixels();
         var tex = _sceneTexture.Texture;
+        // Opaque, so unblended: blending would read back a window's worth of pixels for nothing.
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first: a negative source height turns them upright.
         RL.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height),
             new Raylib_cs.Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void ReleaseSceneTexture()
@@ -93,11 +99,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     /// before that then runs on its own, and the window's drawing starts from a clear instead of
     /// reloading a half-drawn frame (software GL pays for each such split of a frame).
     /// </summary>
-    internal void EnsureCleared()
+    internal void EnsureCleared(bool canvasCovered = false)
     {
         if (_cleared) return;
         _cleared = true;
         RL.ClearBackground(ToRl(LetterboxColor));
+        // The scene's sky hides the canvas's fill, which would be a window's worth of shading for nothing.
+        if (canvasCovered) return;
         var vp = ViewportPixels();
         RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(_clear));
     }

@@ -340,7 +340,6 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {
         EnsureInitialised();
-        _graphics.EnsureCleared();
         var vp = RaylibGraphics.Viewport();
         _offscreen = _graphics.BeginSceneTarget((int)vp.Width, (int)vp.Height);
         if (_offscreen)

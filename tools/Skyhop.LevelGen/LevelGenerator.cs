@@ -24,7 +24,7 @@ public sealed class LevelGenerator
     private const double BedBaseSize = 5.0;
     /// <summary>A bed's landing is at least this wide: the throw carries far, and a few degrees off the
     /// line or a touch further along the mat moves where it comes down by a unit or two.</summary>
-    private const double BedLandingSize = 7.0;
+    private const double BedLandingSize = 8.0;
     /// <summary>The most the way may turn at a bed's platform: the carry of a hop onto it runs toward the bed.</summary>
     private const double BedTurnLimit = 35;
     private const double PadSize = 2.2;
@@ -257,7 +257,11 @@ public sealed class LevelGenerator
         for (var b = 0; b < bedCount; b++)
         {
             var at = (int)Math.Round(count * (b + 1.0) / (bedCount + 1)) + bedShifts[b];
-            if (at < 2 || at + 2 >= count) continue;
+            if (at < 2 || at + 2 >= count || bedAfter.Contains(at))
+            {
+                problems.Add($"bed {b + 1} has no place at step {at}");
+                continue;
+            }
             bedAfter.Add(at);
             depths[at] = Math.Max(depths[at], BedBaseSize);
             rises[at + 1] = rng.Uniform(3.0, 5.0);

@@ -72,7 +72,7 @@ public sealed class CharacterBubbleController : Component
             var items = RoomCatalogues.Items(kind);
             if (items == null) continue;
             for (var i = 1; i < items.Count; i++)
-                if (!string.IsNullOrEmpty(items[i].idThumb)) pool.Add(items[i].idThumb);
+                if (items[i].idThumb is { Length: > 0 } thumb) pool.Add(thumb);
         }
         return pool;
     }

@@ -174,6 +174,21 @@ public class WorldTests
         Assert.True(Vector3.Distance(before, player.Transform.Position) > 0.5f);
     }
 
+    // The revive offer is the first screen a death past a checkpoint meets: it names the level played.
+    [Fact]
+    public void TheReviveOfferNamesTheLevelBeingPlayed()
+    {
+        using var run = LevelRun.Playing(3);
+        LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(run.Build.World.listCheckPoints[0]));
+        run.Player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
+        run.Step(30);
+        var screen = Skyhop.Loop.UIGameOver.instance!;
+        Assert.Equal(Skyhop.UI.UIAnimStatus.IsShow, screen.animContinue!.Status);
+        Assert.Equal("LEVEL 3", screen.txtLevel!.Text);
+    }
+
     // A player mashing jump on the way down leaves a press waiting for the ground when the fall
     // kills; it must not make the character hop by itself once it is back at the start.
     [Theory]

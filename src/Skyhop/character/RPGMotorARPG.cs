@@ -614,6 +614,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     {
         lastStateIsJumping = false;
         _frozenByAnimation = false;
+        // A press in the air after a checkpoint is the press the hold would wait for: the landing
+        // must not start a hold it has already answered.
+        isAnimatingInAir = false;
         if (_dead) return;
         SetCapsuleEnabled(true);
     }

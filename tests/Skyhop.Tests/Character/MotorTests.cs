@@ -200,6 +200,22 @@ public class MotorTests
     }
 
     [Fact]
+    public void APressGivenInTheAirAfterTheCheckpointCarriesOnThroughTheLanding()
+    {
+        // A hop onto a checkpoint touches it on the way down; a player who lets go and presses
+        // again before the feet land has given the press the freeze waits for.
+        using var rig = new MotorRig(new Vector3(0, 6f, 0));
+        MotorRig.Box("CP", new Vector3(0, 3f, 0), new Vector3(2, 1, 2), "CheckPoint", trigger: true);
+        rig.Harness.Host.StepUntil(() => rig.Motor.isAnimatingInAir, 90);
+        rig.Hold(Key.D);
+        rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 120);
+        var landed = rig.Feet;
+        rig.Step(20);
+        Assert.True(rig.Controller.Enabled, "the press in the air must not be lost to the landing");
+        Assert.True(rig.Feet.X > landed.X + 1f);
+    }
+
+    [Fact]
     public void TheTargetCompletesTheLevelOneRealSecondLater()
     {
         using var rig = new MotorRig(Vector3.Zero);

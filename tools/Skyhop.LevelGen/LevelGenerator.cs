@@ -230,7 +230,7 @@ public sealed class LevelGenerator
         return best;
     }
 
-    private LevelLayout Build(int n, int[] bedShifts, int bedCount, bool straight, List<string> problems)
+    private LevelLayout Build(int n, int[] bedShifts, int bedCount, bool straightBeds, List<string> problems)
     {
         var row = LevelCurve.Rows[n - 1];
         var theme = LevelCurve.Themes[row.Theme];
@@ -340,7 +340,7 @@ public sealed class LevelGenerator
                 {
                     var prev = platforms[^2];
                     var turn = Math.Abs(((YawOf((@base.X - prev.X, @base.Z - prev.Z)) - @base.Yaw) % 360 + 540) % 360 - 180);
-                    if (straight && turn > BedTurnLimit) problems.Add($"the way turns {turn:F0} degrees at {@base.Id}, the platform of bed{beds.Count + 1}");
+                    if (straightBeds && turn > BedTurnLimit) problems.Add($"the way turns {turn:F0} degrees at {@base.Id}, the platform of bed{beds.Count + 1}");
                 }
                 var centre = Ahead(@base, @base.Yaw, @base.D / 2 + BedSize / 2);
                 var bedPlat = new Plat

@@ -26,8 +26,11 @@ public sealed class LevelWay
     }
 
     /// <summary>Where the climb goes on from <paramref name="feet"/> moving at <paramref name="velocity"/>:
-    /// in a high flight (a bed's throw) the platform it will come down on, else between the tops of
-    /// the next two platforms (a good jump may skip one), or the last one's top; null at the summit.</summary>
+    /// in a high flight (a bed's throw) the platform it will come down on; standing still, the next
+    /// platform's top; on the move, between the tops of the next two (a good jump may skip one), or
+    /// the last one's top; null at the summit.</summary>
+    /// <remarks>The standing view turns to this, and a held "forward" runs along that view: on a
+    /// winding course a point between the next two platforms would send the hop between them.</remarks>
     public Vector3? Next(Vector3 feet, Vector3 velocity)
     {
         if (velocity.Y > 8f && Landing(feet, velocity) is { } landing) return landing;
@@ -35,6 +38,7 @@ public sealed class LevelWay
         if (on >= 0 || feet.Y < 0.2f) _at = on;
         var next = Top(_at + 1);
         if (next == null) return null;
+        if (new Vector2(velocity.X, velocity.Z).LengthSquared() < 0.3f * 0.3f && MathF.Abs(velocity.Y) < 0.3f) return next;
         return Top(_at + 2) is { } after ? (next.Value + after) / 2 : next;
     }
 

@@ -98,7 +98,7 @@ public sealed class UIGameOver : Component
         UIToast.ShowLoading("", 1);
         coinRow?.SceneObject.SetActive(isWin);
         var user = DataManager.UserData;
-        if (txtLevel != null) txtLevel.Text = string.Format(LocalizedManager.Key("base_LevelTitle"), LoadGameContent.PlayingLevel + 1);
+        RefreshLevelTitle();
         if (txtCoin != null) txtCoin.Text = isWin ? "+" + GameStatisticsManager.goldEarn.ToString(CultureInfo.InvariantCulture) : "0";
         backButton?.SceneObject.SetActive(false);
         restartButton?.SceneObject.SetActive(false);
@@ -345,10 +345,17 @@ public sealed class UIGameOver : Component
         });
     }
 
+    // The revive offer stands under the same title as the result card.
+    private void RefreshLevelTitle()
+    {
+        if (txtLevel != null) txtLevel.Text = string.Format(LocalizedManager.Key("base_LevelTitle"), LoadGameContent.PlayingLevel + 1);
+    }
+
     /// <summary>The revive offer: the configured paid button and a five-second dial.</summary>
     public void ShowContinue()
     {
         Status = UIAnimStatus.IsAnimationShow;
+        RefreshLevelTitle();
         rebornType = DataManager.GameConfig?.rebornType ?? RebornType.Continue;
         rebornByFreeButton?.SceneObject.SetActive(false);
         rebornByCoinButton?.SceneObject.SetActive(false);

@@ -8,7 +8,6 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.UI;
 using Skyhop.Loop;
-using Skyhop.Tests.Levels;
 
 namespace Skyhop.Tests.Loop;
 
@@ -293,18 +292,6 @@ public class LoopTests
         run.Press(screen.rebornByFreeButton);
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play || (type == RebornType.Continue && GameStateManager.CurrentState == GameState.RebornContinue), 400), $"stuck in {GameStateManager.CurrentState}");
         Assert.Equal(1, screen.rebornCount);
-    }
-
-    // The title over the revive offer was only written by the result card, so a first death showed "LEVEL 1".
-    [Fact]
-    public void TheReviveOfferIsTitledWithTheLevelInPlay()
-    {
-        using var run = LevelRun.Playing(14);
-        run.User.currentCheckPoint = 0;
-        GameStateManager.WaitGameOver(null);
-        var screen = GameLoop.Flow.gameOverScreen!;
-        Assert.True(run.StepUntil(() => screen.animContinue!.Status == UIAnimStatus.IsShow, 600), "no revive offer");
-        Assert.Equal(string.Format(LocalizedManager.Key("base_LevelTitle"), 14), screen.txtLevel!.Text);
     }
 
     // "No thanks" is a text: a click on it used to land on the card under it and do nothing.

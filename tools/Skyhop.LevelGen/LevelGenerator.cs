@@ -315,15 +315,21 @@ public sealed class LevelGenerator
             }
             else if (padAfter.Contains(i - 1))
             {
-                // The landing's centre lies the pad's reach from the pad, along the course.
+                // The landing's centre lies the pad's reach along the course from a pad straight
+                // ahead of its platform; then the platform turns to face the landing, and the pad
+                // with it, so platform, pad and landing stand in one line and the view that frames
+                // the way on frames the pad too.
                 var @base = platforms[^1];
+                var straight = Ahead(@base, @base.Yaw, @base.D / 2 + PadSize / 2);
+                while (Distance(path.At(s), straight) < padReach[i - 1] && s < path.Length) s += 0.05;
+                var landing = path.At(s);
+                @base.Yaw = R2(YawOf((landing.X - @base.X, landing.Z - @base.Z)));
                 var centre = Ahead(@base, @base.Yaw, @base.D / 2 + PadSize / 2);
                 pads.Add(new Plat
                 {
                     Id = $"tp{pads.Count + 1}", Kind = PlatformKind.Teleport, X = R2(centre.X), Y = @base.Y, Z = R2(centre.Z),
                     W = PadSize, D = PadSize, Yaw = @base.Yaw, Color = "#3D405B", Before = @base,
                 });
-                while (Distance(path.At(s), centre) < padReach[i - 1] && s < path.Length) s += 0.05;
             }
             else s += (i > 0 ? depths[i - 1] / 2 : 0) + gaps[i] + depths[i] / 2;
             y += rises[i];

@@ -618,6 +618,10 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     public void OnTouchJoystick(object? obj)
     {
         lastStateIsJumping = false;
+        // Still in the air after a checkpoint, the hold has not begun: the landing stops for the
+        // cheer and a direction held then goes on. A press now must not use the hold up, or the
+        // landing would stop the character and wait for yet another press.
+        if (isAnimatingInAir) return;
         _frozenByAnimation = false;
         if (_dead) return;
         SetCapsuleEnabled(true);

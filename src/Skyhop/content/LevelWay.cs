@@ -1,6 +1,7 @@
 // The way on up a level's climb from where the character stands: the route platforms after the one
 // under its feet (the first ones from the floor), as the scene has them now, moving platforms
-// included. The orbit camera keeps it in the frame.
+// included. The orbit camera keeps it in the frame. From a platform whose next step is reached by a
+// teleport pad, the way on is the pad: the step beyond it is far off and no jump reaches it.
 using System.Numerics;
 using Skyhop.Character;
 using Skyhop.Content.Levels;
@@ -13,6 +14,8 @@ public sealed class LevelWay
     private readonly LevelBuild _build;
     // Route platforms in climbing order (beds and teleport pads are not stops), by index into the build's list.
     private readonly int[] _route;
+    // Per route place: the build index of the pad that leads there, or -1.
+    private readonly int[] _padTo;
     private int _at = -1;
 
     public LevelWay(LevelBuild build)
@@ -23,11 +26,20 @@ public sealed class LevelWay
         for (var i = 0; i < layout.Platforms.Count; i++)
             if (layout.Platforms[i].Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)) route.Add(i);
         _route = route.ToArray();
+        _padTo = new int[_route.Length];
+        Array.Fill(_padTo, -1);
+        for (var i = 0; i < layout.Platforms.Count; i++)
+        {
+            var p = layout.Platforms[i];
+            if (p.Kind != PlatformKind.Teleport || string.IsNullOrEmpty(p.TeleportTo)) continue;
+            var k = Array.FindIndex(_route, r => layout.Platforms[r].Id == p.TeleportTo);
+            if (k >= 0) _padTo[k] = i;
+        }
     }
 
     /// <summary>Where the climb goes on from <paramref name="feet"/> moving at <paramref name="velocity"/>:
-    /// in a high flight (a bed's throw) the platform it will come down on; standing still, the next
-    /// platform's top; on the move, between the tops of the next two (a good jump may skip one), or
+    /// in a high flight (a bed's throw) the platform it will come down on; before a teleport pad's
+    /// step, the pad; standing still, the next platform's top; on the move, between the tops of the next two (a good jump may skip one), or
     /// the last one's top; null at the summit.</summary>
     /// <remarks>The standing view turns to this, and a held "forward" runs along that view: on a
     /// winding course a point between the next two platforms would send the hop between them.</remarks>
@@ -38,6 +50,8 @@ public sealed class LevelWay
         if (on >= 0 || feet.Y < 0.2f) _at = on;
         var next = Top(_at + 1);
         if (next == null) return null;
+        if (_padTo[_at + 1] is var pad and >= 0 && pad < _build.Platforms.Count)
+            return _build.Platforms[pad].Transform.Position + new Vector3(0, _build.Layout.Platforms[pad].Size[1] / 2, 0);
         if (new Vector2(velocity.X, velocity.Z).LengthSquared() < 0.3f * 0.3f && MathF.Abs(velocity.Y) < 0.3f) return next;
         return Top(_at + 2) is { } after ? (next.Value + after) / 2 : next;
     }

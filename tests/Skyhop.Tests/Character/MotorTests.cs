@@ -200,6 +200,24 @@ public class MotorTests
     }
 
     [Fact]
+    public void APressGivenInTheAirAfterTheCheckpointGoesOnOnceTheCheerIsOver()
+    {
+        // A hop onto a checkpoint touches it on the way down; a player who lets go and presses
+        // again before the feet land, and holds on, goes on once the cheer is over.
+        using var rig = new MotorRig(new Vector3(0, 6f, 0));
+        MotorRig.Box("CP", new Vector3(0, 3f, 0), new Vector3(2, 1, 2), "CheckPoint", trigger: true);
+        rig.Harness.Host.StepUntil(() => rig.Motor.isAnimatingInAir, 90);
+        rig.Hold(Key.D);
+        rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 120);
+        rig.Step(5);
+        var landed = rig.Feet;
+        EventDispatcher.Instance!.PostEvent(EventID.OnAnimatedComplete, null);
+        rig.Step(20);
+        Assert.True(rig.Controller.Enabled, "the press given in the air was used up before the hold began");
+        Assert.True(rig.Feet.X > landed.X + 1f);
+    }
+
+    [Fact]
     public void TheTargetCompletesTheLevelOneRealSecondLater()
     {
         using var rig = new MotorRig(Vector3.Zero);

@@ -56,6 +56,34 @@ public class LevelBuildTests
         Assert.Equal(MathF.Abs(cps[^1].Transform.Position.Y), run.Motor.maxHeigh);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    [InlineData(15)]
+    public void FromAPadsPlatformTheWayOnIsThePadWithItsExitStraightBeyond(int n)
+    {
+        using var run = LevelRun.Playing(n);
+        var layout = run.Build.Layout;
+        var way = new LevelWay(run.Build);
+        var pads = layout.Platforms.Where(p => p.Kind == PlatformKind.Teleport).ToList();
+        Assert.NotEmpty(pads);
+        foreach (var pad in pads)
+        {
+            var exit = layout.Platforms.First(p => p.Id == pad.TeleportTo).Center;
+            var from = layout.Platforms[layout.Platforms.FindIndex(p => p.Id == pad.TeleportTo) - 1];
+            Assert.Equal(from.Top, pad.Top, 0.01f);
+            var feet = from.Center with { Y = from.Top };
+            Assert.Equal(pad.Center with { Y = pad.Top }, way.Next(feet, System.Numerics.Vector3.Zero));
+            // Walking on from the platform toward the pad keeps heading for the exit.
+            var toPad = Flat(pad.Center - from.Center);
+            var toExit = Flat(exit - pad.Center);
+            var off = MathF.Acos(Math.Clamp(System.Numerics.Vector2.Dot(toPad, toExit), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(off < 5f, $"{pad.Id}: the exit lies {off:F0} degrees off the line from its platform over the pad");
+        }
+    }
+
+    private static System.Numerics.Vector2 Flat(System.Numerics.Vector3 v) => System.Numerics.Vector2.Normalize(new(v.X, v.Z));
+
     [Fact]
     public void MovingPlatformsFollowTheSharedPath()
     {

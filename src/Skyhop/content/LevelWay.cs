@@ -38,8 +38,11 @@ public sealed class LevelWay
     }
 
     /// <summary>Where the climb goes on from <paramref name="feet"/> moving at <paramref name="velocity"/>:
-    /// in a high flight (a bed's throw) the platform it will come down on, else between the tops of
-    /// the next two platforms (a good jump may skip one), or the last one's top; null at the summit.</summary>
+    /// in a high flight (a bed's throw) the platform it will come down on; before a teleport pad's
+    /// step, the pad; standing still, the next platform's top; on the move, between the tops of the next two (a good jump may skip one), or
+    /// the last one's top; null at the summit.</summary>
+    /// <remarks>The standing view turns to this, and a held "forward" runs along that view: on a
+    /// winding course a point between the next two platforms would send the hop between them.</remarks>
     public Vector3? Next(Vector3 feet, Vector3 velocity)
     {
         if (velocity.Y > 8f && Landing(feet, velocity) is { } landing) return landing;
@@ -49,6 +52,7 @@ public sealed class LevelWay
         if (next == null) return null;
         if (_padTo[_at + 1] is var pad and >= 0 && pad < _build.Platforms.Count)
             return _build.Platforms[pad].Transform.Position + new Vector3(0, _build.Layout.Platforms[pad].Size[1] / 2, 0);
+        if (new Vector2(velocity.X, velocity.Z).LengthSquared() < 0.3f * 0.3f && MathF.Abs(velocity.Y) < 0.3f) return next;
         return Top(_at + 2) is { } after ? (next.Value + after) / 2 : next;
     }
 

@@ -365,7 +365,7 @@ public sealed class UIInGame : Component
         }
 
         // The roster down the right edge, from under the progress bar, clear of the double jump.
-        const float Cell = 76, Gap = 10;
+        const float Cell = 68, Gap = 8;
         var roster = root.Child("Roster").At(new Vector2(1, 1), new Vector2(Cell, Cell * CharacterRoster.Count + Gap * (CharacterRoster.Count - 1)), new Vector2(-HudFit.Margin, -HudFit.RosterTop), new Vector2(1, 1));
         for (var i = 0; i < CharacterRoster.Count; i++)
         {
@@ -383,6 +383,8 @@ public sealed class UIInGame : Component
             screen.ingameSelectCharacterBtns.Add(sel);
         }
         screen.listButtonCharacterSelect = roster;
+        // Pressing and reading stay whole under the pointer; in play the column lets the way show through.
+        roster.SceneObject.AddComponent(new HudFade { group = roster.Add<UIGroup>(), area = roster });
 
         // Double jump, bottom right above the stick's reach.
         var dj = root.Child("DoubleJump").At(new Vector2(1, 0), new Vector2(168, 64), new Vector2(-14, 250), new Vector2(1, 0));

@@ -84,5 +84,8 @@ internal sealed class LevelRun : IDisposable
         }
     }
 
+    /// <summary>Puts the mouse over a point of the canvas, as a player moving it there.</summary>
+    public void PointAt(Vector2 canvas) => _game.Backend.ScriptedInput.State.MousePosition = Screen.CanvasToWindow(canvas);
+
     public void Dispose() => _game.Dispose();
 }

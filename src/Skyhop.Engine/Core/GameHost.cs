@@ -105,6 +105,19 @@ public sealed class GameHost : IDisposable
     /// <summary>The running host, or null when none runs on this flow.</summary>
     internal static GameHost? CurrentOrNull => t_current;
 
+    /// <summary>
+    /// Counts changes that a laid-out view of the scene depends on: objects activated, deactivated,
+    /// re-parented, made or destroyed; components added, enabled, disabled or destroyed; the scale
+    /// of laid-out transforms; and whatever the UI marks. Equal counts mean nothing of that moved.
+    /// </summary>
+    public int LayoutVersion { get; private set; }
+
+    /// <summary>Marks a change for <see cref="LayoutVersion"/> in the running host.</summary>
+    internal static void TouchLayout()
+    {
+        if (t_current is { } host) host.LayoutVersion++;
+    }
+
     /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
     public HostLocals Locals { get; } = HostLocals.ForNewHost();
 

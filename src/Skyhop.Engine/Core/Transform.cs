@@ -41,8 +41,16 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (LaidOut && value != _localScale) GameHost.TouchLayout();
+            _localScale = value;
+            MarkDirty();
+        }
     }
+
+    /// <summary>Set on transforms a 2D layout reads the scale of: their scale changes count in <see cref="GameHost.LayoutVersion"/>.</summary>
+    internal bool LaidOut;
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -119,6 +127,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameHost.TouchLayout();
         if (worldPositionStays)
         {
             Rotation = worldRot;
@@ -144,7 +153,11 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        GameHost.TouchLayout();
+    }
 
     private void MarkDirty()
     {

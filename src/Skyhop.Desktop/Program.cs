@@ -102,9 +102,19 @@ namespace Skyhop.Desktop
         /// <summary>The stored setting a player (or a tester) may set to auto, low or high.</summary>
         public const string QualitySetting = "graphics_quality";
 
+        // The default window's size: what software GL was measured to draw at the frame cap.
+        private const int LowQualitySceneWidth = 540, LowQualitySceneHeight = 960;
+
         private static IBackend CreateBackend(CommandLine o, string dataDir)
         {
-            if (!o.Headless) return new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height, quality: Quality(o, dataDir));
+            if (!o.Headless)
+            {
+                var window = new Engine.RaylibBackend.RaylibBackend(o.Width, o.Height, quality: Quality(o, dataDir));
+                // Low quality is for software GL, which shades pixel by pixel on the CPU: a large
+                // window draws its world with no more pixels than the default window has, stretched.
+                if (window.Quality == GraphicsQuality.Low) window.SceneResolution = SceneResolution.Budget(LowQualitySceneWidth * LowQualitySceneHeight);
+                return window;
+            }
             var headless = new HeadlessBackend(1.0 / 60.0, o.Width, o.Height);
             // Nobody sees a headless frame, so the game skips the draw pass altogether.
             if (headless.Graphics is NullGraphicsDevice device) device.DiscardsDrawing = true;

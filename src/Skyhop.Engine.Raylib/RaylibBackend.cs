@@ -61,6 +61,16 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The quality drawn at: Low or High, never Auto.</summary>
     public GraphicsQuality Quality { get; }
 
+    /// <summary>
+    /// How many pixels the 3D scene is drawn with (see SceneResolution); the UI always draws at
+    /// the window's own. Full, the default, draws the scene at the window's pixels too.
+    /// </summary>
+    public SceneResolution SceneResolution
+    {
+        get => ((RaylibGraphics)Graphics).Scene.Resolution;
+        set => ((RaylibGraphics)Graphics).Scene.Resolution = value;
+    }
+
     private static void OpenWindow(int width, int height, string title, bool multisample, bool hidden)
     {
         // Always run: raylib otherwise blocks in its event wait while minimised, and then neither

@@ -74,21 +74,26 @@ internal sealed class RaylibFonts : IDisposable
                 // A character no face has is drawn as the main face's "?".
                 var drawFace = face ?? main;
                 var drawCp = face != null ? cp : '?';
-                var atlas = AtlasFor(drawFace, Bucket(pixelSize, drawFace != main));
+                var glyphSize = pixelSize * _set.SizeFactor(drawFace);
+                var atlas = AtlasFor(drawFace, Bucket(glyphSize, drawFace != main));
                 if (atlas != null)
                 {
-                    var shift = (main.BaselineRatio - drawFace.BaselineRatio) * pixelSize;
-                    DrawFrom(atlas, drawCp, pixelPos, penCanvas, canvasScale, pixelSize, shift, tint);
+                    // Baselines meet whatever size each face is drawn at.
+                    var shift = main.BaselineRatio * pixelSize - drawFace.BaselineRatio * glyphSize;
+                    DrawFrom(atlas, drawCp, pixelPos, penCanvas, canvasScale, glyphSize, shift, tint);
+                    // Synthetic weight: the glyph again, a fraction of a pixel or more to the right.
+                    var extra = _set.SyntheticBold(drawFace, bold) * pixelSize;
+                    if (extra > 0.2f) DrawFrom(atlas, drawCp, pixelPos, penCanvas, canvasScale, glyphSize, shift, tint, extra);
                 }
             }
             penCanvas += advance;
         }
     }
 
-    private static void DrawFrom(Atlas atlas, int cp, Vector2 pixelPos, float penCanvas, float canvasScale, float pixelSize, float shift, Raylib_cs.Color tint)
+    private static void DrawFrom(Atlas atlas, int cp, Vector2 pixelPos, float penCanvas, float canvasScale, float pixelSize, float shift, Raylib_cs.Color tint, float nudge = 0)
     {
         var gi = atlas.Index(cp);
-        if (gi >= 0) atlas.DrawGlyph(gi, new Vector2(MathF.Round(pixelPos.X + penCanvas * canvasScale), MathF.Round(pixelPos.Y + shift)), pixelSize, tint);
+        if (gi >= 0) atlas.DrawGlyph(gi, new Vector2(MathF.Round(pixelPos.X + penCanvas * canvasScale) + nudge, MathF.Round(pixelPos.Y + shift)), pixelSize, tint);
     }
 
     /// <summary>Width of a line in units of <paramref name="size"/> (independent of the window).</summary>

@@ -26,6 +26,64 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     public IRenderer3D Renderer3D { get; }
     public IRenderer2D Renderer2D { get; }
 
+    /// <summary>The scene's pixel budget and the off-screen target it is drawn into when scaled.</summary>
+    public SceneTarget Scene { get; } = new();
+    private Raylib_cs.RenderTexture2D _sceneTexture;
+
+    /// <summary>
+    /// Starts drawing the scene into the off-screen target when the viewport is over the pixel
+    /// budget, making or remaking the target as the viewport's size asks; false: draw straight
+    /// into the window. Either way the window is cleared first, but for the canvas the sky covers.
+    /// </summary>
+    internal bool BeginSceneTarget(int viewportWidth, int viewportHeight)
+    {
+        switch (Scene.Update(viewportWidth, viewportHeight))
+        {
+            case SceneTargetChange.Create:
+            case SceneTargetChange.Recreate:
+                ReleaseSceneTexture();
+                _sceneTexture = RL.LoadRenderTexture(Scene.Width, Scene.Height);
+                if (_sceneTexture.Id == 0)
+                {
+                    Log.Warning("[Renderer] The scene's off-screen target could not be made; drawing at full size.");
+                    Scene.Resolution = SceneResolution.Full;
+                    Scene.Forget();
+                    break;
+                }
+                RL.SetTextureFilter(_sceneTexture.Texture, Raylib_cs.TextureFilter.Bilinear);
+                break;
+            case SceneTargetChange.Release:
+                ReleaseSceneTexture();
+                break;
+        }
+        // The scene's sky covers the canvas either way.
+        EnsureCleared(canvasCovered: true);
+        if (!Scene.Active) return false;
+        RL.BeginTextureMode(_sceneTexture);
+        return true;
+    }
+
+    /// <summary>Ends the scene's off-screen drawing and stretches it, filtered, over the canvas viewport.</summary>
+    internal void EndSceneTarget()
+    {
+        RL.EndTextureMode();
+        var vp = ViewportPixels();
+        var tex = _sceneTexture.Texture;
+        // Opaque, so unblended: blending would read back a window's worth of pixels for nothing.
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        RL.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height),
+            new Raylib_cs.Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseSceneTexture()
+    {
+        if (_sceneTexture.Id != 0) RL.UnloadRenderTexture(_sceneTexture);
+        _sceneTexture = default;
+    }
+
     /// <summary>The colour of the bars around the canvas when the window is not portrait-shaped.</summary>
     public Color LetterboxColor { get; set; } = Color.Black;
 
@@ -41,11 +99,13 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     /// before that then runs on its own, and the window's drawing starts from a clear instead of
     /// reloading a half-drawn frame (software GL pays for each such split of a frame).
     /// </summary>
-    internal void EnsureCleared()
+    internal void EnsureCleared(bool canvasCovered = false)
     {
         if (_cleared) return;
         _cleared = true;
         RL.ClearBackground(ToRl(LetterboxColor));
+        // The scene's sky hides the canvas's fill, which would be a window's worth of shading for nothing.
+        if (canvasCovered) return;
         var vp = ViewportPixels();
         RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, ToRl(_clear));
     }
@@ -142,6 +202,8 @@ internal sealed class RaylibGraphics : IGraphicsDevice
     internal void Release()
     {
         _renderer2D.Dispose();
+        ReleaseSceneTexture();
+        Scene.Forget();
         foreach (var tex in _textures.Values) RL.UnloadTexture(tex);
         _textures.Clear();
     }

@@ -211,6 +211,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private Vector3 _camRight = Vector3.UnitX, _camUp = Vector3.UnitY;
     private bool _inBillboards;
     private BlendMode _blend;
+    private bool _offscreen;
 
     public RaylibRenderer3D(RaylibGraphics graphics, GraphicsQuality quality)
     {
@@ -339,14 +340,23 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {
         EnsureInitialised();
-        _graphics.EnsureCleared();
         var vp = RaylibGraphics.Viewport();
-        RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-        RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
-            RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
-        // The sky is batched in window space; draw it before the viewport shrinks to the canvas.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
+        _offscreen = _graphics.BeginSceneTarget((int)vp.Width, (int)vp.Height);
+        if (_offscreen)
+        {
+            var t = _graphics.Scene;
+            RL.ClearBackground(RaylibGraphics.ToRl(lighting.SkyHorizon));
+            RL.DrawRectangleGradientV(0, 0, t.Width, t.Height, RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
+        }
+        else
+        {
+            RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
+                RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
+            // The sky is batched in window space; draw it before the viewport shrinks to the canvas.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
+        }
         var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         // BeginMode3D sets the projection from the window aspect; the canvas aspect is what we draw into.
@@ -458,6 +468,12 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         }
         _frame++;
         RL.EndMode3D();
+        if (_offscreen)
+        {
+            _offscreen = false;
+            _graphics.EndSceneTarget();
+            return;
+        }
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndScissorMode();
     }

@@ -55,6 +55,48 @@ public class FontTests
         Assert.True(set.CanDraw("日本 Ab", FontScript.Japanese));
     }
 
+    // Like the common pair of a Latin face and a CJK collection: the CJK face gives its em a smaller
+    // share of the line (690 of 1000 units against 860), so at one size its ideographs would be a
+    // fifth smaller. The set draws it larger by the ratio, and Latin text keeps its width.
+    [Fact]
+    public void AnEastAsianFaceIsScaledSoItsEmMatchesTheLatinFaces()
+    {
+        using var d = new TempDir();
+        var latin = Path.Combine(d.Path, "latin.ttf");
+        var latinBold = Path.Combine(d.Path, "latin-bold.ttf");
+        var cjk = Path.Combine(d.Path, "cjk.ttf");
+        var cjkBold = Path.Combine(d.Path, "cjk-bold.ttf");
+        TestFonts.Write(latin, new TestFace("Sans", "Book", 400, TestFonts.Latin, 600, 860));
+        TestFonts.Write(latinBold, new TestFace("Sans", "Bold", 700, TestFonts.Latin, 650, 860));
+        TestFonts.Write(cjk, new TestFace("CJK JP", "Regular", 400, TestFonts.EastAsian, 690, 690));
+        TestFonts.Write(cjkBold, new TestFace("CJK JP", "Bold", 700, TestFonts.EastAsian, 690, 690));
+        var set = FontSet.Load(new FontChoice
+        {
+            Regular = new FontRef(latin, 0, "Sans"),
+            Bold = new FontRef(latinBold, 0, "Sans"),
+            EastAsian = { [FontScript.Japanese] = new FontRef(cjk, 0, "CJK JP") },
+            EastAsianBold = { [FontScript.Japanese] = new FontRef(cjkBold, 0, "CJK JP") },
+        });
+        foreach (var bold in new[] { false, true })
+        {
+            var face = set.EastAsian(FontScript.Japanese, bold)!;
+            Assert.Equal(860f / 690f, set.SizeFactor(face), 3);
+            Assert.Equal(1f, set.SizeFactor(set.Latin(bold)!));
+            // An ideograph one em wide measures one em of the Latin face: 0.86 of the size.
+            Assert.Equal(8.6f, set.Measure("国", 10, bold, FontScript.Japanese), 3);
+        }
+        Assert.Equal(6f, set.Measure("A", 10, false, FontScript.Japanese), 3);
+        Assert.Equal(6.5f, set.Measure("A", 10, true, FontScript.Japanese), 3);
+
+        // Bold East Asian text gets synthetic weight on top of its bold face, more without one; Latin and regular text none.
+        var cjkBoldFace = set.EastAsian(FontScript.Japanese, true)!;
+        Assert.InRange(set.SyntheticBold(cjkBoldFace, true), 0.01f, 0.05f);
+        Assert.Equal(0f, set.SyntheticBold(set.EastAsian(FontScript.Japanese, false)!, false));
+        Assert.Equal(0f, set.SyntheticBold(set.Latin(true)!, true));
+        var noBold = FontSet.Load(new FontChoice { Regular = new FontRef(latin, 0, "Sans"), EastAsian = { [FontScript.Japanese] = new FontRef(cjk, 0, "CJK JP") } });
+        Assert.True(noBold.SyntheticBold(noBold.EastAsian(FontScript.Japanese, true)!, true) > set.SyntheticBold(cjkBoldFace, true));
+    }
+
     [Fact]
     public void WithoutAnEastAsianFontTheScriptsAreMissingAndTheirTextCannotBeDrawn()
     {

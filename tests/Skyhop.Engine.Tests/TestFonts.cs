@@ -5,7 +5,8 @@ using System.Text;
 
 namespace Skyhop.Engine.Tests;
 
-public sealed record TestFace(string Family, string Style, int Weight, int[] Codepoints, int Advance = 600);
+/// <summary>A face to write; its pixel-height box is always 1000 units, its em square <paramref name="UnitsPerEm"/>.</summary>
+public sealed record TestFace(string Family, string Style, int Weight, int[] Codepoints, int Advance = 600, int UnitsPerEm = 1000);
 
 public static class TestFonts
 {
@@ -77,7 +78,7 @@ public static class TestFonts
         var glyphs = cps.Length + 1;
         var headT = new byte[54];
         BinaryPrimitives.WriteUInt32BigEndian(headT, 0x00010000);
-        BinaryPrimitives.WriteUInt16BigEndian(headT.AsSpan(18), 1000);
+        BinaryPrimitives.WriteUInt16BigEndian(headT.AsSpan(18), (ushort)f.UnitsPerEm);
         var hhea = new byte[36];
         BinaryPrimitives.WriteUInt32BigEndian(hhea, 0x00010000);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), Ascender);

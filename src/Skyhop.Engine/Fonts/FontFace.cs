@@ -4,7 +4,9 @@
 // hmtx, cmap), by seeking, so a 20 MB collection costs a few hundred kilobytes.
 //
 // Advances are in units of the face's pixel height (ascender minus descender), the scale glyph
-// rasterisers use for "a font of size N", so measured and drawn text agree.
+// rasterisers use for "a font of size N", so measured and drawn text agree. Faces give that box
+// different shares of their em square, so the same N draws East Asian faces smaller than Latin
+// ones; EmRatio lets a font set even that out.
 using System.Buffers.Binary;
 using System.Text;
 
@@ -29,6 +31,8 @@ public sealed class FontFace
     public bool IsItalic { get; private set; }
     /// <summary>Where the baseline sits from the top of the pixel-height box (0..1).</summary>
     public float BaselineRatio { get; private set; } = 0.8f;
+    /// <summary>The em square as a share of the pixel-height box: drawn at size N, the face's em is N × EmRatio.</summary>
+    public float EmRatio { get; private set; } = 1f;
 
     /// <summary>Names, weight and style of every face in a font file; empty when it is not a font.</summary>
     public static List<FontFace> ReadInfo(string path)
@@ -221,6 +225,7 @@ public sealed class FontFace
         if (height <= 0) height = unitsPerEm > 0 ? unitsPerEm : 1000;
         _scale = 1f / height;
         BaselineRatio = Math.Clamp((float)ascender / height, 0.5f, 1f);
+        EmRatio = unitsPerEm > 0 ? Math.Clamp((float)unitsPerEm / height, 0.25f, 2f) : 1f;
         var hmtx = ReadAt(f, hmtxAt.Offset, Math.Min(hmtxAt.Length, metrics * 4));
         _advances = new ushort[hmtx.Length / 4];
         for (var i = 0; i < _advances.Length; i++) _advances[i] = U16(hmtx, i * 4);

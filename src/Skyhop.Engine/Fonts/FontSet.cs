@@ -2,6 +2,11 @@
 // face per script. A character comes from the Latin face when it has it, else from the face of
 // the script being shown (so Chinese is drawn with a Chinese face, not a Japanese one), else from
 // any East Asian face that has it. Faces are read once per process and shared.
+//
+// Size means the same em in every face: an East Asian face is drawn larger by its size factor
+// (the Latin face's em share over its own), or its ideographs would look a fifth smaller than
+// the Latin letters beside them. East Asian bold faces are also lighter than a Latin bold (dense
+// characters keep their strokes thin), so bold East Asian text gets a little synthetic weight.
 namespace Skyhop.Engine.Fonts;
 
 public sealed class FontSet
@@ -11,6 +16,7 @@ public sealed class FontSet
 
     private readonly Dictionary<FontScript, FontFace> _east = new();
     private readonly Dictionary<FontScript, FontFace> _eastBold = new();
+    private readonly Dictionary<FontFace, float> _factors = new();
 
     public FontFace? Regular { get; private init; }
     public FontFace? Bold { get; private init; }
@@ -27,7 +33,10 @@ public sealed class FontSet
             var face = Open(r);
             if (face == null) continue;
             set._east[script] = face;
-            set._eastBold[script] = choice.EastAsianBold.TryGetValue(script, out var b) ? Open(b) ?? face : face;
+            var bold = choice.EastAsianBold.TryGetValue(script, out var b) ? Open(b) ?? face : face;
+            set._eastBold[script] = bold;
+            set._factors[face] = set.Factor(face, set.Regular);
+            set._factors[bold] = set.Factor(bold, set.Bold);
         }
         return set;
     }
@@ -41,6 +50,23 @@ public sealed class FontSet
                 Opened[(r.Path, r.Index)] = face = FontFace.Open(r.Path, r.Index);
             return face;
         }
+    }
+
+    private float Factor(FontFace face, FontFace? latin) =>
+        latin == null || face == latin ? 1f : Math.Clamp(latin.EmRatio / face.EmRatio, 0.5f, 2f);
+
+    /// <summary>How much larger than the size a face's glyphs are drawn (1 for the Latin faces).</summary>
+    public float SizeFactor(FontFace face) => _factors.TryGetValue(face, out var f) ? f : 1f;
+
+    /// <summary>
+    /// Extra stroke width, in units of the size, to draw a face's glyphs with when text is bold:
+    /// some for an East Asian bold face, more when the script has no bold face; none for Latin.
+    /// </summary>
+    public float SyntheticBold(FontFace face, bool bold)
+    {
+        if (!bold || face == Regular || face == Bold || !_factors.ContainsKey(face)) return 0f;
+        var em = face.EmRatio * SizeFactor(face);
+        return (face.IsBold ? 0.035f : 0.06f) * em;
     }
 
     public bool HasEastAsian(FontScript script) => _east.ContainsKey(script);
@@ -83,7 +109,7 @@ public sealed class FontSet
     public float AdvanceOf(int cp, bool bold, FontScript script)
     {
         var face = FaceFor(cp, bold, script);
-        if (face != null) return face.Advance(cp);
+        if (face != null) return face.Advance(cp) * SizeFactor(face);
         var main = bold ? Bold : Regular;
         return main != null && main.Has('?') ? main.Advance('?') : 0.5f;
     }

@@ -131,4 +131,35 @@ public class UITextTests
         Assert.False(label.IsTruncated);
         Assert.True(label.TextHeight <= 40.01f);
     }
+
+    // A counter sets its text from characters; it must lay out and draw as the same string does,
+    // read back as that string, and only re-measure when the characters change.
+    [Fact]
+    public void TextSetFromCharactersShowsAsTheSameStringWould()
+    {
+        using var t = new TestHost();
+        var fromString = Label("12345 coins", 60, 80, 20, false, true);
+        var fromChars = Label("old", 60, 80, 20, false, true);
+        var changes = 0;
+        fromChars.LayoutChanged += () => changes++;
+        fromChars.SetText("12345 coins".AsSpan());
+        fromChars.SetText("12345 coins".ToCharArray());
+        UISystem.For(GameHost.Current).Layout();
+        Assert.Equal(1, changes);
+        Assert.Equal(Draw(fromString), Draw(fromChars));
+        Assert.Equal(2, fromChars.LineCount);
+        Assert.Equal("12345 coins", fromChars.Text);
+        Assert.Equal("12345 coins", fromChars.PlainText);
+
+        // The string path and the character path meet: equal texts change nothing either way.
+        fromChars.Text = "12345 coins";
+        Assert.Equal(1, changes);
+        fromChars.SetText("<b>9</b>");
+        UISystem.For(GameHost.Current).Layout();
+        Assert.Equal("9", fromChars.PlainText);
+        fromChars.SetText("77");
+        UISystem.For(GameHost.Current).Layout();
+        Assert.Equal("77", Draw(fromChars)[0].Text);
+        Assert.Equal("77", fromChars.Text);
+    }
 }

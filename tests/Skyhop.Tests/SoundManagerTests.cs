@@ -1,5 +1,7 @@
 using Skyhop.Engine;
 using Skyhop.Audio;
+using Skyhop.Economy;
+using Skyhop.Engine.UI;
 using Skyhop.Tests.Data;
 
 namespace Skyhop.Tests;
@@ -128,5 +130,35 @@ public class SoundManagerTests
         toggle.Set(false);
         Assert.Equal(1, t.Started("sfx_click"));
         Assert.Equal("[SoundManager] ", SoundManager.TAG);
+    }
+
+    // The win screen's coin counter ticks a sound and a new number every frame for its whole count:
+    // once the first ticks' sources have played out, their objects carry the later ticks.
+    [Fact]
+    public void ACoinCountTicksEveryFrameWithoutAllocatingAndItsSourcesGoWhenItEnds()
+    {
+        // The silent device keeps no record per voice; the sources keep their clocks all the same.
+        using var t = new AudioGameHost(silent: true);
+        NewManager(t, null, loadAll: true);
+        var text = UICanvas.Create("c").Rect.Child("coins").Add<UIText>();
+        var number = text.SceneObject.AddComponent(new UITextNumber { text = text });
+        number.DOAnimation(1000, 1600, 3f);
+        t.Step(30);
+        long allocated;
+        using (AllocationMeter.NoCollections())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.InRange(int.Parse(text.Text), 1250, 1450);
+        Assert.InRange(t.CountObjects("TempAudio - sfx_coin_count"), 1, 5);
+        t.Step(120);
+        Assert.Equal("1600", text.Text);
+        Assert.Equal(1, t.CountObjects("TempAudio - sfx_coin_complete"));
+        t.Step(60);
+        Assert.Equal(0, t.CountObjects("TempAudio - sfx_coin_count"));
+        Assert.Equal(0, t.CountObjects("TempAudio - sfx_coin_complete"));
     }
 }

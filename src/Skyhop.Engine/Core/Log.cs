@@ -118,10 +118,11 @@ public static class Log
         {
             try
             {
-                if (ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine(Prefix(level) + message);
+                // Lines are put together in one kept buffer, and each goes out in one write.
+                if (ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine(Line(null, level, message));
                 if (_file != null)
                 {
-                    _file.WriteLine($"{DateTime.UtcNow:O} {Prefix(level)}{message}");
+                    _file.WriteLine(Line(DateTime.UtcNow, level, message));
                     if (_file.BaseStream.Position >= MaxFileBytes) Rotate();
                 }
             }
@@ -133,6 +134,23 @@ public static class Log
             _listeners.Value?.Invoke(level, message);
         }
         catch (Exception e) { Console.Error.WriteLine($"[Log] listener failed: {e.Message}"); }
+    }
+
+    // Under the gate.
+    private static char[] _line = new char[256];
+
+    private static ReadOnlySpan<char> Line(DateTime? stamp, LogLevel level, string message)
+    {
+        var prefix = Prefix(level);
+        // A round-trip stamp is 28 characters, and a space.
+        var need = 29 + prefix.Length + message.Length;
+        if (_line.Length < need) _line = new char[Math.Max(need, _line.Length * 2)];
+        var n = 0;
+        if (stamp is { } t && t.TryFormat(_line, out n, "O", System.Globalization.CultureInfo.InvariantCulture)) _line[n++] = ' ';
+        prefix.CopyTo(_line.AsSpan(n));
+        n += prefix.Length;
+        message.CopyTo(_line.AsSpan(n));
+        return _line.AsSpan(0, n + message.Length);
     }
 
     private static string Prefix(LogLevel level) => level switch

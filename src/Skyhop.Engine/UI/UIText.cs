@@ -7,7 +7,9 @@
 // without best fit wraps as configured and is cut the same way.
 //
 // Lines are broken only when the text, the size or the rectangle changes; drawing then walks the
-// cached lines and runs as spans, so a steady frame allocates nothing.
+// cached lines and runs as spans, so a steady frame allocates nothing. A text that changes every
+// frame (a counter) is set from characters with SetText: they are copied into a buffer the text
+// keeps, and a string is made only if someone reads Text.
 using System.Numerics;
 
 namespace Skyhop.Engine.UI;
@@ -27,8 +29,12 @@ public sealed class UIText : UIGraphic
     // Where a glyph's baseline sits in its em box, for lining up runs of different sizes.
     private const float BaselineRatio = 0.8f;
 
-    private string _text = "";
+    // Null while the text lives in _buffer (set from characters) and nobody has read it as a string.
+    private string? _text = "";
+    private char[] _buffer = [];
+    private int _bufferLength;
     private string _plain = "";
+    private bool _plainInBuffer;
     private readonly List<(int Start, TextRunStyle Style)> _runs = new() { (0, TextRunStyle.Plain) };
     private int[] _lineStart = new int[4];
     private int[] _lineLength = new int[4];
@@ -52,16 +58,42 @@ public sealed class UIText : UIGraphic
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_buffer, 0, _bufferLength);
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (_text == null ? value.AsSpan().SequenceEqual(_buffer.AsSpan(0, _bufferLength)) : string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
             Parse();
             LayoutChanged?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters without making a string: for texts that change every frame.
+    /// Markup in them is read as it is by <see cref="Text"/> (that path makes a string).
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Current)) return;
+        if (_rich && value.IndexOf('<') >= 0)
+        {
+            Text = new string(value);
+            return;
+        }
+        if (_buffer.Length < value.Length) _buffer = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(_buffer);
+        _bufferLength = value.Length;
+        _text = null;
+        _plainInBuffer = true;
+        _runs.Clear();
+        _runs.Add((0, TextRunStyle.Plain));
+        _dirty = true;
+        LayoutChanged?.Invoke();
+    }
+
+    private ReadOnlySpan<char> Current => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _bufferLength);
+    private ReadOnlySpan<char> Plain => _plainInBuffer ? _buffer.AsSpan(0, _bufferLength) : _plain.AsSpan();
 
     /// <summary>Whether tags are read as markup; off shows them as typed (names the player entered).</summary>
     public bool RichText { get => _rich; set { if (_rich != value) { _rich = value; Parse(); } } }
@@ -106,8 +138,8 @@ public sealed class UIText : UIGraphic
     /// <summary>True when the last layout had to cut the text (it ends with an ellipsis).</summary>
     public bool IsTruncated => _ellipsis;
     /// <summary>The shown characters, markup removed.</summary>
-    public string PlainText => _plain;
-    public ReadOnlySpan<char> Line(int i) => _plain.AsSpan(_lineStart[i], _lineLength[i]);
+    public string PlainText => _plainInBuffer ? Text : _plain;
+    public ReadOnlySpan<char> Line(int i) => Plain.Slice(_lineStart[i], _lineLength[i]);
     /// <summary>Width of a laid-out line, ellipsis included (canvas units, unscaled).</summary>
     public float LineWidth(int i) => _lineWidth[i];
     /// <summary>Height of all laid-out lines.</summary>
@@ -127,10 +159,12 @@ public sealed class UIText : UIGraphic
 
     private void Parse()
     {
-        if (_rich) _plain = RichTextMarkup.Parse(_text, _runs);
+        var text = Text;
+        _plainInBuffer = false;
+        if (_rich) _plain = RichTextMarkup.Parse(text, _runs);
         else
         {
-            _plain = _text;
+            _plain = text;
             _runs.Clear();
             _runs.Add((0, TextRunStyle.Plain));
         }
@@ -266,14 +300,14 @@ public sealed class UIText : UIGraphic
         while (k < end)
         {
             while (run + 1 < _runs.Count && _runs[run + 1].Start <= k) run++;
-            var next = k + (char.IsHighSurrogate(_plain[k]) && k + 1 < end ? 2 : 1);
+            var next = k + (char.IsHighSurrogate(Plain[k]) && k + 1 < end ? 2 : 1);
             var adv = Advance(r, size, run, k, next);
             if (widths + adv + extra > w + 0.01f) break;
             widths += adv;
             k = next;
             keepEnd = k;
         }
-        while (keepEnd > start && _plain[keepEnd - 1] == ' ') keepEnd--;
+        while (keepEnd > start && Plain[keepEnd - 1] == ' ') keepEnd--;
         _lineLength[line] = keepEnd - start;
         _lineWidth[line] = MeasureRange(r, size, start, keepEnd) + extra;
     }
@@ -296,7 +330,7 @@ public sealed class UIText : UIGraphic
     private float Advance(IRenderer2D r, float size, int run, int from, int to)
     {
         var style = _runs[run].Style;
-        return r.MeasureText(_plain.AsSpan(from, to - from), style.SizeFor(size, _size), style.Bold ? FontHandle.Bold : _font).X;
+        return r.MeasureText(Plain.Slice(from, to - from), style.SizeFor(size, _size), style.Bold ? FontHandle.Bold : _font).X;
     }
 
     private float MeasureRange(IRenderer2D r, float size, int from, int to)
@@ -330,12 +364,12 @@ public sealed class UIText : UIGraphic
     private void BreakLines(IRenderer2D r, float size, float width)
     {
         _lineCount = 0;
-        var text = _plain;
+        var text = Plain;
         var i = 0;
         while (true)
         {
-            var end = text.IndexOf('\n', i);
-            if (end < 0) end = text.Length;
+            var end = text[i..].IndexOf('\n');
+            end = end < 0 ? text.Length : i + end;
             BreakParagraph(r, size, width, i, end);
             if (end >= text.Length) break;
             i = end + 1;
@@ -344,7 +378,7 @@ public sealed class UIText : UIGraphic
 
     private void BreakParagraph(IRenderer2D r, float size, float width, int a, int b)
     {
-        var text = _plain.AsSpan();
+        var text = Plain;
         if (width <= 0 || b - a == 0)
         {
             AddLine(r, size, a, b);
@@ -382,7 +416,7 @@ public sealed class UIText : UIGraphic
 
     private void AddLine(IRenderer2D r, float size, int start, int end)
     {
-        while (end > start && _plain[end - 1] == ' ') end--;
+        while (end > start && Plain[end - 1] == ' ') end--;
         if (_lineCount == _lineStart.Length)
         {
             Array.Resize(ref _lineStart, _lineCount * 2);
@@ -400,7 +434,7 @@ public sealed class UIText : UIGraphic
     internal protected override void Draw(IRenderer2D r, UIRect rect)
     {
         var alpha = rect.EffectiveAlpha;
-        if (alpha <= 0.001f || _lineCount == 0 || _plain.Length == 0) return;
+        if (alpha <= 0.001f || _lineCount == 0 || Plain.IsEmpty) return;
         var lr = rect.LayoutRect;
         var size = _fitted;
         var total = TextHeight;
@@ -425,7 +459,7 @@ public sealed class UIText : UIGraphic
             {
                 while (run + 1 < _runs.Count && _runs[run + 1].Start <= k) run++;
                 var runEnd = run + 1 < _runs.Count ? Math.Min(end, _runs[run + 1].Start) : end;
-                x = DrawPiece(r, rect, _plain.AsSpan(k, runEnd - k), _runs[run].Style, size, x, top, m, baseColor, alpha, outline, shadow, s);
+                x = DrawPiece(r, rect, Plain.Slice(k, runEnd - k), _runs[run].Style, size, x, top, m, baseColor, alpha, outline, shadow, s);
                 k = runEnd;
             }
             if (_ellipsis && i == _lineCount - 1)

@@ -41,6 +41,48 @@ public sealed class SoundManager : Component
 
     public static string TAG => instance != null ? "[" + nameof(SoundManager) + "] " : "";
 
+    // A temporary source is gone from the scene once its clip has played, but its object is kept
+    // switched off for the next one: a counter ticking a sound every frame then makes no objects.
+    private readonly record struct TempSource(SoundObj Obj, AudioClip Clip, float Until);
+    private readonly List<TempSource> _liveTemps = new();
+    private readonly List<TempSource> _spareTemps = new();
+
+    private SoundObj TakeTemp(AudioClip clip)
+    {
+        var parent = parrentTransform ?? Transform;
+        var pick = -1;
+        for (var i = _spareTemps.Count - 1; i >= 0; i--)
+        {
+            if (_spareTemps[i].Obj.gameObject.IsDestroyed) { _spareTemps.RemoveAt(i); continue; }
+            if (pick < 0 || ReferenceEquals(_spareTemps[i].Clip, clip)) pick = i;
+            if (ReferenceEquals(_spareTemps[pick].Clip, clip)) break;
+        }
+        if (pick < 0) return new SoundObj("TempAudio - " + clip.Name, parent);
+        var spare = _spareTemps[pick];
+        _spareTemps.RemoveAt(pick);
+        var obj = spare.Obj.gameObject;
+        if (!ReferenceEquals(spare.Clip, clip)) obj.Name = "TempAudio - " + clip.Name;
+        if (!ReferenceEquals(obj.Transform.Parent, parent)) obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        obj.SetActive(true);
+        return spare.Obj;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_liveTemps.Count == 0) return;
+        var now = Time.RealTime;
+        for (var i = _liveTemps.Count - 1; i >= 0; i--)
+        {
+            var t = _liveTemps[i];
+            if (now < t.Until && !t.Obj.gameObject.IsDestroyed) continue;
+            _liveTemps.RemoveAt(i);
+            if (t.Obj.gameObject.IsDestroyed) continue;
+            t.Obj.gameObject.SetActive(false);
+            _spareTemps.Add(t);
+        }
+    }
+
     protected override void OnCreate()
     {
         instance = this;
@@ -111,13 +153,12 @@ public sealed class SoundManager : Component
                 if (!s.aSource.IsPlaying) { free = s; break; }
         if (free == null)
         {
-            var temp = new SoundObj("TempAudio - " + clip.Name, m.parrentTransform ?? m.Transform);
+            var temp = m.TakeTemp(clip);
             if (setPos) temp.gameObject.Transform.Position = pos;
             temp.aSource.Volume = m.soundVolume;
             temp.aSource.PlayOneShot(clip);
             // Real time: the clip plays in real time whatever the game's time scale.
-            var obj = temp.gameObject;
-            Tweens.DelayedCall(clip.Length, () => obj.Destroy(), realTime: true);
+            m._liveTemps.Add(new TempSource(temp, clip, Time.RealTime + clip.Length));
             return;
         }
         if (setPos) free.gameObject.Transform.Position = pos;

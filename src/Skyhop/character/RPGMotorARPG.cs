@@ -487,10 +487,13 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         this.PostEvent(EventID.OnReachCheckPoint, c);
         isAnimatingPowerUp = true;
         _frozenByAnimation = true;
-        Log.Error(string.Format("Check Points Fall: {0} === Ground: {1} === Fly {2}", IsFalling(), IsGrounded(), IsFlying()));
+        // Concatenated, not formatted: three boxed flags per checkpoint are garbage mid-run.
+        Log.Error(string.Concat("Check Points Fall: ", Flag(IsFalling()), " === Ground: ", Flag(IsGrounded()), " === Fly ", Flag(IsFlying())));
         if (isJumpingDown) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
     }
+
+    private static string Flag(bool b) => b ? bool.TrueString : bool.FalseString;
 
     private void HitTarget(Collider c)
     {

@@ -21,20 +21,49 @@ public sealed class ScriptedAdPresenter(IServiceScheduler scheduler) : IAdPresen
     {
         Shown.Add(p);
         var action = Script.Count > 0 ? Script.Dequeue() : Default;
+        var watch = new Watch(this, p, action);
         scheduler.Post(0, CallbackThread.Main, () =>
         {
             p.ReportOpened();
-            Follow(p, action, 0);
+            watch.Next();
         });
     }
 
-    private void Follow(AdPresentation p, PlayerAction action, double t)
+    // One watcher per ad, re-posting the same callback each step: a long video makes no garbage.
+    private sealed class Watch
     {
-        if (p.IsClosed) return;
+        private readonly ScriptedAdPresenter _owner;
+        private readonly AdPresentation _p;
+        private readonly PlayerAction _action;
+        private readonly Action _next;
+        private double _t;
+
+        public Watch(ScriptedAdPresenter owner, AdPresentation p, PlayerAction action)
+        {
+            _owner = owner;
+            _p = p;
+            _action = action;
+            _next = Next;
+        }
+
+        public void Next()
+        {
+            if (!_owner.Follow(_p, _action, _t)) return;
+            _t += Step;
+            _owner.Post(_next);
+        }
+    }
+
+    private void Post(Action next) => scheduler.Post(Step, CallbackThread.Main, next);
+
+    /// <summary>One step of watching at <paramref name="t"/> seconds; whether the ad is still up.</summary>
+    private bool Follow(AdPresentation p, PlayerAction action, double t)
+    {
+        if (p.IsClosed) return false;
         if (p.CloseRequested)
         {
             p.ReportClosed();
-            return;
+            return false;
         }
         var rewarded = p.Format == AdFormat.Rewarded;
         var end = rewarded ? p.LengthSeconds : p.CloseDelaySeconds;
@@ -42,7 +71,7 @@ public sealed class ScriptedAdPresenter(IServiceScheduler scheduler) : IAdPresen
         {
             case PlayerAction.Skip when t >= 1:
                 p.ReportClosed();
-                return;
+                return false;
             case PlayerAction.ClickThenWatch when t == 0:
                 p.ReportClicked();
                 AppState?.Invoke(Platform.AppState.Background);
@@ -53,9 +82,9 @@ public sealed class ScriptedAdPresenter(IServiceScheduler scheduler) : IAdPresen
         {
             if (rewarded && action != PlayerAction.CloseWhenAllowed) p.ReportReachedEnd();
             p.ReportClosed();
-            return;
+            return false;
         }
-        scheduler.Post(Step, CallbackThread.Main, () => Follow(p, action, t + Step));
+        return true;
     }
 
     public void UpdateBanner(BannerView banner, bool removed)

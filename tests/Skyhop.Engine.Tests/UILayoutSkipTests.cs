@@ -88,6 +88,7 @@ public class UILayoutSkipTests
             () => s.Fitter.AspectRatio = 0.5f,
             () => s.Fitter.Mode = AspectMode.EnvelopeParent,
             () => s.Text.Text = "A much longer greeting",
+            () => s.Text.SetText("Short"),
             () => s.Text.FontSize = 40,
             () => s.Text.Wrap = false,
             () => s.TextFitter.Padding = new Vector2(20, 10),

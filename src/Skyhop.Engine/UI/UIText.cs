@@ -88,7 +88,7 @@ public sealed class UIText : UIGraphic
         _plainInBuffer = true;
         _runs.Clear();
         _runs.Add((0, TextRunStyle.Plain));
-        _dirty = true;
+        Changed();
         LayoutChanged?.Invoke();
     }
 

@@ -12,6 +12,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // The world rotation, kept like the matrix: bones and bodies read it many times a frame.
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
@@ -78,7 +81,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -162,8 +174,9 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (_dirty && _children.Count == 0) return;
+        if (_dirty && _rotationDirty && _children.Count == 0) return;
         _dirty = true;
+        _rotationDirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -40,6 +40,7 @@ public static class ArtGenerator
             }
         }
         foreach (var (name, picture) in Icons.All()) Write(Path.Combine("ui", name + ".png"), picture);
+        foreach (var (name, picture) in Tutorial.All()) Write(Path.Combine("ui", name + ".png"), picture);
         return count;
     }
 }

@@ -27,6 +27,7 @@ internal static class Preview
         foreach (var kind in Icons.Kinds)
             for (var i = 0; i < 10; i++) pictures.Add(Icons.Thumb(kind, i));
         foreach (var (_, p) in Icons.All()) pictures.Add(p);
+        foreach (var (_, p) in Tutorial.All()) pictures.Add(p);
         const int cell = 128, cols = 10;
         var rows = (pictures.Count + cols - 1) / cols;
         using var bmp = new SKBitmap(cols * cell, rows * cell);

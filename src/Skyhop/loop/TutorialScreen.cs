@@ -5,6 +5,7 @@ using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Core;
 using Skyhop.Data;
+using Skyhop.Economy;
 using Skyhop.UI;
 
 namespace Skyhop.Loop;
@@ -15,11 +16,14 @@ public sealed class TutorialScreen : Component
     public const int DonePage = 3;
 
     public static readonly string[] PageKeys = { "base_TutorialMove", "base_TutorialCamera", "base_TutorialJump", "base_TutorialGoal" };
+    // Each page's picture (assets/art/ui), drawn to sit on the page's coloured disc.
+    public static readonly string[] PagePictures = { "tutorial_move", "tutorial_look", "tutorial_jump", "tutorial_goal" };
 
     public UIAnimation? anim;
     public UIButton? playGameButton, nextButton;
     public readonly List<SceneObject> toogles = new();
     public readonly List<UIImage> dots = new();
+    public readonly List<UIImage> pictures = new();
     public bool isTutShowCompleted;
 
     private int _page;
@@ -82,13 +86,13 @@ public sealed class TutorialScreen : Component
         var screen = root.SceneObject.AddComponent<TutorialScreen>();
         screen.anim = anim;
         Color[] tints = { UIKit.Blue, UIKit.Purple, UIKit.Accent, UIKit.Green };
-        string[] glyphs = { "<  >", "( )", "^", "*" };
         for (var i = 0; i < PageKeys.Length; i++)
         {
             var page = card.Child("Page" + i).Place(30, 60, 380, 300);
             var art = page.Child("Art").Place(115, 0, 150, 150);
             art.Add<UIImage>(x => { x.Shape = ImageShape.Ellipse; x.Color = tints[i]; x.RaycastTarget = false; });
-            UIKit.Label(art.Child("Glyph").Stretch(), glyphs[i], 54, Color.White).Wrap = false;
+            var picture = EconomyArt.Ui(PagePictures[i]);
+            screen.pictures.Add(art.Child("Picture").Stretch().Add<UIImage>(x => { x.Texture = picture; x.Color = picture.IsValid ? Color.White : Color.Clear; x.RaycastTarget = false; }));
             var text = UIKit.LocalizedLabel(page.Child("Text").Place(0, 170, 380, 120), PageKeys[i], 30, UIKit.Ink);
             ScreenKit.Fit(text, 30);
             screen.toogles.Add(page.SceneObject);

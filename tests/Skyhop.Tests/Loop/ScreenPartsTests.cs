@@ -52,6 +52,9 @@ public class ScreenPartsTests
         run.Press(UIMainScreen.Instance!.playBtn);
         var tutorial = GameLoop.Flow.tutorial!;
         Assert.True(run.StepUntil(() => tutorial.anim!.Status == UIAnimStatus.IsShow, 60));
+        // Every page has its drawn picture from the shipped art.
+        Assert.Equal(TutorialScreen.PageKeys.Length, tutorial.pictures.Count);
+        Assert.All(tutorial.pictures, p => Assert.True(p.Texture.IsValid));
         Assert.Equal(GameState.Idle, GameStateManager.CurrentState);
         for (var i = 0; i < 3; i++) run.Press(tutorial.nextButton);
         run.Press(tutorial.playGameButton);

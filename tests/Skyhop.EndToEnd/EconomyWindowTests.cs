@@ -33,8 +33,7 @@ public class EconomyWindowTests(DisplayFixture display, ITestOutputHelper output
     public void Shop_from_home_then_after_a_restart_spin_claim_and_open_a_gift_box()
     {
         using var dir = new TempDir();
-        // A banner shows, so the screens sit below its strip, where the points above were measured.
-        File.WriteAllText(dir.File("ads_sim.json"), """{ "fill": { "appOpen": 0, "interstitial": 0, "banner": 1 }, "rewardedSeconds": 2, "loadDelaySeconds": 0.2 }""");
+        File.WriteAllText(dir.File("ads_sim.json"), """{ "fill": { "appOpen": 0, "interstitial": 0, "banner": 0 }, "rewardedSeconds": 2, "loadDelaySeconds": 0.2 }""");
         Seed(dir.Path, coins: 450, spins: 2);
 
         // First start: consent, then the shop.

@@ -15,7 +15,6 @@ public sealed partial class AdsManager
     {
         try
         {
-            if (adType == AdType.Banner) NoteBanner(adEvent);
             if (instance == null || DataManager.UserData == null) return;
             var s = S;
             if (adType != AdType.Banner)
@@ -258,46 +257,9 @@ public sealed partial class AdsManager
         }
     }
 
-    public static void ShowBanner()
-    {
-        ForBanner(static h => h.ShowBanner());
-        SetBannerState(S.BannerLoaded, hidden: false);
-    }
-
-    public static void HideBanner()
-    {
-        ForBanner(static h => h.HideBanner());
-        SetBannerState(S.BannerLoaded, hidden: true);
-    }
-
-    public static void DestroyBanner()
-    {
-        ForBanner(static h => h.DestroyBanner());
-        SetBannerState(loaded: false, S.BannerHidden);
-    }
-
-    /// <summary>A standard banner is on screen: only then do the banner areas give up its strip.</summary>
-    public static bool IsBannerShowing => S.BannerLoaded && !S.BannerHidden && !IsNotShowAds;
-
-    // The adapters show a banner as soon as it loads and report it as shown; a failed load leaves none.
-    private static void NoteBanner(AdEvent e)
-    {
-        switch (e)
-        {
-            case AdEvent.ShowSuccess: SetBannerState(loaded: true, S.BannerHidden); break;
-            case AdEvent.LoadNotAvaiable or AdEvent.LoadNoInternet or AdEvent.ShowFailed: SetBannerState(loaded: false, S.BannerHidden); break;
-        }
-    }
-
-    private static void SetBannerState(bool loaded, bool hidden)
-    {
-        var s = S;
-        if (s.BannerLoaded == loaded && s.BannerHidden == hidden) return;
-        var was = IsBannerShowing;
-        s.BannerLoaded = loaded;
-        s.BannerHidden = hidden;
-        if (IsBannerShowing != was) UpdateBannerArea(ease: true);
-    }
+    public static void ShowBanner() => ForBanner(static h => h.ShowBanner());
+    public static void HideBanner() => ForBanner(static h => h.HideBanner());
+    public static void DestroyBanner() => ForBanner(static h => h.DestroyBanner());
 
     private static void ForBanner(Action<IBannerAdapter> action)
     {
@@ -316,11 +278,8 @@ public sealed partial class AdsManager
 
     public static void HideBannerMediumRectangle() => AdmobHelper.Current?.HideBannerMediumRectangle();
 
-    /// <summary>
-    /// Lays the banner areas and placeholders out for the banner on screen (or for none: ad-free
-    /// users, and while no banner has loaded); with <paramref name="ease"/> shown areas slide there.
-    /// </summary>
-    public static void UpdateBannerArea(bool ease = false)
+    /// <summary>Lays the banner areas and placeholders out for the banner (or for none, for ad-free users).</summary>
+    public static void UpdateBannerArea()
     {
         var self = instance;
         if (self == null || Settings.useBanner == AdMediation.NONE) return;
@@ -329,8 +288,8 @@ public sealed partial class AdsManager
         var parent = self.parentTransform ?? UI.UIManager.instance?.uiRect;
         var height = parent != null && parent.Height > 0 ? parent.Height : Screen.CanvasHeight;
         var fraction = self.bannerHeight / height;
-        var pos = IsBannerShowing ? BannerPos : BannerPos.NONE;
-        foreach (var area in S.AdsBannerAreaList.ToArray()) area.SetArea(fraction, pos, ease);
+        var pos = adFree ? BannerPos.NONE : BannerPos;
+        foreach (var area in S.AdsBannerAreaList.ToArray()) area.SetArea(fraction, pos);
         if (adFree) DestroyBanner();
     }
 

@@ -24,8 +24,6 @@ internal sealed class AdsState
     public GameConfig? gameConfig;
     public readonly List<AdsBannerArea> AdsBannerAreaList = new();
     public readonly List<AdsBannerObj> AdsBannerObjList = new();
-    // The standard banner: loaded (and not destroyed since), and hidden by the game.
-    public bool BannerLoaded, BannerHidden;
 
     // What the ad pause took, so it gives back only that.
     public bool PausedTime;

@@ -191,48 +191,6 @@ public sealed class AdapterTests
         Assert.Equal(68f / 1280f, screen.AnchorMin.Y, 5);
     }
 
-    // No banner loaded: the screen keeps its whole height. One that loads later takes its strip by
-    // sliding the screen down (not while the player holds a press), and a VIP gives it back at once.
-    [Fact]
-    public void TheBannerStripIsFreeWhileNoBannerShowsAndTakenSmoothlyWhenOneLoads()
-    {
-        var sim = new AdSimSettings();
-        sim.fill.banner = 0;
-        using var game = new AdsGame(sim);
-        AdsManager.Settings.bannerPosition = BannerPos.TOP;
-        game.Start();
-        var parent = UICanvas.Create("Screens", 0).Rect.Child("Root").Stretch();
-        parent.SizeDelta = Vector2.Zero;
-        AdsManager.instance!.parentTransform = parent;
-        var screen = parent.Child("Screen").Stretch();
-        screen.SceneObject.AddComponent<AdsBannerArea>();
-        game.Step(2);
-        AdsManager.instance.bannerHeight = 68f * parent.Height / 1280f;
-        game.Seconds(2);
-        Assert.False(AdsManager.IsBannerShowing);
-        AdsManager.UpdateBannerArea();
-        Assert.Equal(1f, screen.AnchorMax.Y, 5);
-
-        game.HoldPointer(true);
-        game.Step(2);
-        sim.fill.banner = 1;
-        AdsManager.InitBanner(BannerPos.TOP);
-        game.StepUntil(() => AdsManager.IsBannerShowing, 5, "the banner never loaded");
-        game.Seconds(1);
-        Assert.Equal(1f, screen.AnchorMax.Y, 5);
-        game.HoldPointer(false);
-        game.Step(3);
-        var reserved = 1 - 68f / 1280f;
-        Assert.InRange(screen.AnchorMax.Y, reserved + 1e-3f, 1 - 1e-3f);
-        game.Seconds(AdsBannerArea.EaseSeconds);
-        Assert.Equal(reserved, screen.AnchorMax.Y, 5);
-
-        game.User.isVIP = true;
-        Assert.False(AdsManager.IsBannerShowing);
-        Assert.Equal(1f, screen.AnchorMax.Y, 5);
-        game.User.isVIP = false;
-    }
-
     [Fact]
     public void TheIronBannerIsLoadedAtStartAndDestroyedForAdFreeUsers()
     {

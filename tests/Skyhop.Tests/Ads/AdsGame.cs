@@ -74,14 +74,6 @@ internal sealed class AdsGame : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
-    /// <summary>Holds the pointer down on the canvas, or lets it go.</summary>
-    public void HoldPointer(bool down)
-    {
-        Skyhop.Engine.Input.InputSystem.For(Host);
-        _game.Backend.ScriptedInput.State.MousePosition = new System.Numerics.Vector2(100, 300);
-        _game.Backend.ScriptedInput.State.MouseButtons[(int)Skyhop.Engine.Backend.MouseButton.Left] = down;
-    }
-
     public void Seconds(double s) => Host.StepFrames((int)Math.Ceiling(s * Fps));
 
     public void StepUntil(Func<bool> condition, double seconds, string what) =>

@@ -56,14 +56,24 @@ public sealed class CharacterBubbleController : Component
         }
     }
 
+    private static readonly LuckyRewardsTypes[] DreamKinds = { LuckyRewardsTypes.Chair, LuckyRewardsTypes.Windows, LuckyRewardsTypes.Carpet, LuckyRewardsTypes.Table, LuckyRewardsTypes.Ceilling, LuckyRewardsTypes.Lamp };
+    // Refilled for every bubble, which comes every few seconds for as long as the room is up.
+    private readonly List<string> _pool = new();
+
     /// <summary>Decoration pictures to dream of: chairs, windows, carpets, tables, ceilings, lamps, each without its first item.</summary>
-    public static List<string> PicturePool()
+    public static List<string> PicturePool() => PicturePool(new List<string>());
+
+    private static List<string> PicturePool(List<string> pool)
     {
-        var pool = new List<string>();
-        LuckyRewardsTypes[] order = { LuckyRewardsTypes.Chair, LuckyRewardsTypes.Windows, LuckyRewardsTypes.Carpet, LuckyRewardsTypes.Table, LuckyRewardsTypes.Ceilling, LuckyRewardsTypes.Lamp };
-        foreach (var kind in order)
-            foreach (var item in RoomCatalogues.Candidates(kind))
-                if (!string.IsNullOrEmpty(item.idThumb)) pool.Add(item.idThumb);
+        pool.Clear();
+        foreach (var kind in DreamKinds)
+        {
+            // Each catalogue's first item is the room's default: nothing to dream of.
+            var items = RoomCatalogues.Items(kind);
+            if (items == null) continue;
+            for (var i = 1; i < items.Count; i++)
+                if (items[i].idThumb is { Length: > 0 } thumb) pool.Add(thumb);
+        }
         return pool;
     }
 
@@ -71,7 +81,7 @@ public sealed class CharacterBubbleController : Component
     {
         if (bubble == null) return;
         if (animType == AppearType.Fade && display == null) return;
-        var pool = PicturePool();
+        var pool = PicturePool(_pool);
         // With nothing to dream of, the bubble stays away rather than showing an empty cloud.
         if (pool.Count == 0) return;
         LastPicture = pool[EconomyRandom.Range(0, pool.Count - 1)];

@@ -228,6 +228,30 @@ public sealed class AdapterTests
         }
     }
 
+    // Headless runs watch every ad through the scripted player: a ten-second video is a hundred
+    // of its steps, and none of them may leave garbage.
+    [Fact]
+    public void WatchingARewardedVideoAllocatesNothingBetweenItsEvents()
+    {
+        using var game = new AdsGame();
+        game.Start();
+        game.Seconds(5);
+        var answers = new AdsGame.Answers();
+        AdsManager.ShowVideoReward(answers.Callback, "lucky_spin", "default");
+        game.Seconds(2);
+        Assert.Single(game.Presenter.Shown);
+        long allocated;
+        using (AllocationMeter.NoCollections())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step(5 * AdsGame.Fps);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        game.Seconds(5);
+        Assert.Contains(answers.All, a => a.Event == AdEvent.ShowSuccess);
+    }
+
     [Fact]
     public void WithTheAdsStartedAndNoAdUpAFrameAllocatesNothing()
     {

@@ -81,7 +81,7 @@ public static class LevelCurve
         ["azure"] = new("#3A86FF", "#BDE0FE", "#BDE0FE", "#80ED99", ["#FFBE0B", "#FB5607", "#FF006E"], "#8338EC", ["flower", "rock", "tree"], "#38B000", "#A3A9B7", 10),
         ["desert"] = new("#F4A261", "#FCE8C8", "#FCE8C8", "#E9C46A", ["#2A9D8F", "#264653", "#E76F51"], "#E63946", ["rock", "rock", "rock", "tree"], "#6A994E", "#C08552", 6),
         ["mint"] = new("#52B788", "#D8F3DC", "#D8F3DC", "#95D5B2", ["#FF8FAB", "#FB6F92", "#FFC2D1"], "#6A4C93", ["tree", "tree", "flower"], "#2D6A4F", "#8D99AE", 11),
-        ["sunset"] = new("#F25C54", "#FFD6A5", "#FFD6A5", "#C9A66B", ["#7B2CBF", "#5A189A", "#9D4EDD"], "#FFD60A", ["tree", "rock", "balloon"], "#6B8F3B", "#8E7DBE", 9),
+        ["sunset"] = new("#F25C54", "#FFD6A5", "#FFD6A5", "#D98E73", ["#2E86AB", "#1D3557", "#FFF1C1"], "#FFD60A", ["tree", "rock", "balloon"], "#3E7C3A", "#8D6E63", 9),
         ["candy"] = new("#FF99C8", "#FCF6BD", "#FCF6BD", "#A9DEF9", ["#E4C1F9", "#FF6392", "#7AE582"], "#FF5D8F", ["balloon", "flower", "flower"], "#7AE582", "#D0D1FF", 12),
         ["autumn"] = new("#E76F51", "#F4E3C1", "#F4E3C1", "#D4A373", ["#588157", "#3A5A40", "#A3B18A"], "#FFB703", ["tree", "tree", "rock"], "#E85D04", "#9C6644", 8),
         ["twilight"] = new("#3D348B", "#A29BFE", "#A29BFE", "#6C63A8", ["#F7B801", "#F18701", "#F35B04"], "#F72585", ["rock", "balloon", "tree"], "#4361EE", "#7C7CA8", 12),

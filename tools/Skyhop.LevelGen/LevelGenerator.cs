@@ -24,6 +24,8 @@ public sealed class LevelGenerator
     private const double PlatformThickness = 0.5;
     /// <summary>Checkpoint platforms are rest stops: at least this wide, whatever the level's landings.</summary>
     private const double CheckpointSize = 3.4;
+    /// <summary>How far behind the spawn the orbit camera starts, with room to spare.</summary>
+    private const double StartViewDepth = 11;
 
     public const int LevelCount = 15;
 
@@ -399,7 +401,7 @@ public sealed class LevelGenerator
             Platforms = platforms.Select(ToSpec).ToList(),
             Checkpoints = checkpoints.Select(i => new MarkerSpec { Platform = platforms.First(p => p.Id == $"p{i + 1:00}").Id }).ToList(),
             Target = new MarkerSpec { Platform = "summit" },
-            Decorations = Decorations(rng, theme, platforms, floorHalf, top, spawn, n),
+            Decorations = Decorations(rng, theme, platforms, floorHalf, top, spawn, (back.X, back.Z), n),
         };
         return level;
     }
@@ -534,12 +536,20 @@ public sealed class LevelGenerator
     }
 
     private static List<DecorationSpec> Decorations(SeededRandom rng, LevelCurve.Theme theme, List<Plat> platforms, double floorHalf,
-        double top, (double X, double Z) spawn, int n)
+        double top, (double X, double Z) spawn, (double X, double Z) facing, int n)
     {
         var list = new List<DecorationSpec>();
         bool Clear(double x, double z, double room) =>
             platforms.All(p => Math.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z)) > p.Reach + room)
             && Math.Sqrt((spawn.X - x) * (spawn.X - x) + (spawn.Z - z) * (spawn.Z - z)) > 4;
+        // The start's camera looks from behind the spawn at balloon height: a balloon on that
+        // strip fills the first view.
+        bool InStartView(double x, double z)
+        {
+            var along = Math.Clamp(-((x - spawn.X) * facing.X + (z - spawn.Z) * facing.Z), 0, StartViewDepth);
+            double cx = spawn.X - facing.X * along, cz = spawn.Z - facing.Z * along;
+            return Math.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) < 4;
+        }
         var placed = 0;
         for (var tries = 0; placed < 16 + n && tries < 400; tries++)
         {
@@ -549,7 +559,7 @@ public sealed class LevelGenerator
             var scale = rng.Uniform(0.8, 1.8);
             // Trees keep beyond the camera's orbit round the course (9 units and a canopy), so they
             // never stand between the camera and the climb, nor the way back up from the floor.
-            if (!Clear(x, z, kind == "tree" ? 11 : 2.5)) continue;
+            if (!Clear(x, z, kind == "tree" ? 11 : 2.5) || (kind == "balloon" && InStartView(x, z))) continue;
             var color = kind switch { "tree" => theme.TreeColor, "rock" => theme.RockColor, _ => "" };
             var lift = kind == "balloon" ? R2(1.5 + scale) : 0;
             list.Add(new DecorationSpec { Kind = kind, Position = [(float)R2(x), (float)lift, (float)R2(z)], Scale = (float)R2(scale), Color = color });

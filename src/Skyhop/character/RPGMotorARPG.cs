@@ -489,7 +489,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         _frozenByAnimation = true;
         // Concatenated, not formatted: three boxed flags per checkpoint are garbage mid-run.
         Log.Error(string.Concat("Check Points Fall: ", Flag(IsFalling()), " === Ground: ", Flag(IsGrounded()), " === Fly ", Flag(IsFlying())));
-        if (isJumpingDown) isAnimatingInAir = true;
+        // Still in the air (rising onto the platform, or at the top of the arc) the stop waits for
+        // the landing: switched off there, the capsule would hang the character in mid-air.
+        if (isJumpingDown || !IsGrounded()) isAnimatingInAir = true;
         else SetCapsuleEnabled(false);
     }
 

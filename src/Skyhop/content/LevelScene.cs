@@ -16,8 +16,11 @@ public static class LevelScene
 {
     public const string SceneName = "Testing";
 
-    /// <summary>Size of a checkpoint's and the target's trigger box; the bot reaches a marker within half of it.</summary>
+    /// <summary>Size of the target's trigger box; the bot reaches a marker within half of it.</summary>
     public static readonly Vector3 MarkerTrigger = new(1.2f, 2.2f, 1.2f);
+
+    /// <summary>Height of a checkpoint's trigger, a slab over its platform's whole top.</summary>
+    public const float CheckpointTriggerHeight = 0.6f;
 
     /// <summary>The level number the next load builds.</summary>
     private static readonly HostLocal<int> _currentLevel = new(1);
@@ -160,7 +163,11 @@ public static class LevelScene
                 Log.Error($"[Level] Checkpoint {i} of level {level.Id} stands on unknown platform '{level.Checkpoints[i].Platform}'; skipped.");
                 continue;
             }
-            var cp = Marker(on.Value.Object, on.Value.Spec, "CheckPoint " + i, RPGMotorARPG.checkPointTag);
+            // The whole top counts: a hop seldom ends on the flag's foot. The slab is low, so only a
+            // body coming down onto the platform meets it, never one rising past its edge.
+            var extents = Sanitize(on.Value.Spec.Extents);
+            var cp = Marker(on.Value.Object, on.Value.Spec, "CheckPoint " + i, RPGMotorARPG.checkPointTag,
+                new Vector3(extents.X, CheckpointTriggerHeight, extents.Z));
             LevelArt.CheckpointFlag(cp.Transform, accent);
             cps.Add(cp.AddComponent<CheckPoint>());
         }
@@ -171,7 +178,7 @@ public static class LevelScene
         var summit = PlatformObject(level, build, level.Target.Platform);
         if (summit != null)
         {
-            var target = Marker(summit.Value.Object, summit.Value.Spec, "Target", RPGMotorARPG.targetTag);
+            var target = Marker(summit.Value.Object, summit.Value.Spec, "Target", RPGMotorARPG.targetTag, MarkerTrigger);
             build.Target = target;
             // The trophy is the trigger's neighbour, not its child: touching the target removes the
             // trigger, and the trophy stays for the dance while confetti goes up around it.
@@ -288,13 +295,13 @@ public static class LevelScene
     }
 
     // A marker trigger centred on the top of its platform, a child of it so it rides a moving one.
-    private static SceneObject Marker(SceneObject platform, PlatformSpec spec, string name, string tag)
+    private static SceneObject Marker(SceneObject platform, PlatformSpec spec, string name, string tag, Vector3 size)
     {
         var m = new SceneObject(name, platform.Transform) { Tag = tag };
         m.Transform.LocalPosition = new Vector3(0, Sanitize(spec.Extents).Y / 2, 0);
         var trigger = m.AddComponent<BoxCollider>();
-        trigger.Size = MarkerTrigger;
-        trigger.Center = new Vector3(0, MarkerTrigger.Y / 2, 0);
+        trigger.Size = size;
+        trigger.Center = new Vector3(0, size.Y / 2, 0);
         trigger.IsTrigger = true;
         return m;
     }
@@ -312,13 +319,33 @@ public static class LevelScene
         Color[] colors = [accent, Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#5B8CFF"), Color.FromHex("#FF8FAB")];
         var top = build.Target.Transform.Position;
         var rng = new Random(level.Id * 977);
+        // The last hop looks at the trophy over the approach: the balloons keep to the far side.
+        var approach = ApproachAngle(level, top);
         for (var i = 0; i < 6; i++)
         {
-            var a = i * MathF.Tau / 6 + (float)rng.NextDouble() * 0.6f;
+            var a = approach + MathF.PI / 3 + i * (MathF.Tau * 2 / 3) / 5 + ((float)rng.NextDouble() - 0.5f) * 0.3f;
             var r = 4.5f + (float)rng.NextDouble() * 3f;
             var pos = top + new Vector3(MathF.Cos(a) * r, 1.5f + (float)rng.NextDouble() * 2.5f, MathF.Sin(a) * r);
             LevelArt.Decoration("balloon", pos, 0.9f + (float)rng.NextDouble() * 0.3f, colors[i % colors.Length], parent, i);
         }
+    }
+
+    // The bearing from the summit to the nearest other platform, the one the last hop comes from
+    // (in the Cos/Sin convention the balloons use).
+    private static float ApproachAngle(LevelLayout level, Vector3 summit)
+    {
+        var best = float.MaxValue;
+        var angle = 0f;
+        foreach (var p in level.Platforms)
+        {
+            if (p.Id == level.Target.Platform) continue;
+            var d = new Vector2(p.Center.X - summit.X, p.Center.Z - summit.Z);
+            var len = d.Length();
+            if (!float.IsFinite(len) || len < 1e-3f || len >= best) continue;
+            best = len;
+            angle = MathF.Atan2(d.Y, d.X);
+        }
+        return angle;
     }
 
     private static Color DecorColor(string kind, LevelTheme theme, int i) => kind switch

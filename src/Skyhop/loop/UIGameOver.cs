@@ -98,7 +98,7 @@ public sealed class UIGameOver : Component
         UIToast.ShowLoading("", 1);
         coinRow?.SceneObject.SetActive(isWin);
         var user = DataManager.UserData;
-        if (txtLevel != null) txtLevel.Text = string.Format(LocalizedManager.Key("base_LevelTitle"), LoadGameContent.PlayingLevel + 1);
+        ShowLevelLine();
         if (txtCoin != null) txtCoin.Text = isWin ? "+" + GameStatisticsManager.goldEarn.ToString(CultureInfo.InvariantCulture) : "0";
         backButton?.SceneObject.SetActive(false);
         restartButton?.SceneObject.SetActive(false);
@@ -346,9 +346,16 @@ public sealed class UIGameOver : Component
     }
 
     /// <summary>The revive offer: the configured paid button and a five-second dial.</summary>
+    private void ShowLevelLine()
+    {
+        if (txtLevel != null) txtLevel.Text = string.Format(LocalizedManager.Key("base_LevelTitle"), LoadGameContent.PlayingLevel + 1);
+    }
+
     public void ShowContinue()
     {
         Status = UIAnimStatus.IsAnimationShow;
+        // The level line stands over the offer too: left alone it showed its placeholder, "LEVEL 1".
+        ShowLevelLine();
         rebornType = DataManager.GameConfig?.rebornType ?? RebornType.Continue;
         rebornByFreeButton?.SceneObject.SetActive(false);
         rebornByCoinButton?.SceneObject.SetActive(false);

@@ -174,6 +174,21 @@ public class WorldTests
         Assert.True(Vector3.Distance(before, player.Transform.Position) > 0.5f);
     }
 
+    // The revive offer is the first screen a death past a checkpoint meets: it names the level played.
+    [Fact]
+    public void TheReviveOfferNamesTheLevelBeingPlayed()
+    {
+        using var run = LevelRun.Playing(3);
+        LevelRun.Post(EventID.OnReachCheckPoint, TriggerOf(run.Build.World.listCheckPoints[0]));
+        run.Player.Transform.Position = new Vector3(-30, 60, 30);
+        run.Motor.ResetMoveVector();
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.GameOver, 600), "no game over");
+        run.Step(30);
+        var screen = Skyhop.Loop.UIGameOver.instance!;
+        Assert.Equal(Skyhop.UI.UIAnimStatus.IsShow, screen.animContinue!.Status);
+        Assert.Equal("LEVEL 3", screen.txtLevel!.Text);
+    }
+
     // A player mashing jump on the way down leaves a press waiting for the ground when the fall
     // kills; it must not make the character hop by itself once it is back at the start.
     [Theory]
@@ -254,6 +269,78 @@ public class WorldTests
         }
         Assert.True(travelled > 1f, "the platform did not move during the wait");
         Assert.True(run.Motor.AwaitingTouch);
+    }
+
+    // A keyboard player lands where the hop ends, seldom on the flag's foot: landing anywhere on
+    // a checkpoint's platform reaches it; landing on the platform before it does not.
+    [Theory]
+    [InlineData(0.85f, 0.85f, true)]
+    [InlineData(-0.9f, 0f, true)]
+    [InlineData(0f, 0.9f, true)]
+    [InlineData(0f, 0f, false)]
+    public void LandingAnywhereOnACheckpointsPlatformReachesIt(float across, float along, bool onCheckpoint)
+    {
+        using var run = LevelRun.Playing(8);
+        var level = run.Build;
+        var id = level.Layout.Checkpoints[0].Platform;
+        var index = level.Layout.Platforms.FindIndex(p => p.Id == id) - (onCheckpoint ? 0 : 1);
+        var spec = level.Layout.Platforms[index];
+        var platform = level.Platforms[index].Transform;
+        // A share of the half-size from the centre, in the platform's own frame.
+        var local = new Vector3(across * spec.Extents.X / 2, spec.Extents.Y / 2 + 0.6f, along * spec.Extents.Z / 2);
+        var reached = LevelRun.Count(EventID.OnReachCheckPoint);
+        run.Hold(new Vector2(0, 1), 5);
+        run.Player.Transform.Position = platform.TransformPoint(local);
+        run.Motor.ResetMoveVector();
+        Assert.True(run.StepUntil(() => run.Motor.IsGrounded() && run.Player.Transform.Position.Y > spec.Top - 0.1f, 120), "no landing");
+        run.Step(10);
+        Assert.Equal(onCheckpoint ? 1 : 0, reached());
+        Assert.Equal(onCheckpoint ? 0 : -1, run.User.currentCheckPoint);
+    }
+
+    // The cheer stops the character where it stands; a hop that meets the checkpoint still in the
+    // air (rising onto a higher platform, or at the top of its arc) cheers once it has landed,
+    // never frozen in mid-air.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(14)]
+    public void AHopOntoACheckpointCheersOnTheGroundNotInTheAir(int runFrames)
+    {
+        using var run = LevelRun.Playing(8);
+        var level = run.Build;
+        var index = level.Layout.Platforms.FindIndex(p => p.Id == level.Layout.Checkpoints[0].Platform);
+        var from = level.Layout.Platforms[index - 1];
+        var to = level.Layout.Platforms[index];
+        run.Hold(new Vector2(0, 1), 5);
+        run.Player.Transform.Position = from.Center + new Vector3(0, from.Extents.Y / 2 + 0.02f, 0);
+        run.Motor.ResetMoveVector();
+        run.Step(20);
+        var way = to.Center - from.Center;
+        way.Y = 0;
+        var stick = StickToward(Vector3.Normalize(way));
+        var reached = LevelRun.Count(EventID.OnReachCheckPoint);
+        for (var i = 0; i < 150; i++)
+        {
+            InputManager.SetAutoplayInput(i <= runFrames + 20 ? stick : Vector2.Zero, i == runFrames);
+            run.Step();
+            if (reached() == 0 || !run.Motor.AwaitingTouch) continue;
+            var above = run.Player.Transform.Position.Y - to.Top;
+            Assert.True(MathF.Abs(above) < 0.15f, $"frame {i}: waiting for the stick {above:F2} above the checkpoint's platform");
+        }
+        Assert.Equal(1, reached());
+        Assert.True(run.Motor.AwaitingTouch, "the cheer did not stop the character");
+    }
+
+    // The stick that runs the character along a world direction under the current camera.
+    private static Vector2 StickToward(Vector3 way)
+    {
+        var right = MathUtil.Rotate(Camera.Main!.Transform.Rotation, Vector3.UnitX);
+        right.Y = 0;
+        right = Vector3.Normalize(right);
+        var forward = Vector3.Cross(Vector3.UnitY, right);
+        return new Vector2(Vector3.Dot(way, right), Vector3.Dot(way, forward));
     }
 
     [Fact]

@@ -133,6 +133,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 c = base.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
             if (matParams.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -142,8 +144,9 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
                 float wrap = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
                 wrap *= wrap;
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 v = normalize(viewPos - fragPosition);
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * matParams.z;
+                // A cube by hand: pow costs a log and an exp per pixel on software GL.
+                float edge = 1.0 - clamp(dot(n, toEye / max(eyeDistance, 1e-4)), 0.0, 1.0);
+                float rim = edge * edge * edge * matParams.z;
                 float sun = 1.0;
                 if (shadowOn > 0.5)
                 {
@@ -157,8 +160,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             c += emission;
             if (matParams.y < 0.5)
             {
-                float d = length(viewPos - fragPosition);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                float f = clamp((eyeDistance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
             }
             finalColor = vec4(c, base.a);

@@ -32,6 +32,37 @@ public class TransformTests
         Near(new Vector3(0, 4, 0), child.Transform.Position);
     }
 
+    // The world rotation is kept between reads; every change above a transform must still reach it.
+    [Fact]
+    public void AKeptWorldRotationFollowsEveryChangeAboveIt()
+    {
+        using var t = new TestHost();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a.Transform);
+        var c = new SceneObject("c", b.Transform);
+        var other = new SceneObject("other");
+        other.Transform.LocalRotation = MathUtil.Euler(30, 0, 0);
+        b.Transform.LocalRotation = MathUtil.Euler(0, 20, 0);
+        c.Transform.LocalRotation = MathUtil.Euler(0, 0, 10);
+        static Quaternion Chain(Transform x) => x.Parent == null ? x.LocalRotation : Quaternion.Normalize(Chain(x.Parent) * x.LocalRotation);
+        Action[] changes =
+        [
+            () => a.Transform.LocalRotation = MathUtil.Euler(0, 45, 0),
+            () => b.Transform.Rotation = MathUtil.Euler(5, 5, 5),
+            () => c.Transform.LocalRotation = MathUtil.Euler(0, 90, 0),
+            () => b.Transform.SetParent(other.Transform, worldPositionStays: false),
+            () => other.Transform.Rotate(Vector3.UnitY, 15),
+            () => c.Transform.SetParent(null),
+        ];
+        foreach (var change in changes)
+        {
+            _ = c.Transform.Rotation;
+            change();
+            Assert.Equal(Chain(c.Transform), c.Transform.Rotation);
+            Assert.Equal(Chain(b.Transform), b.Transform.Rotation);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -47,8 +47,11 @@ public sealed class GameHost : IDisposable
 {
     // The running host of this thread of control: each test (or each game) on its own flow sees
     // its own host, so hosts on parallel test threads stay apart. Work started from a host's
-    // thread (tasks, continuations) sees that host too.
-    private static readonly AsyncLocal<GameHost?> _current = new();
+    // thread (tasks, continuations) sees that host too. Every frame reads it many times, so each
+    // thread mirrors its flow's value in a thread static: the change handler runs whenever the
+    // value seen on a thread changes, context switches included, so the mirror never lags.
+    private static readonly AsyncLocal<GameHost?> _current = new(static change => t_current = change.CurrentValue);
+    [ThreadStatic] private static GameHost? t_current;
 
     private readonly UpdateList _updaters = new();
     private readonly UpdateList _physicsSteppers = new();
@@ -96,8 +99,24 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The host that owns the running game; there is one at a time.</summary>
-    public static GameHost Current => _current.Value ?? throw new InvalidOperationException("No GameHost is running.");
-    public static bool HasCurrent => _current.Value != null;
+    public static GameHost Current => t_current ?? throw new InvalidOperationException("No GameHost is running.");
+    public static bool HasCurrent => t_current != null;
+
+    /// <summary>The running host, or null when none runs on this flow.</summary>
+    internal static GameHost? CurrentOrNull => t_current;
+
+    /// <summary>
+    /// Counts changes that a laid-out view of the scene depends on: objects activated, deactivated,
+    /// re-parented, made or destroyed; components added, enabled, disabled or destroyed; the scale
+    /// of laid-out transforms; and whatever the UI marks. Equal counts mean nothing of that moved.
+    /// </summary>
+    public int LayoutVersion { get; private set; }
+
+    /// <summary>Marks a change for <see cref="LayoutVersion"/> in the running host.</summary>
+    internal static void TouchLayout()
+    {
+        if (t_current is { } host) host.LayoutVersion++;
+    }
 
     /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
     public HostLocals Locals { get; } = HostLocals.ForNewHost();

@@ -9,6 +9,8 @@
 // With no host running, the values belong to the flow of control instead (a test that sets a seam
 // before it makes its host, or never makes one), and a host made on that flow starts from them.
 // Reads and writes after the first are an array index on the current host: no allocation.
+using System.Runtime.CompilerServices;
+
 namespace Skyhop.Engine.Core;
 
 public sealed class HostLocal<T>
@@ -35,15 +37,19 @@ public sealed class HostLocal<T>
 
     public T Value
     {
-        get => Box(GameHost.HasCurrent ? GameHost.Current.Locals : HostLocals.Detached).Value;
-        set => Box(GameHost.HasCurrent ? GameHost.Current.Locals : HostLocals.Detached).Value = value;
+        get => Box(GameHost.CurrentOrNull?.Locals ?? HostLocals.Detached).Value;
+        set => Box(GameHost.CurrentOrNull?.Locals ?? HostLocals.Detached).Value = value;
     }
 
     /// <summary>The value in one host (for code that holds its host).</summary>
     public T In(GameHost host) => Box(host.Locals).Value;
 
+    // Only this HostLocal ever fills its index, so a filled slot is always its Slot: no type check
+    // (for a shared generic it is a slow runtime lookup on every read).
     private Slot Box(HostLocals slots) =>
-        slots.Get(Index) as Slot ?? (Slot)slots.GetOrAdd(Index, this, static self => new Slot { Value = self._create != null ? self._create() : self._initial });
+        slots.Get(Index) is { } slot
+            ? Unsafe.As<Slot>(slot)
+            : (Slot)slots.GetOrAdd(Index, this, static self => new Slot { Value = self._create != null ? self._create() : self._initial });
 
     private sealed class Slot : HostLocals.ISlot
     {

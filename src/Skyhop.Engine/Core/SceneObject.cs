@@ -54,6 +54,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.Hooks = ComponentHookCache.For(component.GetType());
         _components.Add(component);
+        GameHost.TouchLayout();
         if (_activeInHierarchy) ActivateComponent(component);
         return component;
     }
@@ -189,6 +190,7 @@ public sealed class SceneObject
         var now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        GameHost.TouchLayout();
         // Components of a newly active object are created before those of its children, like a build order.
         for (var i = 0; i < _components.Count; i++)
         {
@@ -214,6 +216,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        GameHost.TouchLayout();
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
         _activeInHierarchy = false;
@@ -235,6 +238,7 @@ public sealed class SceneObject
             host.Invoke(c, static x => x.CallOnDisable());
         }
         c.Destroyed = true;
+        GameHost.TouchLayout();
         host.Routines.StopAll(c);
         if (c.Created) host.Invoke(c, static x => x.CallOnDestroy());
         if (detach) _components.Remove(c);

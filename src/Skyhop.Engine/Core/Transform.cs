@@ -12,6 +12,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // The world rotation, kept like the matrix: bones and bodies read it many times a frame.
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
@@ -41,8 +44,16 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (LaidOut && value != _localScale) GameHost.TouchLayout();
+            _localScale = value;
+            MarkDirty();
+        }
     }
+
+    /// <summary>Set on transforms a 2D layout reads the scale of: their scale changes count in <see cref="GameHost.LayoutVersion"/>.</summary>
+    internal bool LaidOut;
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -70,7 +81,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -119,6 +139,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameHost.TouchLayout();
         if (worldPositionStays)
         {
             Rotation = worldRot;
@@ -144,13 +165,18 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        GameHost.TouchLayout();
+    }
 
     private void MarkDirty()
     {
         Version++;
-        if (_dirty && _children.Count == 0) return;
+        if (_dirty && _rotationDirty && _children.Count == 0) return;
         _dirty = true;
+        _rotationDirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

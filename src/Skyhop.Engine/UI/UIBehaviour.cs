@@ -18,6 +18,7 @@ public abstract class UIBehaviour : Component
             {
                 _rect = SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
                 Attach(_rect);
+                GameHost.TouchLayout();
             }
             return _rect;
         }
@@ -28,6 +29,14 @@ public abstract class UIBehaviour : Component
     protected override void OnDestroy()
     {
         if (_rect != null) Detach(_rect);
+    }
+
+    /// <summary>Sets a field the layout reads, marking the change.</summary>
+    private protected static void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        GameHost.TouchLayout();
     }
 
     private protected abstract void Attach(UIRect rect);
@@ -47,7 +56,7 @@ public sealed class UICanvas : UIBehaviour
     public int SortOrder
     {
         get => _sortOrder;
-        set { _sortOrder = value; GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
+        set { _sortOrder = value; GameHost.TouchLayout(); GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
     }
 
     private bool _overrideSorting;
@@ -56,7 +65,7 @@ public sealed class UICanvas : UIBehaviour
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set { if (_overrideSorting == value) return; _overrideSorting = value; GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
+        set { if (_overrideSorting == value) return; _overrideSorting = value; GameHost.TouchLayout(); GameHost.Current.GetSystem<UISystem>()?.MarkCanvasOrderDirty(); }
     }
 
     internal int RegistrationIndex;
@@ -86,10 +95,15 @@ public sealed class UICanvas : UIBehaviour
 /// </summary>
 public sealed class UIGroup : UIBehaviour
 {
-    public float Alpha { get; set; } = 1;
-    public bool Interactable { get; set; } = true;
-    public bool BlocksPointer { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    private float _alpha = 1;
+    private bool _interactable = true;
+    private bool _blocksPointer = true;
+    private bool _ignoreParentGroups;
+
+    public float Alpha { get => _alpha; set => Change(ref _alpha, value); }
+    public bool Interactable { get => _interactable; set => Change(ref _interactable, value); }
+    public bool BlocksPointer { get => _blocksPointer; set => Change(ref _blocksPointer, value); }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => Change(ref _ignoreParentGroups, value); }
 
     private protected override void Attach(UIRect rect) => rect.Group = this;
     private protected override void Detach(UIRect rect) { if (rect.Group == this) rect.Group = null; }
@@ -122,8 +136,11 @@ public enum AspectMode { WidthControlsHeight, HeightControlsWidth, FitInParent, 
 /// <summary>Keeps the rectangle at a width-to-height ratio.</summary>
 public sealed class UIAspectFitter : UILayoutController
 {
-    public AspectMode Mode { get; set; } = AspectMode.FitInParent;
-    public float AspectRatio { get; set; } = 1;
+    private AspectMode _mode = AspectMode.FitInParent;
+    private float _aspectRatio = 1;
+
+    public AspectMode Mode { get => _mode; set => Change(ref _mode, value); }
+    public float AspectRatio { get => _aspectRatio; set => Change(ref _aspectRatio, value); }
 
     protected override bool ControlsSelf => true;
 
@@ -170,13 +187,20 @@ public sealed class UIAspectFitter : UILayoutController
 /// </summary>
 public sealed class UIGrid : UILayoutController
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; } = new(10, 10);
-    public Thickness Padding { get; set; }
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing = new(10, 10);
+    private Thickness _padding;
+    private int _columns;
+    private bool _centerRows = true;
+    private bool _fitHeight;
+
+    public Vector2 CellSize { get => _cellSize; set => Change(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => Change(ref _spacing, value); }
+    public Thickness Padding { get => _padding; set => Change(ref _padding, value); }
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
-    public int Columns { get; set; }
-    public bool CenterRows { get; set; } = true;
-    public bool FitHeight { get; set; }
+    public int Columns { get => _columns; set => Change(ref _columns, value); }
+    public bool CenterRows { get => _centerRows; set => Change(ref _centerRows, value); }
+    public bool FitHeight { get => _fitHeight; set => Change(ref _fitHeight, value); }
 
     protected override bool ControlsSelf => true;
     protected override bool ControlsChildren => true;
@@ -245,9 +269,13 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes the rectangle to the text on the same object (plus padding): boxes that grow with their message.</summary>
 public sealed class UIContentSizeFitter : UILayoutController
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
-    public Vector2 Padding { get; set; }
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit = FitMode.PreferredSize;
+    private Vector2 _padding;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set => Change(ref _horizontalFit, value); }
+    public FitMode VerticalFit { get => _verticalFit; set => Change(ref _verticalFit, value); }
+    public Vector2 Padding { get => _padding; set => Change(ref _padding, value); }
 
     protected override bool ControlsSelf => true;
 

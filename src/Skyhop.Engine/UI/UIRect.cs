@@ -5,6 +5,9 @@
 // rectangles are in canvas units with Y down (the renderer's space). Every rectangle is laid out
 // unscaled; the object's LocalScale (x, y) then scales the element and its children about its
 // pivot, which is how pops and bounces look right without disturbing the layout.
+//
+// Every input of the layout marks GameHost.LayoutVersion when it changes, so the UI system can
+// skip frames in which nothing it reads moved.
 using System.Numerics;
 
 namespace Skyhop.Engine.UI;
@@ -13,19 +16,42 @@ public sealed class UIRect : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private bool _clipChildren;
+    private float _visualScale = 1;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Change(ref _pivot, value); }
 
     /// <summary>The pivot's offset from its anchor reference point, y-up.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Change(ref _anchoredPosition, value); }
 
     /// <summary>Size beyond the anchors' span: the plain size when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
 
     /// <summary>Children outside this rectangle are cut off (scroll views, masks).</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set
+        {
+            if (_clipChildren == value) return;
+            _clipChildren = value;
+            GameHost.TouchLayout();
+        }
+    }
+
+    private static void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        GameHost.TouchLayout();
+    }
+
+    protected override void OnCreate() => Transform.LaidOut = true;
 
     // --- computed by the layout pass ----------------------------------------------------------
 
@@ -37,7 +63,16 @@ public sealed class UIRect : Component
 
     public Vector2 WorldScale { get; internal set; } = Vector2.One;
     /// <summary>Extra scale about the pivot for transient looks (a pressed button), on top of LocalScale.</summary>
-    internal float VisualScale = 1;
+    internal float VisualScale
+    {
+        get => _visualScale;
+        set
+        {
+            if (_visualScale == value) return;
+            _visualScale = value;
+            GameHost.TouchLayout();
+        }
+    }
     internal Vector2 WorldOffset;
     // WorldClip cuts the children; SelfClip (the ancestors' clip) cuts this element itself.
     internal RectF WorldClip;
@@ -69,8 +104,8 @@ public sealed class UIRect : Component
     /// <summary>Sets anchors, pivot, position and size in one go.</summary>
     public UIRect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
         Pivot = pivot;
         AnchoredPosition = anchoredPosition;
         SizeDelta = sizeDelta;
@@ -80,8 +115,8 @@ public sealed class UIRect : Component
     /// <summary>Stretches over the parent with the given insets (left, top, right, bottom).</summary>
     public UIRect Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
         Pivot = new Vector2(0.5f, 0.5f);
         AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
         SizeDelta = new Vector2(-(left + right), -(top + bottom));
@@ -91,7 +126,7 @@ public sealed class UIRect : Component
     /// <summary>Anchors at one point of the parent (0..1, y-up) with a fixed size.</summary>
     public UIRect At(Vector2 anchor, Vector2 size, Vector2 anchoredPosition = default, Vector2? pivot = null)
     {
-        _anchorMin = _anchorMax = anchor;
+        AnchorMin = AnchorMax = anchor;
         Pivot = pivot ?? anchor;
         AnchoredPosition = anchoredPosition;
         SizeDelta = size;
@@ -109,7 +144,7 @@ public sealed class UIRect : Component
             ? parent.LayoutRect
             : new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
         if (SelfLayout is { Enabled: true } self) self.BeforeLayout(this, p);
-        var r = Compute(p, _anchorMin, _anchorMax, Pivot, AnchoredPosition, SizeDelta);
+        var r = Compute(p, _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
         return new Vector2(r.Width, r.Height);
     }
 
@@ -136,7 +171,7 @@ public sealed class UIRect : Component
     internal void LayoutIn(RectF parentRect, Vector2 parentScale, Vector2 parentOffset, float parentAlpha, bool parentInteractable, bool parentBlocks, bool parentHasClip, RectF parentClip)
     {
         if (SelfLayout is { Enabled: true } self) self.BeforeLayout(this, parentRect);
-        LayoutRect = Compute(parentRect, _anchorMin, _anchorMax, Pivot, AnchoredPosition, SizeDelta);
+        LayoutRect = Compute(parentRect, _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
         ApplyState(parentScale, parentOffset, parentAlpha, parentInteractable, parentBlocks, parentHasClip, parentClip);
         if (Layout is { Enabled: true } layout) layout.LayoutChildren(this);
         var children = Transform.Children;
@@ -153,8 +188,8 @@ public sealed class UIRect : Component
     {
         var r = LayoutRect;
         var ls = Transform.LocalScale;
-        var k = new Vector2(ls.X, ls.Y) * VisualScale;
-        var pivotPoint = new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * (1 - Pivot.Y));
+        var k = new Vector2(ls.X, ls.Y) * _visualScale;
+        var pivotPoint = new Vector2(r.X + r.Width * _pivot.X, r.Y + r.Height * (1 - _pivot.Y));
         WorldScale = parentScale * k;
         WorldOffset = parentOffset + (pivotPoint - pivotPoint * k) * parentScale;
         var x0 = r.X * WorldScale.X + WorldOffset.X;
@@ -178,7 +213,7 @@ public sealed class UIRect : Component
         }
         HasClip = SelfHasClip = parentHasClip;
         WorldClip = SelfClip = parentClip;
-        if (ClipChildren)
+        if (_clipChildren)
         {
             WorldClip = parentHasClip ? RectF.Intersect(parentClip, WorldRect) : WorldRect;
             HasClip = true;

@@ -5,6 +5,9 @@
 //                player saw) and send down / up / click / drag / scroll; give Escape to the
 //                top-most open back target of that layout.
 //   LateUpdate   layout after every update, routine and tween of the frame; build the draw list.
+//                A frame in which nothing the layout reads changed (GameHost.LayoutVersion and
+//                the canvas size as at the last layout) keeps the last layout: the same result.
+//                Texts and control looks still refresh every frame.
 //   Render       draw the list.
 // The pointer goes to the top-most drawn element whose graphic is a raycast target and whose
 // opacity groups block the pointer; the handler is the nearest one at or above it. Whatever is
@@ -28,6 +31,9 @@ public sealed class UISystem : EngineSystem
     private readonly PointerEvent _event = new();
     private bool _orderDirty = true;
     private int _registrations;
+    private bool _laidOut;
+    private int _laidOutVersion;
+    private Vector2 _laidOutCanvas;
 
     private bool _wasDown;
     private bool _escapeWasDown;
@@ -216,11 +222,30 @@ public sealed class UISystem : EngineSystem
 
     // --- layout and drawing -------------------------------------------------------------------
 
-    protected override void LateUpdate() => Layout();
+    protected override void LateUpdate()
+    {
+        if (!LayoutIsCurrent()) Layout();
+        else if (CheckSkippedLayouts) CheckSkippedLayout();
+        else RefreshLooks();
+    }
+
+    /// <summary>Frames laid out in full (the others kept the last layout).</summary>
+    public int LayoutPasses { get; private set; }
+
+    /// <summary>Tests: each kept layout is laid out again and compared with what was kept.</summary>
+    internal bool CheckSkippedLayouts { get; set; }
+
+    /// <summary>With <see cref="CheckSkippedLayouts"/>: how the first kept layout that was wrong differed, or null.</summary>
+    internal string? SkippedLayoutDifference { get; private set; }
+
+    private bool LayoutIsCurrent() =>
+        _laidOut && !_orderDirty && GameHost.Current.LayoutVersion == _laidOutVersion
+        && _laidOutCanvas == new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
 
     /// <summary>Lays out every canvas and rebuilds the draw order now (tests call it after building).</summary>
     public void Layout()
     {
+        LayoutPasses++;
         var root = new RectF(0, 0, Screen.CanvasWidth, Screen.CanvasHeight);
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -250,8 +275,31 @@ public sealed class UISystem : EngineSystem
             if (!layer.IsActiveAndEnabled) continue;
             Collect(layer.Rect, layer);
         }
+        // Taken before the looks: a press squash they set is laid out next frame, as always.
+        // What the layout itself set (fitters, grids) is its own result and counts as laid out.
+        _laidOut = true;
+        _laidOutVersion = GameHost.Current.LayoutVersion;
+        _laidOutCanvas = new Vector2(root.Width, root.Height);
+        RefreshLooks();
+    }
+
+    private void RefreshLooks()
+    {
         for (var i = 0; i < _texts.Count; i++) _texts[i].EnsureLayout();
         for (var i = 0; i < _selectables.Count; i++) _selectables[i].ApplyLook();
+    }
+
+    private void CheckSkippedLayout()
+    {
+        var kept = LayoutSnapshot.Take(_canvases, _drawList, _selectables, _texts, _backTargets);
+        Layout();
+        LayoutPasses--;
+        var fresh = LayoutSnapshot.Take(_canvases, _drawList, _selectables, _texts, _backTargets);
+        if (SkippedLayoutDifference == null && kept.Difference(fresh) is { } difference)
+        {
+            SkippedLayoutDifference = difference;
+            Log.Error("[UI] A kept layout differs from a fresh one: " + difference);
+        }
     }
 
     private void Collect(UIRect r, UICanvas layer)

@@ -88,7 +88,7 @@ public sealed class UIText : UIGraphic
         _plainInBuffer = true;
         _runs.Clear();
         _runs.Add((0, TextRunStyle.Plain));
-        _dirty = true;
+        Changed();
         LayoutChanged?.Invoke();
     }
 
@@ -103,24 +103,28 @@ public sealed class UIText : UIGraphic
     public event Action? LayoutChanged;
 
     /// <summary>Every text lays out again on its next layout pass (the fonts behind the metrics changed).</summary>
-    public static void InvalidateAllLayouts() => _metricsVersion.Value++;
+    public static void InvalidateAllLayouts()
+    {
+        _metricsVersion.Value++;
+        GameHost.TouchLayout();
+    }
 
-    public FontHandle Font { get => _font; set { if (_font != value) { _font = value; _dirty = true; } } }
+    public FontHandle Font { get => _font; set { if (_font != value) { _font = value; Changed(); } } }
     private FontHandle _font = FontHandle.Bold;
-    public float FontSize { get => _size; set { if (_size != value) { _size = value; _dirty = true; } } }
+    public float FontSize { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
     private float _size = 28;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
-    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _dirty = true; } } }
+    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
     private bool _wrap = true;
-    public float LineSpacing { get => _spacing; set { if (_spacing != value) { _spacing = value; _dirty = true; } } }
+    public float LineSpacing { get => _spacing; set { if (_spacing != value) { _spacing = value; Changed(); } } }
     private float _spacing = 1;
-    public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; _dirty = true; } } }
+    public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; Changed(); } } }
     private bool _bestFit;
     /// <summary>Smallest size best fit goes to; never under <see cref="LegibleFloor"/>.</summary>
-    public float MinSize { get => _min; set { if (_min != value) { _min = value; _dirty = true; } } }
+    public float MinSize { get => _min; set { if (_min != value) { _min = value; Changed(); } } }
     private float _min = 12;
     /// <summary>Largest size best fit tries; 0 uses <see cref="FontSize"/>.</summary>
-    public float MaxSize { get => _max; set { if (_max != value) { _max = value; _dirty = true; } } }
+    public float MaxSize { get => _max; set { if (_max != value) { _max = value; Changed(); } } }
     private float _max;
 
     public Color OutlineColor { get; set; } = Color.Clear;
@@ -164,7 +168,14 @@ public sealed class UIText : UIGraphic
             _runs.Clear();
             _runs.Add((0, TextRunStyle.Plain));
         }
+        Changed();
+    }
+
+    // A panel sized by this text lays out again.
+    private void Changed()
+    {
         _dirty = true;
+        GameHost.TouchLayout();
     }
 
     /// <summary>Height the text needs at its size for a given width (for panels that grow with their text).</summary>

@@ -14,7 +14,7 @@ public class LevelWayTests
     // Level 14's long straight lane, for contrast.
     [Theory]
     [InlineData(15, "p01", "p02")]
-    [InlineData(15, "p04", "p05")]
+    [InlineData(15, "p03", "p04")]
     [InlineData(14, "p02", "p03")]
     public void StandingStillTheViewFacesTheNextLanding(int level, string on, string next)
     {

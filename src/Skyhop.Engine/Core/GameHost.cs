@@ -118,6 +118,14 @@ public sealed class GameHost : IDisposable
         if (t_current is { } host) host.LayoutVersion++;
     }
 
+    /// <summary>Sets a field the UI layout reads, marking the layout changed only when the value differs.</summary>
+    internal static void SetLayoutField<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        TouchLayout();
+    }
+
     /// <summary>The host's own values behind the process-wide-looking statics (see HostLocal).</summary>
     public HostLocals Locals { get; } = HostLocals.ForNewHost();
 

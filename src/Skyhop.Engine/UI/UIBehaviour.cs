@@ -32,12 +32,7 @@ public abstract class UIBehaviour : Component
     }
 
     /// <summary>Sets a field the layout reads, marking the change.</summary>
-    private protected static void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        GameHost.TouchLayout();
-    }
+    private protected static void Change<T>(ref T field, T value) => GameHost.SetLayoutField(ref field, value);
 
     private protected abstract void Attach(UIRect rect);
     private protected abstract void Detach(UIRect rect);

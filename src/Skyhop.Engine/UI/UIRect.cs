@@ -33,23 +33,9 @@ public sealed class UIRect : Component
     public Vector2 SizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
 
     /// <summary>Children outside this rectangle are cut off (scroll views, masks).</summary>
-    public bool ClipChildren
-    {
-        get => _clipChildren;
-        set
-        {
-            if (_clipChildren == value) return;
-            _clipChildren = value;
-            GameHost.TouchLayout();
-        }
-    }
+    public bool ClipChildren { get => _clipChildren; set => Change(ref _clipChildren, value); }
 
-    private static void Change(ref Vector2 field, Vector2 value)
-    {
-        if (field == value) return;
-        field = value;
-        GameHost.TouchLayout();
-    }
+    private static void Change<T>(ref T field, T value) => GameHost.SetLayoutField(ref field, value);
 
     protected override void OnCreate() => Transform.LaidOut = true;
 
@@ -63,16 +49,7 @@ public sealed class UIRect : Component
 
     public Vector2 WorldScale { get; internal set; } = Vector2.One;
     /// <summary>Extra scale about the pivot for transient looks (a pressed button), on top of LocalScale.</summary>
-    internal float VisualScale
-    {
-        get => _visualScale;
-        set
-        {
-            if (_visualScale == value) return;
-            _visualScale = value;
-            GameHost.TouchLayout();
-        }
-    }
+    internal float VisualScale { get => _visualScale; set => Change(ref _visualScale, value); }
     internal Vector2 WorldOffset;
     // WorldClip cuts the children; SelfClip (the ancestors' clip) cuts this element itself.
     internal RectF WorldClip;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Skyhop.Character;
+using Skyhop.Content;
+using Skyhop.Core;
 using Skyhop.Engine;
+using Skyhop.Tests.Levels;
 
 namespace Skyhop.Tests.Character;
 
@@ -42,5 +45,19 @@ public class FrameRateTests
         var fall = rig.Motor.LastFallTime;
         var expected = MathF.Sqrt(2 * height / JumpTuning.Default.Gravity);
         Assert.InRange(fall, expected * 0.99f, expected * 1.01f);
+    }
+
+    // Below the rates the game is built for (an overloaded machine), standing on the floor a level
+    // spawns the player on must hold: each slow frame pushes the body onto it by a unit or more.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void StandingAtTheSpawnHoldsAtAFewFramesASecond(int fps)
+    {
+        using var run = new LevelRun(new GameOptions { Level = 8 }, frameTime: 1.0 / fps);
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && LevelScene.Current != null, 60 * fps));
+        run.Step(10 * fps);
+        Assert.InRange(run.Player.Transform.Position.Y, 0f, 0.05f);
+        Assert.True(run.Motor.IsGrounded());
     }
 }

@@ -20,6 +20,8 @@ public class FrameRateTests
         var tuning = JumpTuning.Default;
         using var rig = new MotorRig(Vector3.Zero, floorTag: "Untagged", frameTime: 1.0 / fps);
         rig.Settle();
+        // Resting feet stand a skin above the floor.
+        var rest = rig.Feet.Y;
         rig.Tap(Key.Space);
         var apex = rig.Feet.Y;
         rig.Step();
@@ -30,7 +32,7 @@ public class FrameRateTests
         }
         var fall = rig.Motor.LastFallTime;
         var fallTime = MathF.Sqrt(2 * tuning.JumpHeight / tuning.Gravity);
-        Assert.InRange(apex, tuning.JumpHeight * 0.99f, tuning.JumpHeight * 1.01f);
+        Assert.InRange(apex - rest, tuning.JumpHeight * 0.99f, tuning.JumpHeight * 1.01f);
         Assert.InRange(fall, fallTime * 0.99f, fallTime * 1.01f);
     }
 

@@ -70,7 +70,7 @@ public static class LevelCurve
         new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert") { BedRunOut = 2.0 },
         new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 0, 6, "mint"),
         new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 0, 6, "sunset"),
-        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy") { BedRunOut = 1.5, BedNextGap = 1.0 },
+        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy") { BedRunOut = 1.5, BedNextGap = 1.3 },
         new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 0, 6, "autumn"),
         new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 1, 6, "twilight"),
         new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic") { BedRunOut = 2.0, BedNextGap = 1.0 },

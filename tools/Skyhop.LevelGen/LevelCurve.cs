@@ -41,9 +41,14 @@ public sealed record LevelRow(
     string Theme)
 {
     /// <summary>Landing beyond where a bed's throw comes down, units, on top of the landing's half.</summary>
-    /// <remarks>A held key meets the landing at full run after more than two seconds in the air; the levels
-    /// that bring beds in leave room to let go.</remarks>
+    /// <remarks>A held key meets the landing at full run after more than two seconds in the air; levels 3,
+    /// 6, 9 and 12 leave room to let go (a throw of 9 and 12 ran a held key off the far edge in 0.55-0.7 s).</remarks>
     public double BedRunOut { get; init; }
+
+    /// <summary>Longest gap from a bed's landing to the next platform, units (0: the curve's gap).</summary>
+    /// <remarks>The landing is wide and the throw leaves the character in its middle, so the take-off is
+    /// judged by eye against an edge seen from behind; a short gap lets a hop taken a little early land.</remarks>
+    public double BedNextGap { get; init; }
 }
 
 public static class LevelCurve
@@ -65,10 +70,10 @@ public static class LevelCurve
         new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert") { BedRunOut = 2.0 },
         new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 0, 6, "mint"),
         new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 0, 6, "sunset"),
-        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy"),
+        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy") { BedRunOut = 1.5, BedNextGap = 1.3 },
         new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 0, 6, "autumn"),
         new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 1, 6, "twilight"),
-        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic"),
+        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic") { BedRunOut = 2.0, BedNextGap = 1.0 },
         new("Tall Order",     CourseShape.SpiralOut, 40, 0.75, 1.00, 0.58, 0.80, 2.2, 2.7, 4, 1, 1, 6, "volcano"),
         new("Airy Heights",   CourseShape.Snake,     42, 0.80, 1.00, 0.62, 0.84, 2.1, 2.6, 3, 2, 2, 6, "ocean"),
         new("Summit Dance",   CourseShape.Wave,      44, 0.80, 1.05, 0.64, 0.88, 2.0, 2.5, 3, 2, 2, 6, "royal"),

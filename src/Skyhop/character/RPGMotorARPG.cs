@@ -420,6 +420,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     // itself: a checkpoint on a moving platform must not leave it hanging in the air.
     private void RestOn(Collider? ground)
     {
+        // The ground test reaches a little below the feet: put them down on the ground first, or
+        // the cheer would hold the character hovering over it.
+        if (_grounded) SettleOnGround();
         ground ??= ColliderUnderFeet();
         _restingOn = ground != null && !ground.SceneObject.IsDestroyed ? ground.Transform : null;
         if (_restingOn != null) _restingLocal = _restingOn.InverseTransformPoint(Transform.Position);

@@ -263,7 +263,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
             _settle = 0;
             return;
         }
-        if (wasAirborne && _airTime >= SettleAfterFlight && InputManager.HeldSource && d != Vector3.Zero)
+        // A bed throws at the pace it was met with: no settle on one.
+        if (wasAirborne && _airTime >= SettleAfterFlight && InputManager.HeldSource && d != Vector3.Zero
+            && ColliderUnderFeet() is not { Tag: jumpingBedTag })
         {
             _settle = LandingSettleTime;
             _settleStick = d;

@@ -88,7 +88,7 @@ public static class LevelCurve
         ["meadow"] = new("#5AB4F0", "#CDEBFA", "#CDEBFA", "#8BD36B", ["#F6B352", "#FF8FAB", "#6EC6FF"], "#FF6F91", ["tree", "tree", "flower", "flower"], "#4DBA6A", "#A8A8B8", 8),
         ["lavender"] = new("#7B8CFF", "#E4D9FF", "#E4D9FF", "#7FD1AE", ["#FFD166", "#FF9F1C", "#F8F9FA"], "#EF476F", ["flower", "flower", "tree", "balloon"], "#57CC99", "#B8B8D1", 9),
         ["peach"] = new("#FF9E7A", "#FFE3C8", "#FFE3C8", "#9ED36A", ["#6EC6FF", "#4D96FF", "#B388FF"], "#FF5D8F", ["tree", "rock", "flower"], "#3FA34D", "#B5A89A", 9),
-        ["lagoon"] = new("#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", ["#9B5DE5", "#F15BB5", "#FFFFFF"], "#FEE440", ["tree", "tree", "rock"], "#2D9D78", "#9AA5B1", 10),
+        ["lagoon"] = new("#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", ["#FFFFFF", "#9B5DE5", "#F15BB5"], "#FEE440", ["tree", "tree", "rock"], "#2D9D78", "#9AA5B1", 10),
         ["azure"] = new("#3A86FF", "#BDE0FE", "#BDE0FE", "#80ED99", ["#FFBE0B", "#FB5607", "#FF006E"], "#8338EC", ["flower", "rock", "tree"], "#38B000", "#A3A9B7", 10),
         ["desert"] = new("#F4A261", "#FCE8C8", "#FCE8C8", "#E9C46A", ["#2A9D8F", "#264653", "#E76F51"], "#E63946", ["rock", "rock", "rock", "tree"], "#6A994E", "#C08552", 6),
         ["mint"] = new("#52B788", "#D8F3DC", "#D8F3DC", "#95D5B2", ["#FF8FAB", "#FB6F92", "#FFC2D1"], "#6A4C93", ["tree", "tree", "flower"], "#2D6A4F", "#8D99AE", 11),

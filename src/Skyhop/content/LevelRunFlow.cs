@@ -154,7 +154,8 @@ public sealed class LevelRunFlow : Component
                 return;
             }
             _bot?.Tick();
-            if (_stats && _bot != null && build != null && state == GameState.Play) _view.Sample(build, _bot.NextPlatform);
+            // A restart after the game-over screen or a revive plays on in states of their own.
+            if (_stats && _bot != null && build != null && Character.RPGMotor.IsPlayableState(state)) _view.Sample(build, _bot.NextPlatform);
         }
         if (_botBuild != null && !_levelOver && state is not (GameState.WaitComplete or GameState.Complete)
             && Time.GameTime - _levelStart > levelTimeLimit)

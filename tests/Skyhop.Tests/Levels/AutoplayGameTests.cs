@@ -73,6 +73,19 @@ public class AutoplayGameTests
         }
     }
 
+    // After a death the level is played again from the restart: the camera's figures cover that play.
+    [Fact]
+    public void AfterAPlannedDeathTheLinesCameraFiguresStillCoverThePlay()
+    {
+        using var run = new LevelRun(new GameOptions { Bot = LevelBot.Create, LevelsFrom = 3, LevelsTo = 3, BotFallsOnce = true, Stats = true });
+        Assert.True(run.StepUntil(() => LevelRunFlow.instance is { Finished: true }, 60 * 60 * 3), "the run did not finish");
+        var line = LevelRunFlow.instance!.Report[0];
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^level 3: completed in \d+\.\d s, 1 death, camera_min=(\d+\.\d), ahead=(\d+)%");
+        Assert.True(m.Success, line);
+        Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2f, line);
+        Assert.True(int.Parse(m.Groups[2].Value) >= 90, line);
+    }
+
     [Fact]
     public void AtTwentyFramesASecondTheBotStillBeatsEveryLevel()
     {

@@ -1,6 +1,7 @@
 // The lit 3D pass on raylib: meshes uploaded once and drawn with one GLSL 330 shader
 // (half-lambert sun, hemisphere ambient, rim light, emission, distance fog), a sky gradient behind
-// everything, and camera-facing quads through rlgl's batch for particles and sprites.
+// everything (drawn after the opaque geometry, where nothing covers it), and camera-facing quads
+// through rlgl's batch for particles and sprites.
 // Sun shadows come from a depth map filtered with bilinear comparisons (no stair-steps), widened
 // and lightened with the distance from the caster, so a shadow is crisp where it touches and soft
 // far below. The quality level sets the map's size and the filter's taps: Low, for software GL,
@@ -214,6 +215,9 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private bool _inBillboards;
     private BlendMode _blend;
     private bool _offscreen;
+    private Vector3 _skyCentre, _skyRight, _skyUp;
+    private Raylib_cs.Color _skyTop, _skyHorizon;
+    private bool _skyDrawn = true;
 
     public RaylibRenderer3D(RaylibGraphics graphics, GraphicsQuality quality)
     {
@@ -344,19 +348,11 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         EnsureInitialised();
         var vp = RaylibGraphics.Viewport();
         _offscreen = _graphics.BeginSceneTarget((int)vp.Width, (int)vp.Height);
-        if (_offscreen)
-        {
-            var t = _graphics.Scene;
-            RL.ClearBackground(RaylibGraphics.ToRl(lighting.SkyHorizon));
-            RL.DrawRectangleGradientV(0, 0, t.Width, t.Height, RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
-        }
+        // The sky comes after the opaque geometry (see DrawSky); the clear is for the depth.
+        if (_offscreen) RL.ClearBackground(RaylibGraphics.ToRl(lighting.SkyHorizon));
         else
         {
             RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-            RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
-                RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
-            // The sky is batched in window space; draw it before the viewport shrinks to the canvas.
-            Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
         }
         var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
@@ -374,6 +370,16 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         var right = Vector3.Cross(forward, camera.Up);
         _camRight = right.LengthSquared() > 1e-12f ? Vector3.Normalize(right) : Vector3.UnitX;
         _camUp = Vector3.Cross(_camRight, forward);
+
+        // The sky's quad stands just inside the far plane, filling the view with a margin.
+        var skyDistance = camera.FarClip * 0.99f;
+        var skyHalfHeight = skyDistance * top / camera.NearClip * 1.02f;
+        _skyCentre = camera.Position + forward * skyDistance;
+        _skyUp = _camUp * skyHalfHeight;
+        _skyRight = _camRight * (skyHalfHeight * aspect);
+        _skyTop = RaylibGraphics.ToRl(lighting.SkyTop);
+        _skyHorizon = RaylibGraphics.ToRl(lighting.SkyHorizon);
+        _skyDrawn = false;
 
         if (_shaderOk)
         {
@@ -406,6 +412,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         var mesh = _meshes[handle.Id];
         if (mesh.VaoId == 0) return;
         if (_inBillboards) EndBillboards();
+        var transparent = (material.Flags & MaterialFlags.Transparent) != 0;
+        if (transparent) DrawSky();
 
         _material.Maps[0].Color = RaylibGraphics.ToRl(material.Color);
         _material.Maps[0].Texture = material.Texture.IsValid && _graphics.TryGetTexture(material.Texture, out var tex) ? tex : _white;
@@ -416,7 +424,6 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
             var noFog = (material.Flags & MaterialFlags.NoFog) != 0 ? 1f : 0f;
             RL.SetShaderValue(_shader, _locParams, new Vector4(unlit, noFog, material.Rim, 0), Raylib_cs.ShaderUniformDataType.Vec4);
         }
-        var transparent = (material.Flags & MaterialFlags.Transparent) != 0;
         var doubleSided = (material.Flags & MaterialFlags.DoubleSided) != 0;
         if (transparent) Rlgl.DisableDepthMask();
         if (doubleSided) Rlgl.DisableBackfaceCulling();
@@ -429,6 +436,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     {
         if (!_inBillboards)
         {
+            DrawSky();
             // Batched quads draw at the next flush, so depth-write state must change at a flush boundary.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -456,11 +464,46 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.SetTexture(0);
     }
 
-    public void DrawLine(Vector3 from, Vector3 to, Color color) => RL.DrawLine3D(from, to, RaylibGraphics.ToRl(color));
+    public void DrawLine(Vector3 from, Vector3 to, Color color)
+    {
+        DrawSky();
+        RL.DrawLine3D(from, to, RaylibGraphics.ToRl(color));
+    }
+
+    /// <summary>
+    /// The sky's gradient on a quad facing the camera at the far plane, drawn once the opaque
+    /// geometry is in: only the pixels nothing covers pass the depth test and are shaded, where a
+    /// sky drawn first would shade the whole view and then be painted over. Facing the camera, its
+    /// colours interpolate in screen space, the same vertical gradient as a full-view rectangle.
+    /// </summary>
+    private void DrawSky()
+    {
+        if (_skyDrawn) return;
+        _skyDrawn = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        SkyVertex(_skyCentre - _skyRight + _skyUp, _skyTop);
+        SkyVertex(_skyCentre - _skyRight - _skyUp, _skyHorizon);
+        SkyVertex(_skyCentre + _skyRight - _skyUp, _skyHorizon);
+        SkyVertex(_skyCentre + _skyRight + _skyUp, _skyTop);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyVertex(Vector3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
 
     public void End()
     {
         if (_inBillboards) EndBillboards();
+        DrawSky();
         if (_shadowReady)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);

@@ -126,6 +126,64 @@ public class ShadowPassTests
         t.Step(1);
         Assert.Equal(0, rs.ShadowCasters);
     }
+
+    [Fact]
+    public void RoundedShapesCastThroughCheaperStandInsStretchedOntoTheirBounds()
+    {
+        using var t = new TestHost();
+        var rounded = Mesh.RoundedBoxOf(new Vector3(4, 1, 2), 0.18f);
+        Assert.Same(Mesh.Box, rounded.ShadowStandIn);
+        var fit = rounded.ShadowStandInFit();
+        Assert.True(Vector3.Distance(new Vector3(2, 0.5f, 1), Vector3.Transform(new Vector3(0.5f), fit)) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(-2, -0.5f, -1), Vector3.Transform(new Vector3(-0.5f), fit)) < 1e-5f);
+        foreach (var round in new[] { Mesh.Sphere, Mesh.CapsuleOf(0.1f, 0.6f) })
+        {
+            var standIn = round.ShadowStandIn!;
+            Assert.True(standIn.Data.TriangleCount * 3 < round.Data.TriangleCount);
+            Assert.True(Vector3.Distance(round.LocalExtents, standIn.LocalExtents) < 1e-4f);
+        }
+        Assert.Null(Mesh.Box.ShadowStandIn);
+
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 5, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(0, -1, -0.6f));
+        var solid = new Material(Color.White);
+        Primitives.Create("Platform", rounded, solid, Vector3.Zero);
+        Primitives.Create("Balloon", Mesh.Sphere, solid, new Vector3(2, 2, 0));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        Assert.Equal(2, r3.ShadowCasterDraws);
+        Assert.Equal(12 + Mesh.Sphere.ShadowStandIn!.Data.TriangleCount, r3.ShadowCasterTriangles);
+    }
+}
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void OpaqueRenderersGoNearestCentreFirstThenBackdropsThenTransparentOnes()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 6, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        var solid = new Material(Color.White);
+        // A wide block under a thin top slab: the slab hides the block's top, so it must go first
+        // although the block's bounding sphere reaches nearer the camera.
+        var block = Primitives.Create("Block", Mesh.RoundedBoxOf(new Vector3(6, 2, 6), 0.2f), solid, Vector3.Zero);
+        var slab = Primitives.Create("Slab", Mesh.RoundedBoxOf(new Vector3(6.1f, 0.1f, 6.1f), 0.05f), solid, new Vector3(0, 1, 0));
+        var ground = Primitives.Create("Ground", Mesh.RoundedBoxOf(new Vector3(300, 1, 300), 0.4f), solid, new Vector3(0, -1.5f, 0));
+        ground.GetComponent<MeshRenderer>()!.IsBackdrop = true;
+        var far = Primitives.Create("Far", Mesh.Sphere, solid, new Vector3(0, 0, -30));
+        var glass = Primitives.Create("Glass", Mesh.Box, new Material(new Color(1, 1, 1, 0.5f)), new Vector3(0, 2, 5));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        var order = r3.DrawOrder.ToList();
+        MeshHandle H(SceneObject o) => o.GetComponent<MeshRenderer>()!.Mesh!.GetHandle(r3);
+        Assert.Equal(new[] { H(slab), H(block), H(far), H(ground), H(glass) }, order);
+    }
 }
 
 public class BlobGroundTests

@@ -1,6 +1,8 @@
 // Draws the world each frame: the sky and lighting from the environment and the sun, every
-// enabled mesh renderer the main camera can see (opaque first, then transparent), contact-shadow
-// blobs, particles, sprites and debug lines in the 3D pass; then world-space text on the canvas.
+// enabled mesh renderer the main camera can see (opaque first, nearest centre first and backdrops
+// last, so hidden surfaces fail the depth test before they are shaded; then transparent),
+// contact-shadow blobs, particles, sprites and debug lines in the 3D pass; then world-space text
+// on the canvas. Shadow maps take each caster's stand-in mesh where it has one (see Mesh).
 // Components register themselves while enabled; the per-frame path allocates nothing.
 using System.Numerics;
 
@@ -19,6 +21,8 @@ public sealed class RenderSystem : EngineSystem
     private MeshRenderer?[] _opaque = new MeshRenderer?[256];
     private float[] _opaqueDepth = new float[256];
     private readonly BlobGround _blobGround = new();
+    // Added to a backdrop's sort depth: past anything else in view, yet precise to a unit.
+    private const float BackdropDepth = 1e7f;
     private DebugLine[] _lines = new DebugLine[1024];
     private int _lineCount;
 
@@ -165,7 +169,8 @@ public sealed class RenderSystem : EngineSystem
                 Array.Resize(ref _opaqueDepth, opaque * 2);
             }
             _opaque[opaque] = r;
-            _opaqueDepth[opaque++] = Vector3.Dot(d, forward) - radius;
+            // By the centre's depth: a big renderer's nearest point says little about what it hides.
+            _opaqueDepth[opaque++] = Vector3.Dot(d, forward) + (r.IsBackdrop ? BackdropDepth : 0f);
         }
         DrawnRenderers = opaque + _transparent.Count;
         CulledRenderers = culled;
@@ -257,7 +262,9 @@ public sealed class RenderSystem : EngineSystem
             // A shadow goes no lower than the lowest surface in view.
             var length = sun.Y < -1e-4f && lowestReceiver < float.MaxValue ? Math.Clamp((center.Y + radius - lowestReceiver) / -sun.Y, 0f, reach) : reach;
             if (!view.SweptSphereMayEnter(center, radius, sun * length)) continue;
-            r3.DrawShadowCaster(mesh.GetHandle(r3), world);
+            var standIn = mesh.ShadowStandIn;
+            if (standIn != null) r3.DrawShadowCaster(standIn.GetHandle(r3), mesh.ShadowStandInFit() * world);
+            else r3.DrawShadowCaster(mesh.GetHandle(r3), world);
             casters++;
         }
         r3.EndShadowPass();

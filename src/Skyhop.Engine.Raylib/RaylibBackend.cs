@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IBackend
     public const int MinimizedFrameRate = 10;
 
     private double _lastTime;
+    private bool _started;
     private int _targetFps = 60;
     private bool _throttled;
     private double _deadline;
@@ -49,7 +50,6 @@ public sealed class RaylibBackend : IBackend
             else RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         }
         Log.Info($"[Renderer] {Renderer ?? "an unnamed renderer"}: {GraphicsQualityNames.Name(Quality)} quality{(quality == GraphicsQuality.Auto ? " (picked from the renderer)" : "")}.");
-        _lastTime = RL.GetTime();
         Graphics = new RaylibGraphics(Quality);
         // After the window: a run that cannot open one should report that, not the sound device.
         Audio = RaylibAudio.Open();
@@ -104,7 +104,11 @@ public sealed class RaylibBackend : IBackend
         // A minimised game only needs to notice restore and quit; it idles at a low rate meanwhile.
         _throttled = RL.IsWindowMinimized();
         var now = RL.GetTime();
-        var dt = now - _lastTime;
+        // The first frame counts as one frame. The time before it went into opening the window and
+        // building the game; counted, it would run the real-time clock (a splash's minimum time,
+        // say) ahead of what the player has seen.
+        var dt = _started ? now - _lastTime : 1.0 / (_targetFps > 0 ? _targetFps : 60);
+        _started = true;
         _lastTime = now;
         return dt;
     }

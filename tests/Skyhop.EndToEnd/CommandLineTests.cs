@@ -57,7 +57,7 @@ public class CommandLineTests(ITestOutputHelper output)
         var (code, stdout, stderr) = SkyhopProcess.Run(["--headless", "--frames", "600", "--stats", "--data-dir", dir.Path], dir.Path);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var line = stdout.Split('\n').Single(l => l.StartsWith("stats ", StringComparison.Ordinal)).Trim();
-        Assert.Matches(@"^stats frames=600 update_ms_p50=[0-9.]+ update_ms_p99=[0-9.]+ alloc_bytes_per_frame=0 load_alloc_bytes_max=\d+ load_ms_max=[0-9.]+ realtime_x=[0-9.]+ warm_loads=\d+ first_frame_ms=\d+( interactive_ms=\d+)?$", line);
+        Assert.Matches(@"^stats frames=600 update_ms_p50=[0-9.]+ update_ms_p99=[0-9.]+ alloc_bytes_per_frame=0 load_alloc_bytes_max=\d+ load_ms_max=[0-9.]+ realtime_x=[0-9.]+ warm_loads=\d+ first_frame_ms=\d+ splash_ms=\d+ loadmain_ms=\d+( interactive_ms=\d+)?$", line);
     }
 
     [Fact]

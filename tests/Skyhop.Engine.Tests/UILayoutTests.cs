@@ -91,7 +91,10 @@ public class UILayoutTests
     [InlineData("あいう。", "あい|う。")]
     [InlineData("あいうえ、お", "あいう|え、お")]
     [InlineData("あい」う", "あい」|う")]
-    public void EastAsianWrapKeepsClosingPunctuationOffTheLineStart(string text, string expected)
+    // Korean breaks at its spaces; a word wider than the line still breaks where it must.
+    [InlineData("가 나다라", "가|나다라")]
+    [InlineData("가나다라마", "가나다|라마")]
+    public void EastAsianWrapBreaksWhereTheScriptAllows(string text, string expected)
     {
         using var t = new TestHost();
         var canvas = UICanvas.Create("c");

@@ -582,6 +582,24 @@ public sealed class FrameStats
 
     internal void MarkFirstFrame() => FirstFrameMs ??= SinceLaunchMs();
 
+    private readonly List<(string Name, double Ms)> _marks = new();
+
+    /// <summary>
+    /// Milliseconds from launch to a moment the game names (a step of its start-up), printed as
+    /// NAME_ms= after first_frame_ms in the order first marked; a name marked again keeps its first.
+    /// </summary>
+    public void Mark(string name)
+    {
+        if (MarkMs(name) == null) _marks.Add((name, SinceLaunchMs()));
+    }
+
+    public double? MarkMs(string name)
+    {
+        foreach (var (n, ms) in _marks)
+            if (n == name) return ms;
+        return null;
+    }
+
     /// <summary>Marks this frame as the first that takes input; later calls keep the first.</summary>
     public void MarkInteractive()
     {
@@ -641,10 +659,17 @@ public sealed class FrameStats
         return _sorted[idx];
     }
 
+    private string MarksText()
+    {
+        var text = "";
+        foreach (var (name, ms) in _marks) text += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {name}_ms={ms:0}");
+        return text;
+    }
+
     public string FormatLine()
     {
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} load_alloc_bytes_max={LoadAllocBytesMax} load_ms_max={LoadMsMax:0.00} realtime_x={RealtimeFactor:0.0} warm_loads={WarmLoads} first_frame_ms={FirstFrameMs ?? 0:0}{(InteractiveMs is { } i ? $" interactive_ms={i:0}" : "")}");
+            $"stats frames={Frames} update_ms_p50={Percentile(50):0.000} update_ms_p99={Percentile(99):0.000} alloc_bytes_per_frame={AllocBytesPerFrame:0} load_alloc_bytes_max={LoadAllocBytesMax} load_ms_max={LoadMsMax:0.00} realtime_x={RealtimeFactor:0.0} warm_loads={WarmLoads} first_frame_ms={FirstFrameMs ?? 0:0}{MarksText()}{(InteractiveMs is { } i ? $" interactive_ms={i:0}" : "")}");
         if (!Windowed) return line;
         return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $" fps={FramesPerSecond:0.0} render_ms_p50={RenderPercentile(50):0.000}");

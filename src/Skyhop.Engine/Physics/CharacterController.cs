@@ -267,6 +267,10 @@ public sealed class CharacterController : Collider
             {
                 // Started inside something (a platform moved into us): free the capsule, then retry.
                 var freed = Depenetrate(center, ignore);
+                // Only touching (a spawn placed exactly on a floor): a start contact has no normal to
+                // slide on, and carrying on would put a long push (a slow frame's) right through the
+                // floor. Stand off by the skin instead, so the next sweep meets the surface.
+                if (freed == center) freed = Depenetrate(center, ignore, _skinWidth);
                 if (freed == center) { center += remaining; break; }
                 center = freed;
                 continue;
@@ -328,14 +332,15 @@ public sealed class CharacterController : Collider
         return World!.RaycastIgnoring(origin, -Vector3.UnitY, 0.1f, mask, this, out var n) && n.Y >= _cosSlopeLimit - 1e-4f;
     }
 
-    private Vector3 Depenetrate(Vector3 center, Collider? ignore)
+    /// <param name="margin">Also frees the capsule from surfaces nearer than this.</param>
+    private Vector3 Depenetrate(Vector3 center, Collider? ignore, float margin = 0f)
     {
         var world = World!;
         var mask = world.CollisionMaskFor(Layer);
         var half = HalfSegment;
         for (var i = 0; i < 4; i++)
         {
-            if (!world.DeepestPenetration(center, _radius, half, mask, this, ignore, out var push, out _)) break;
+            if (!world.DeepestPenetration(center, _radius + margin, half, mask, this, ignore, out var push, out _)) break;
             var len = push.Length();
             if (len < 1e-6f || !float.IsFinite(len)) break;
             center += push + push / len * (_skinWidth * 0.5f);

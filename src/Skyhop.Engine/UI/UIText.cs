@@ -398,8 +398,9 @@ public sealed class UIText : UIGraphic
                 w += Advance(r, size, run, k, next);
                 if (k > s && text[k] != ' ' && w > width) break;
                 if (text[k] == ' ') lastBreak = next;
-                // A break after a wide character too must not leave closing punctuation to open the next line.
-                else if ((TextMetrics.IsWide(text[k]) || (next < b && TextMetrics.IsWide(text[next]))) && !(next < b && IsClosing(text[next]))) lastBreak = next;
+                // Chinese and Japanese break between characters too, but never before closing punctuation;
+                // Korean puts spaces between words and breaks only there, like Latin text.
+                else if (BreaksBetween(text[k]) || (next < b && BreaksBetween(text[next]))) { if (!(next < b && IsClosing(text[next]))) lastBreak = next; }
                 k = next;
             }
             if (k >= b) { AddLine(r, size, s, b); break; }
@@ -410,6 +411,10 @@ public sealed class UIText : UIGraphic
             run = RunAt(s);
         }
     }
+
+    private static bool BreaksBetween(char c) => TextMetrics.IsWide(c) && !IsHangul(c);
+
+    private static bool IsHangul(char c) => c is (>= '\u1100' and <= '\u11FF') or (>= '\u3130' and <= '\u318F') or (>= '\uAC00' and <= '\uD7AF');
 
     // Punctuation that must not start a line.
     private static bool IsClosing(char c) => c is '。' or '、' or '」' or '』' or '）' or '！' or '？' or '，' or '．' or 'ー';

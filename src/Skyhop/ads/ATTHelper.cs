@@ -1,5 +1,5 @@
-// The tracking-consent step the ads start-up waits for. The platform's prompt is asked once; the
-// desktop shows none and answers on the next frame. The start-up never waits more than a second.
+// The tracking-consent step the ads start-up waits for: one frame. The platform is asked once and
+// its answer kept when it comes; the game shows no prompt of its own, so nothing waits for it.
 using System.Collections;
 using Skyhop.Engine;
 using Skyhop.Platform;
@@ -8,8 +8,6 @@ namespace Skyhop.Ads;
 
 public static class ATTHelper
 {
-    public const float Timeout = 1f;
-
     public static ConsentStatus? Status
     {
         get => AdsState.Current.Consent;
@@ -19,19 +17,12 @@ public static class ATTHelper
     public static IEnumerator DOCheckATT()
     {
         yield return null;
-        if (Status != null) yield break;
-        var answered = false;
+        if (Status != null || AdsState.Current.ConsentAsked) yield break;
+        AdsState.Current.ConsentAsked = true;
         Services.Current.Consent.Request(s =>
         {
             Status = s;
-            answered = true;
             Log.Info("[ATT] Tracking consent: " + s);
         });
-        var waited = 0f;
-        while (!answered && waited < Timeout)
-        {
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-        }
     }
 }

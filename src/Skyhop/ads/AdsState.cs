@@ -31,5 +31,6 @@ internal sealed class AdsState
     public bool FadedSound;
     public float VolumeBeforeAd = 1f;
     public Platform.ConsentStatus? Consent;
+    public bool ConsentAsked;
     public UI.UIAnimation? CountDownPanel;
 }

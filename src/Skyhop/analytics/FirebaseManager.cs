@@ -88,15 +88,8 @@ public sealed class FirebaseManager : Component
 
     // --- start-up --------------------------------------------------------------------------------
 
-    private static IEnumerator WaitWhile(Func<bool> condition, float timeOut)
-    {
-        var clock = 0f;
-        while (condition() && clock < timeOut)
-        {
-            clock += Time.UnscaledDeltaTime;
-            yield return null;
-        }
-    }
+    // The waits below are written out in each routine rather than nested: a nested routine hands
+    // back a frame late, and the start-up passes through six of them before the home screen.
 
     /// <summary>Starts the services (once) and registers <paramref name="remoteDefaultConfig"/> when given.</summary>
     public static IEnumerator DoCheckStatus(Dictionary<string, object>? remoteDefaultConfig, float timeOut)
@@ -124,7 +117,11 @@ public sealed class FirebaseManager : Component
                     Log.Info("[Firebase] CheckDependencies: " + result);
                 }
             });
-            yield return WaitWhile(() => Status == FirebaseStatus.Checking, timeOut);
+            for (var clock = 0f; Status == FirebaseStatus.Checking && clock < timeOut;)
+            {
+                clock += Time.UnscaledDeltaTime;
+                yield return null;
+            }
             if (Status == FirebaseStatus.Available)
             {
                 try
@@ -145,14 +142,36 @@ public sealed class FirebaseManager : Component
         }
         else
         {
-            yield return WaitWhile(() => !s.CoreDone, timeOut);
+            for (var clock = 0f; !s.CoreDone && clock < timeOut;)
+            {
+                clock += Time.UnscaledDeltaTime;
+                yield return null;
+            }
         }
         if (Status != FirebaseStatus.Available) yield break;
 
         if (remoteDefaultConfig is { Count: > 0 } && !s.DefaultsRegistered)
         {
             s.DefaultsRegistered = true;
-            yield return RegisterDefaults(remoteDefaultConfig, timeOut);
+            if (BeginDefaults(remoteDefaultConfig))
+            {
+                var remote = Hub.RemoteConfig;
+                if (!remote.HasDefaultInstance)
+                {
+                    Log.Info("[Firebase] RemoteConfig DefaultInstance NULL");
+                    for (var clock = 0f; !remote.HasDefaultInstance && clock < timeOut;)
+                    {
+                        clock += Time.UnscaledDeltaTime;
+                        yield return null;
+                    }
+                }
+                SetDefaults(remote);
+                for (var clock = 0f; RemoteStatus == FirebaseStatus.Initialing && clock < timeOut;)
+                {
+                    clock += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
+            }
         }
 
         if (!s.MessagingStarted)
@@ -177,29 +196,33 @@ public sealed class FirebaseManager : Component
             }
             Hub.Crash.ReportUncaughtExceptionsAsFatal();
         }
-        yield return WaitWhile(() => MessageStatus == FirebaseStatus.Initialing, timeOut);
+        for (var clock = 0f; MessageStatus == FirebaseStatus.Initialing && clock < timeOut;)
+        {
+            clock += Time.UnscaledDeltaTime;
+            yield return null;
+        }
     }
 
-    private static IEnumerator RegisterDefaults(Dictionary<string, object> defaults, float timeOut)
+    // False when the defaults could not even be kept (the status is Faulted then).
+    private static bool BeginDefaults(Dictionary<string, object> defaults)
     {
         try
         {
             S.DefaultRemoteConfig = new Dictionary<string, object>(defaults);
             RemoteStatus = FirebaseStatus.Initialing;
             Log.Info("[Firebase] RemoteConfig Initialing");
+            return true;
         }
         catch (Exception e)
         {
             RemoteStatus = FirebaseStatus.Faulted;
             Log.Error("[Firebase] RemoteConfig Initialized " + e.Message + "\n" + e.StackTrace);
-            yield break;
+            return false;
         }
-        var remote = Hub.RemoteConfig;
-        if (!remote.HasDefaultInstance)
-        {
-            Log.Info("[Firebase] RemoteConfig DefaultInstance NULL");
-            yield return WaitWhile(() => !remote.HasDefaultInstance, timeOut);
-        }
+    }
+
+    private static void SetDefaults(IRemoteConfigService remote)
+    {
         try
         {
             remote.SetDefaults(S.DefaultRemoteConfig, (outcome, error) => MainThread.Run(() =>
@@ -210,7 +233,6 @@ public sealed class FirebaseManager : Component
             RemoteStatus = FirebaseStatus.Faulted;
             Log.Error("[Firebase] RemoteConfig Initialized " + e.Message + "\n" + e.StackTrace);
         }
-        yield return WaitWhile(() => RemoteStatus == FirebaseStatus.Initialing, timeOut);
     }
 
     private static FirebaseStatus LogTaskCompletion(TaskOutcome outcome, Exception? error, string operation)
@@ -250,7 +272,11 @@ public sealed class FirebaseManager : Component
             status?.Invoke(s);
         }
         LogEvent("DoFetchRemoteData_Checking", null);
-        yield return WaitWhile(() => RemoteStatus != FirebaseStatus.Completed, timeOut);
+        for (var clock = 0f; RemoteStatus != FirebaseStatus.Completed && clock < timeOut;)
+        {
+            clock += Time.UnscaledDeltaTime;
+            yield return null;
+        }
         FirebaseStatus outcome;
         if (!IsConnected)
         {

@@ -97,6 +97,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         base.OnCreate();
         splashScreen?.SceneObject.SetActive(true);
         startLoadTime = GameHost.Current.Time.RealTime;
+        GameHost.Current.Stats.Mark("splash");
     }
 
     protected override void OnStart()
@@ -169,6 +170,7 @@ public sealed class GameUIManager : GameManagerBase<GameUIManager>
         }
 
         while ((int)Elapsed < waitTimeForLoadAd && !SkipStartupWaits) yield return null;
+        GameHost.Current.Stats.Mark("loadmain");
         GameStateManager.LoadMain(null);
 
         if (config != null && user != null && config.suggestUpdateVersion > user.versionCurrent)

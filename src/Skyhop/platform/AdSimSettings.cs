@@ -55,7 +55,8 @@ public sealed class AdFaults
 public sealed class RemoteSimSettings
 {
     public RemoteFetchMode mode = RemoteFetchMode.Answer;
-    public double delaySeconds = 0.3;
+    /// <summary>The "server" is a file beside the save: it answers within a few frames unless told to be slow.</summary>
+    public double delaySeconds = LocalRemoteConfig.DefaultDelaySeconds;
     public double throttleMinutes = 60;
 }
 

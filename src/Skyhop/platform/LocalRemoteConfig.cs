@@ -23,7 +23,10 @@ public sealed class LocalRemoteConfig(IServiceScheduler scheduler, IClock clock,
     private bool _cacheRead;
 
     public RemoteFetchMode Mode { get; set; } = RemoteFetchMode.Answer;
-    public double DelaySeconds { get; set; } = 0.3;
+    /// <summary>How long a fetch from the "server" takes. It is a file beside the save, and the start-up
+    /// waits for the fetch, so by default it is short; ads_sim.json can make it slow.</summary>
+    public const double DefaultDelaySeconds = 0.05;
+    public double DelaySeconds { get; set; } = DefaultDelaySeconds;
     public TimeSpan ThrottleFor { get; set; } = TimeSpan.FromHours(1);
     /// <summary>Seconds until the service has its default instance (0: at once).</summary>
     public double DefaultInstanceDelay { get; set; }

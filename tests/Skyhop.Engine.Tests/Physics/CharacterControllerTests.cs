@@ -137,6 +137,25 @@ public class CharacterControllerTests
         Assert.Equal("Ground", cc.Ground!.Tag);
     }
 
+    // A slow frame asks for a long push down onto the floor it stands on (the ground-stick speed
+    // over a quarter second): the floor stops it however far past the floor's underside it reaches.
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(1f, 1.6f)]
+    [InlineData(1f, 2.125f)]
+    [InlineData(1f, 6f)]
+    [InlineData(0.2f, 0.5f)]
+    public void APushDownFromRestingOnTheFloorStopsOnItHoweverLong(float floorThickness, float push)
+    {
+        using var t = new TestHost();
+        PhysicsScene.Box("Floor", new Vector3(0, -floorThickness / 2, 0), new Vector3(20, floorThickness, 20), tag: "Ground");
+        // Placed exactly on the floor's top, as a level's spawn places the player.
+        var cc = PhysicsScene.Character(Vector3.Zero);
+        cc.Move(new Vector3(0, -push, 0));
+        Assert.True(cc.IsGrounded, $"not grounded after a push of {push}: at {cc.Transform.Position}");
+        Assert.InRange(cc.Transform.Position.Y, 0f, cc.SkinWidth + 0.01f);
+    }
+
     [Fact]
     public void StaysGroundedWalkingDownAWalkableSlope()
     {

@@ -6,6 +6,7 @@ using Skyhop.Data;
 using Skyhop.Tests.Levels;
 using Skyhop.UI;
 using Skyhop.Loop;
+using Skyhop.Ads;
 
 namespace Skyhop.Tests.Loop;
 
@@ -67,5 +68,23 @@ public class StartupTests
         PopupMes.instance.cancelButton!.Click();
         Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Idle, 300));
         Assert.True(run.StepUntil(() => !GameUIManager.instance.splashScreen.SceneObject.ActiveSelf, 120));
+    }
+
+    // Everything before LoadMain but the splash's minimum time (the save, the sounds, the ads' start
+    // with its quarter second, the remote values) fits inside that minimum, even at the frame rate
+    // of a slow first second, so LoadMain comes on the first frame the minimum allows.
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 20)]
+    [InlineData(1.0 / 15)]
+    public void LoadMainComesOnTheFirstFrameTheSplashMinimumAllows(double frameTime)
+    {
+        using var run = new LevelRun(new GameOptions(), frameTime);
+        var flow = GameUIManager.instance!;
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.LoadMain, 900));
+        var since = run.Host.Time.RealTime - flow.startLoadTime;
+        Assert.InRange(since, flow.waitTimeForLoadAd, flow.waitTimeForLoadAd + frameTime * 1.01);
+        Assert.Contains(run.Lines, l => l.Message == "DoFetchRemoteData_Success");
+        Assert.True(AdsManager.IsInit);
     }
 }

@@ -34,7 +34,8 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>
-    /// A bare game host made the way every test makes one (the game's canvas, headless), for a
+    /// A bare game host made the way every test makes one (the game's canvas and its fit to the
+    /// window, headless), for a
     /// fixture that keeps its own log and lifetime; most tests want the whole harness instead.
     /// </summary>
     public static GameHost NewHost(double frameTime = 1.0 / 60.0, string? dataDir = null, string? assetsDir = null, IAudioDevice? audio = null)
@@ -45,7 +46,7 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>The same on a backend the test made (one that records captures, say).</summary>
     public static GameHost NewHost(IBackend backend, string? dataDir = null, string? assetsDir = null) =>
-        new(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, DataDir = dataDir, AssetsDir = assetsDir });
+        new(backend, new HostOptions { CanvasSize = SkyhopGame.CanvasSize, CanvasFit = SkyhopGame.CanvasFit, MinTextPixels = SkyhopGame.MinTextPixels, DataDir = dataDir, AssetsDir = assetsDir });
 
     public HeadlessBackend Backend { get; }
     public GameHost Host { get; }

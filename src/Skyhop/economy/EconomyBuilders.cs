@@ -76,6 +76,9 @@ public static class EconomyBuilders
 
     // --- coins -----------------------------------------------------------------------------------
 
+    /// <summary>The coin counter's band at the top of the canvas: its margin, its height and a gap.</summary>
+    public const float CoinBarBand = 16 + 58 + 8;
+
     public static CoinManager CoinBar()
     {
         var canvas = UICanvas.Create("CoinBar", CoinBarOrder);
@@ -182,12 +185,13 @@ public static class EconomyBuilders
             stages[i] = content;
         }
 
-        // Portrait: a sheet over the lower room. Landscape: a column at the right, the room beside it.
+        // Portrait: a sheet over the lower room. Landscape: a column at the right, the room beside it,
+        // starting under the coin counter, which stands in the same corner over every home screen.
         root.SceneObject.AddComponent(new OrientationLayout
         {
             apply = landscape =>
             {
-                if (landscape) panel.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 0));
+                if (landscape) panel.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0), Vector2.Zero, new Vector2(PanelWidth, -CoinBarBand));
                 else panel.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 560));
             },
         });

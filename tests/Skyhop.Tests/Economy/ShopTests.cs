@@ -2,6 +2,8 @@
 using Skyhop.Ads;
 using Skyhop.Economy;
 using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.Engine.Headless;
 using Skyhop.Core;
 using Skyhop.Data;
 
@@ -163,5 +165,29 @@ public sealed class ShopTests : IDisposable
         GameStateManager.Idle(null);
         Open();
         for (var k = 0; k < 8; k++) Assert.Equal(before[k], shop.cells[k]);
+    }
+
+    // The coin counter stands over every screen of the home side: the sheet's own buttons must not
+    // lie under it, whatever the window's shape.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(2000, 800)]
+    public void The_coin_counter_keeps_clear_of_the_shops_buttons(int width, int height)
+    {
+        var backend = (HeadlessBackend)_f.Host.Backend;
+        backend.WindowWidth = width;
+        backend.WindowHeight = height;
+        var shop = Open();
+        _f.Step(30);
+        var counter = CoinManager.Number!.SceneObject.GetComponent<UIRect>()!.LayoutRect;
+        Assert.True(counter.Width > 0);
+        foreach (var button in new[] { shop.btnBack!, shop.coinGetWatchAVideoButton!, shop.tabButtons[7]! })
+        {
+            var r = button.SceneObject.GetComponent<UIRect>()!.LayoutRect;
+            var both = RectF.Intersect(counter, r);
+            Assert.True(both.Width * both.Height == 0, $"{button.SceneObject.Name} at {r} lies under the coin counter at {counter}");
+        }
     }
 }

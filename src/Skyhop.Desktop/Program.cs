@@ -53,6 +53,15 @@ namespace Skyhop.Desktop
                 return 1;
             }
             Log.OpenFile(Path.Combine(dataDir, "skyhop.log"));
+            StartupProfile.Start(dataDir);
+            // Opening a window takes the main thread a fifth of a second: the data files, the
+            // start-up scene's icons and the fonts are read and drawn on another thread meanwhile.
+            var content = DataBootstrap.ReadAhead();
+            content.ContinueWith(_ =>
+            {
+                UI.UIKit.DrawStartupIcons();
+                if (!options.Headless) Engine.Fonts.FontSet.FromSystem(dataDir);
+            }, TaskScheduler.Default);
             using var stop = new StopSignals();
             try
             {
@@ -82,6 +91,7 @@ namespace Skyhop.Desktop
                     Stats = options.Stats,
                     BotFallsOnce = options.FallOnce,
                     Figures = options.Figures,
+                    Content = content,
                 });
                 Log.Info($"[Launcher] Running on the {backend.Name} backend ({backend.WindowWidth}x{backend.WindowHeight}).");
                 host.Run(options.Frames);
@@ -262,6 +272,22 @@ namespace Skyhop.Desktop
         }
 
         public void Dispose() => _stream.Dispose();
+    }
+
+    /// <summary>
+    /// The runtime keeps a list of the methods a start compiled in the data folder, and the next
+    /// start compiles them again on spare cores while the main thread opens the window and builds
+    /// the game. A folder it cannot write to only leaves the start as it was.
+    /// </summary>
+    internal static class StartupProfile
+    {
+        public const string FileName = "startup.jitprofile";
+
+        public static void Start(string dataDir)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(FileName);
+        }
     }
 
     internal static class DataFolder

@@ -26,6 +26,8 @@ public sealed class GameOptions
     public bool Stats { get; init; }
     /// <summary>With a bot: it falls to its death once in the first level (`--fall-once`), to meet the game-over screen.</summary>
     public bool BotFallsOnce { get; init; }
+    /// <summary>The data files, read on a worker while the window opened (see DataBootstrap.ReadAhead); null reads them at start.</summary>
+    public Task<Data.GameContent>? Content { get; init; }
 
     private static readonly Dictionary<string, Action<GameHost, GameOptions>> NoScenes = new();
 }

@@ -29,7 +29,7 @@ public static class SkyhopGame
         // Data first: on an application pause the data manager must be told before the phase machine
         // marks itself busy, or the pause would not save. The game's start-up loads the save later,
         // once every component that listens for it exists.
-        DataBootstrap.Install(host, load: !game);
+        DataBootstrap.Install(host, load: !game, options.Content);
         RoomScene.Register(host);
         StartupScene.Build(host, options);
         Audio.AudioBootstrap.Install(host);

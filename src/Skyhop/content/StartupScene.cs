@@ -95,6 +95,9 @@ public static class StartupScene
         var root = ScreenKit.Create("Splash", ScreenKit.LoadingOrder + 1, out var anim);
         anim.hideAtStart = false;
         anim.Status = UIAnimStatus.IsShow;
+        // Once it starts to go, the home screen under it takes presses: the fade is for the eye only.
+        var group = root.Add<UIGroup>();
+        anim.OnStatusChanged += status => group.BlocksPointer = status != UIAnimStatus.IsAnimationHide;
         var bg = root.Add<UIImage>();
         bg.Color = UIKit.SkyTop;
         bg.GradientBottom = UIKit.SkyBottom;

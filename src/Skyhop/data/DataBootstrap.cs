@@ -43,33 +43,82 @@ public static class DataBootstrap
     /// the save is loaded at once (developer scenes); the game leaves it to its start-up, which runs
     /// once every listener of the loaded data exists.
     /// </summary>
-    public static DataManager Install(GameHost host, bool load = true)
+    public static DataManager Install(GameHost host, bool load = true, Task<GameContent>? readAhead = null)
     {
         new SceneObject("FileExtend").AddComponent<FileExtendHost>();
         if (host.GetSystem<DataQuitSave>() == null) host.AddSystem(new DataQuitSave());
         var obj = new SceneObject("DataManager");
         var manager = obj.AddComponent<DataManager>();
-        LoadContent(manager);
+        Give(manager, Take(readAhead) ?? ReadContent());
         if (load && DataSeams.LoadOnInstall) host.Routines.Start(manager, DataManager.DoLoad());
         return manager;
     }
 
-    public static void LoadContent(DataManager m)
+    /// <summary>
+    /// Reads the data files on a worker thread, so the executable can have it done while the
+    /// window opens; <see cref="Install"/> takes the result. Call it before any host exists.
+    /// </summary>
+    public static Task<GameContent> ReadAhead() => Task.Run(ReadContent);
+
+    // Read again when the worker failed, or when it read another assets folder than this game's.
+    private static GameContent? Take(Task<GameContent>? readAhead)
+    {
+        if (readAhead == null) return null;
+        try
+        {
+            var content = readAhead.GetAwaiter().GetResult();
+            return content.Root == Assets.Root ? content : null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[DataManager] Reading the data files ahead failed; reading them now");
+            return null;
+        }
+    }
+
+    public static void LoadContent(DataManager m) => Give(m, ReadContent());
+
+    private static void Give(DataManager m, GameContent c)
+    {
+        m.skinsAsset = c.Skins;
+        m.windowAsset = c.Windows;
+        m.floorAsset = c.Floors;
+        m.ceillingAsset = c.Ceilings;
+        m.carpetsAsset = c.Carpets;
+        m.chairsAsset = c.Chairs;
+        m.tableAssets = c.Tables;
+        m.lampsAsset = c.Lamps;
+        m.levelAsset = c.Levels;
+        m.premiumAsset = c.Stories;
+        m.characterAsset = c.Roster;
+        m.configAsset = c.Config;
+    }
+
+    private static GameContent ReadContent()
     {
         var j = ContentJson.Default;
-        m.skinsAsset = Checked(Assets.LoadJson(WallsPath, j.SkinsAsset) ?? new SkinsAsset(), WallsPath);
-        m.windowAsset = Checked(Assets.LoadJson(WindowsPath, j.WindowsAsset) ?? new WindowsAsset(), WindowsPath);
-        m.floorAsset = Checked(Assets.LoadJson(FloorsPath, j.FloorsAsset) ?? new FloorsAsset(), FloorsPath);
-        m.ceillingAsset = Checked(Assets.LoadJson(CeilingsPath, j.CeillingAsset) ?? new CeillingAsset(), CeilingsPath);
-        m.carpetsAsset = Checked(Assets.LoadJson(CarpetsPath, j.CarpetsAsset) ?? new CarpetsAsset(), CarpetsPath);
-        m.chairsAsset = Checked(Assets.LoadJson(ChairsPath, j.ChairsAsset) ?? new ChairsAsset(), ChairsPath);
-        m.tableAssets = Checked(Assets.LoadJson(TablesPath, j.TablesAsset) ?? new TablesAsset(), TablesPath);
-        m.lampsAsset = Checked(Assets.LoadJson(LampsPath, j.LampsAsset) ?? new LampsAsset(), LampsPath);
-        m.levelAsset = Assets.LoadJson(LevelsPath, j.LevelAsset) ?? new LevelAsset();
-        m.premiumAsset = Assets.LoadJson(StoriesPath, j.PremiumStoryAsset) ?? new PremiumStoryAsset();
-        m.characterAsset = Assets.LoadJson(RosterPath, j.CharacterSetting) ?? new CharacterSetting();
-        m.configAsset = Assets.LoadJson(ConfigPath, j.ConfigAsset) ?? new ConfigAsset();
-        m.configAsset.gameConfig ??= new GameConfig();
+        return new GameContent
+        {
+            Root = Assets.Root,
+            Skins = Checked(Assets.LoadJson(WallsPath, j.SkinsAsset) ?? new SkinsAsset(), WallsPath),
+            Windows = Checked(Assets.LoadJson(WindowsPath, j.WindowsAsset) ?? new WindowsAsset(), WindowsPath),
+            Floors = Checked(Assets.LoadJson(FloorsPath, j.FloorsAsset) ?? new FloorsAsset(), FloorsPath),
+            Ceilings = Checked(Assets.LoadJson(CeilingsPath, j.CeillingAsset) ?? new CeillingAsset(), CeilingsPath),
+            Carpets = Checked(Assets.LoadJson(CarpetsPath, j.CarpetsAsset) ?? new CarpetsAsset(), CarpetsPath),
+            Chairs = Checked(Assets.LoadJson(ChairsPath, j.ChairsAsset) ?? new ChairsAsset(), ChairsPath),
+            Tables = Checked(Assets.LoadJson(TablesPath, j.TablesAsset) ?? new TablesAsset(), TablesPath),
+            Lamps = Checked(Assets.LoadJson(LampsPath, j.LampsAsset) ?? new LampsAsset(), LampsPath),
+            Levels = Assets.LoadJson(LevelsPath, j.LevelAsset) ?? new LevelAsset(),
+            Stories = Assets.LoadJson(StoriesPath, j.PremiumStoryAsset) ?? new PremiumStoryAsset(),
+            Roster = Assets.LoadJson(RosterPath, j.CharacterSetting) ?? new CharacterSetting(),
+            Config = WithGameConfig(Assets.LoadJson(ConfigPath, j.ConfigAsset) ?? new ConfigAsset()),
+        };
+    }
+
+    private static ConfigAsset WithGameConfig(ConfigAsset config)
+    {
+        config.gameConfig ??= new GameConfig();
+        return config;
     }
 
     // Saved states are matched by id, so an item without one, or two with the same, could never

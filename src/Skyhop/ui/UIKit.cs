@@ -127,7 +127,29 @@ public static class UIKit
     public enum IconKind { Info, Error, Star, Tip, Coin, Frame }
 
     /// <summary>A square icon drawn with 4x4 supersampling into a texture.</summary>
-    public static TextureHandle Icon(IconKind kind, int size = 96)
+    public static TextureHandle Icon(IconKind kind, int size = 96) =>
+        GameHost.Current.Backend.Graphics.CreateTexture(size, size, IconPixels(kind, size));
+
+    // An icon's pixels depend on nothing but its kind and size, and drawing one takes a few tens
+    // of milliseconds: each is drawn once per process, by whoever asks first (the others wait).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(IconKind, int), Lazy<byte[]>> DrawnIcons = new();
+
+    /// <summary>The icons the start-up scene shows (the toast's, the ad overlay's and the result screen's).</summary>
+    private static readonly (IconKind Kind, int Size)[] StartupIcons =
+    {
+        (IconKind.Info, 96), (IconKind.Error, 96), (IconKind.Star, 96), (IconKind.Tip, 96), (IconKind.Star, 128), (IconKind.Coin, 64),
+    };
+
+    /// <summary>Draws the start-up scene's icons (on another thread, so that building the scene finds them done).</summary>
+    public static void DrawStartupIcons()
+    {
+        foreach (var (kind, size) in StartupIcons) IconPixels(kind, size);
+    }
+
+    private static byte[] IconPixels(IconKind kind, int size) =>
+        DrawnIcons.GetOrAdd((kind, size), static k => new Lazy<byte[]>(() => DrawIcon(k.Item1, k.Item2))).Value;
+
+    private static byte[] DrawIcon(IconKind kind, int size)
     {
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -149,7 +171,7 @@ public static class UIKit
                 px[i + 2] = Color.ToByte(a > 0 ? acc.Z / a : 0);
                 px[i + 3] = Color.ToByte(a);
             }
-        return GameHost.Current.Backend.Graphics.CreateTexture(size, size, px);
+        return px;
     }
 
     private static Color Sample(IconKind kind, Vector2 p)

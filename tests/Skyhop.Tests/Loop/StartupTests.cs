@@ -87,4 +87,16 @@ public class StartupTests
         Assert.Contains(run.Lines, l => l.Message == "DoFetchRemoteData_Success");
         Assert.True(AdsManager.IsInit);
     }
+
+    [Fact]
+    public void TheHomeScreenTakesPressesAsSoonAsTheSplashStartsToGo()
+    {
+        using var run = new LevelRun(new GameOptions());
+        var splash = GameUIManager.instance!.splashScreen!;
+        Assert.True(run.StepUntil(() => splash.Status == UIAnimStatus.IsAnimationHide, 900), "the splash never went");
+        Assert.Null(run.Host.Stats.InteractiveMs);
+        run.Step(2);
+        Assert.NotNull(run.Host.Stats.InteractiveMs);
+        Assert.Equal(UIAnimStatus.IsAnimationHide, splash.Status);
+    }
 }

@@ -133,7 +133,7 @@ public class ShadowPassTests
         using var t = new TestHost();
         var rounded = Mesh.RoundedBoxOf(new Vector3(4, 1, 2), 0.18f);
         Assert.Same(Mesh.Box, rounded.ShadowStandIn);
-        var fit = rounded.ShadowStandInFit();
+        var fit = rounded.FitOf(rounded.ShadowStandIn);
         Assert.True(Vector3.Distance(new Vector3(2, 0.5f, 1), Vector3.Transform(new Vector3(0.5f), fit)) < 1e-5f);
         Assert.True(Vector3.Distance(new Vector3(-2, -0.5f, -1), Vector3.Transform(new Vector3(-0.5f), fit)) < 1e-5f);
         foreach (var round in new[] { Mesh.Sphere, Mesh.CapsuleOf(0.1f, 0.6f) })
@@ -183,6 +183,38 @@ public class DrawOrderTests
         var order = r3.DrawOrder.ToList();
         MeshHandle H(SceneObject o) => o.GetComponent<MeshRenderer>()!.Mesh!.GetHandle(r3);
         Assert.Equal(new[] { H(slab), H(block), H(far), H(ground), H(glass) }, order);
+    }
+
+    [Fact]
+    public void RoundShapesThatLookAFewPixelsWideDrawTheirCoarseStandIn()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        var solid = new Material(Color.White);
+        // Half the view's height at depth z is z tan 30 = 0.577 z: a unit sphere 10 away spans 8.7% of
+        // it, a 0.05 one 0.43%, and a 0.2 one 200 away 0.09%.
+        Primitives.Create("Near", Mesh.Sphere, solid, Vector3.Zero);
+        Primitives.Create("Petal", Mesh.Sphere, solid, new Vector3(1, 0, 0), new Vector3(0.05f));
+        Primitives.Create("Far limb", Mesh.CapsuleOf(0.1f, 0.6f), solid, new Vector3(0, 0, -190));
+        var box = Primitives.Create("Far box", Mesh.RoundedBoxOf(new Vector3(0.2f, 0.2f, 0.2f), 0.05f), solid, new Vector3(1, 0, -190));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        MeshHandle H(Mesh m) => m.GetHandle(r3);
+        var drawn = r3.DrawOrder.ToHashSet();
+        Assert.Contains(H(Mesh.Sphere), drawn);
+        Assert.Contains(H(Mesh.Sphere.DistantStandIn!), drawn);
+        Assert.Contains(H(Mesh.CapsuleOf(0.1f, 0.6f).DistantStandIn!), drawn);
+        Assert.DoesNotContain(H(Mesh.CapsuleOf(0.1f, 0.6f)), drawn);
+        // A rounded box has no distant stand-in: its plain-box shadow would show as sharp corners.
+        Assert.Contains(H(box.GetComponent<MeshRenderer>()!.Mesh!), drawn);
+        Assert.Equal(4, r3.MeshDraws);
+
+        RenderSystem.For(t.Host).DistantShare = 0;
+        t.Step(1);
+        Assert.DoesNotContain(H(Mesh.Sphere.DistantStandIn!), r3.DrawOrder);
     }
 }
 

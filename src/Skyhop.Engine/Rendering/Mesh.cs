@@ -6,7 +6,8 @@
 // that no renderer draws any more is rewritten in place for the next size asked for, so loading
 // level after level reuses the arrays of the last one instead of making new ones.
 // Shadow maps are drawn with stand-ins where a shape has a cheaper one that casts the same
-// filtered shadow: a rounded box casts as a plain box, a sphere or capsule as a coarser one.
+// filtered shadow: a rounded box casts as a plain box, a sphere or capsule as a coarser one, and
+// that coarser one is also drawn for the sphere or capsule where it looks a few pixels wide.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -44,10 +45,15 @@ public sealed class Mesh
     /// </summary>
     public Mesh? ShadowStandIn { get; set; }
 
-    /// <summary>Maps <see cref="ShadowStandIn"/>'s local space onto this mesh's, bounds onto bounds.</summary>
-    public Matrix4x4 ShadowStandInFit()
+    /// <summary>
+    /// A cheaper shape drawn in this one's place where it looks small (see RenderSystem's
+    /// DistantShare), stretched from its own bounds onto this mesh's; null: always this mesh.
+    /// </summary>
+    public Mesh? DistantStandIn { get; set; }
+
+    /// <summary>Maps a stand-in's local space onto this mesh's, bounds onto bounds.</summary>
+    public Matrix4x4 FitOf(Mesh? s)
     {
-        var s = ShadowStandIn;
         if (s == null) return Matrix4x4.Identity;
         var scale = new Vector3(Ratio(LocalExtents.X, s.LocalExtents.X), Ratio(LocalExtents.Y, s.LocalExtents.Y), Ratio(LocalExtents.Z, s.LocalExtents.Z));
         return Matrix4x4.CreateTranslation(-s.LocalCenter) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(LocalCenter);
@@ -165,9 +171,10 @@ public sealed class Mesh
         }
     }
 
+    // A round shape's coarse twin casts its shadow and stands in for it from afar.
     private static Mesh WithStandIn(Mesh mesh, MeshKey standInKey, Func<Mesh> make)
     {
-        mesh.ShadowStandIn = Cached(standInKey, make);
+        mesh.ShadowStandIn = mesh.DistantStandIn = Cached(standInKey, make);
         return mesh;
     }
 

@@ -2,7 +2,8 @@
 // enabled mesh renderer the main camera can see (opaque first, nearest centre first and backdrops
 // last, so hidden surfaces fail the depth test before they are shaded; then transparent),
 // contact-shadow blobs, particles, sprites and debug lines in the 3D pass; then world-space text
-// on the canvas. Shadow maps take each caster's stand-in mesh where it has one (see Mesh).
+// on the canvas. Shadow maps take each caster's stand-in mesh where it has one, and an opaque
+// shape that looks a few pixels wide draws its distant stand-in (see Mesh).
 // Components register themselves while enabled; the per-frame path allocates nothing.
 using System.Numerics;
 
@@ -50,6 +51,13 @@ public sealed class RenderSystem : EngineSystem
     /// to the view out to <see cref="ShadowDistance"/>; where that does not fit, the distance shrinks.
     /// </summary>
     public float ShadowExtent { get; set; } = 56f;
+    /// <summary>
+    /// An opaque mesh whose bounding sphere spans less than this share of the view's height draws
+    /// its distant stand-in (see Mesh.DistantStandIn): at 0.015 a coarse sphere's outline strays
+    /// from the round one by a third of a pixel in a 960-pixel view. 0 never uses stand-ins.
+    /// </summary>
+    public float DistantShare { get; set; } = 0.015f;
+
     /// <summary>How far toward the sun a caster may be from the view and still shade it (the light's depth is twice this).</summary>
     public float ShadowReach { get; set; } = 100f;
 
@@ -182,10 +190,17 @@ public sealed class RenderSystem : EngineSystem
 
         // Nearest first: what they hide fails the depth test before it is shaded (software GL shades every pixel it draws).
         Array.Sort(_opaqueDepth, _opaque, 0, opaque);
+        var distant = MathF.Max(DistantShare, 0f) * ty;
         for (var i = 0; i < opaque; i++)
         {
             var r = _opaque[i]!;
-            r3.DrawMesh(r.Mesh!.GetHandle(r3), r.Transform.LocalToWorld, r.Material!.ToParams());
+            var mesh = r.Mesh!;
+            var world = r.Transform.LocalToWorld;
+            var standIn = mesh.DistantStandIn;
+            // A backdrop's sort depth is not its depth; backdrops are big anyway.
+            if (standIn != null && !r.IsBackdrop && mesh.LocalRadius * MaxScale(world) < _opaqueDepth[i] * distant)
+                r3.DrawMesh(standIn.GetHandle(r3), mesh.FitOf(standIn) * world, r.Material!.ToParams());
+            else r3.DrawMesh(mesh.GetHandle(r3), world, r.Material!.ToParams());
             _opaque[i] = null;
         }
 
@@ -263,7 +278,7 @@ public sealed class RenderSystem : EngineSystem
             var length = sun.Y < -1e-4f && lowestReceiver < float.MaxValue ? Math.Clamp((center.Y + radius - lowestReceiver) / -sun.Y, 0f, reach) : reach;
             if (!view.SweptSphereMayEnter(center, radius, sun * length)) continue;
             var standIn = mesh.ShadowStandIn;
-            if (standIn != null) r3.DrawShadowCaster(standIn.GetHandle(r3), mesh.ShadowStandInFit() * world);
+            if (standIn != null) r3.DrawShadowCaster(standIn.GetHandle(r3), mesh.FitOf(standIn) * world);
             else r3.DrawShadowCaster(mesh.GetHandle(r3), world);
             casters++;
         }

@@ -38,7 +38,13 @@ public sealed record LevelRow(
     int Beds,
     int Teleports,
     int CheckpointEvery,
-    string Theme);
+    string Theme)
+{
+    /// <summary>Landing beyond where a bed's throw comes down, units, on top of the landing's half.</summary>
+    /// <remarks>A held key meets the landing at full run after more than two seconds in the air; the levels
+    /// that bring beds in leave room to let go.</remarks>
+    public double BedRunOut { get; init; }
+}
 
 public static class LevelCurve
 {
@@ -53,10 +59,10 @@ public static class LevelCurve
         //  name               shape                 n  rise lo-hi   gap lo-hi    size lo-hi  moving beds tp cp  theme
         new("First Steps",    CourseShape.Arc,       10, 0.40, 0.55, 0.18, 0.28, 3.8, 4.4, 0, 0, 0, 4, "meadow"),
         new("Garden Hop",     CourseShape.Snake,     13, 0.45, 0.60, 0.22, 0.34, 3.5, 4.1, 0, 0, 0, 5, "lavender"),
-        new("Bouncy Start",   CourseShape.Square,    20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 0, 6, "peach"),
+        new("Bouncy Start",   CourseShape.Square,    20, 0.50, 0.70, 0.26, 0.40, 3.3, 3.9, 0, 1, 0, 6, "peach") { BedRunOut = 2.5 },
         new("Sky Stairs",     CourseShape.Snake,     22, 0.55, 0.75, 0.30, 0.44, 3.1, 3.7, 7, 0, 0, 6, "lagoon"),
         new("Drifting Decks", CourseShape.SpiralIn,  24, 0.55, 0.80, 0.32, 0.48, 3.0, 3.6, 6, 0, 0, 6, "azure"),
-        new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert"),
+        new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert") { BedRunOut = 2.0 },
         new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 0, 6, "mint"),
         new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 0, 6, "sunset"),
         new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy"),

@@ -309,7 +309,7 @@ public sealed class LevelGenerator
 
         var need = 6.0;
         for (var i = 0; i < count; i++)
-            need += (bedAfter.Contains(i - 1) ? BedSize + 34 : padAfter.Contains(i - 1) ? PadSize + padReach[i - 1] + 4 : gaps[i]) + depths[i];
+            need += (bedAfter.Contains(i - 1) ? BedSize + 34 + 2 * row.BedRunOut : padAfter.Contains(i - 1) ? PadSize + padReach[i - 1] + 4 : gaps[i]) + depths[i];
         var path = CoursePath.Of(row.Shape, need + 12, n % 2 == 1 ? 1 : -1);
 
         var platforms = new List<Plat>();
@@ -317,6 +317,8 @@ public sealed class LevelGenerator
         var pads = new List<Plat>();
         var s = 4.0;
         var y = 0.0;
+        (double X, double Z)? throwFrom = null;
+        Plat? grown = null;
         for (var i = 0; i < count; i++)
         {
             if (bedAfter.Contains(i - 1))
@@ -336,6 +338,7 @@ public sealed class LevelGenerator
                     yaw = YawOf((at.X - @base.X, at.Z - @base.Z));
                 }
                 @base.Yaw = R2(yaw);
+                throwFrom = Ahead(@base, @base.Yaw, @base.D / 2);
                 if (platforms.Count > 1)
                 {
                     var prev = platforms[^2];
@@ -382,6 +385,24 @@ public sealed class LevelGenerator
                 W = R2(widths[i]), D = R2(depths[i]), Yaw = R2(YawOf(dir)),
                 Color = theme.Platforms[i % theme.Platforms.Length],
             };
+            if (throwFrom is { } from && row.BedRunOut > 0)
+            {
+                GrowRunOut(p, from, row.BedRunOut);
+                grown = p;
+            }
+            else if (grown != null)
+            {
+                // The way on keeps its gap from the grown landing.
+                while (Clearance(p, grown) < gaps[i] && s < path.Length)
+                {
+                    s += 0.05;
+                    (x, z) = path.At(s);
+                    dir = path.Direction(s);
+                    (p.X, p.Z, p.Yaw) = (R2(x), R2(z), R2(YawOf(dir)));
+                }
+                grown = null;
+            }
+            throwFrom = null;
             if (moving[i])
             {
                 // Drifts across the route, so the gaps either side grow and shrink as it goes.
@@ -502,6 +523,56 @@ public sealed class LevelGenerator
         }
         problems.Add("no clear place for the summit");
         return first!;
+    }
+
+    // A landing with run-out turns to face the throw and grows beyond the touchdown, so a key held on
+    // after the flight runs along it.
+    private static void GrowRunOut(Plat landing, (double X, double Z) from, double runOut)
+    {
+        var (tx, tz) = (landing.X - from.X, landing.Z - from.Z);
+        var length = Math.Sqrt(tx * tx + tz * tz);
+        (tx, tz) = (tx / length, tz / length);
+        landing.Yaw = R2(YawOf((tx, tz)));
+        landing.D = R2(landing.D + runOut);
+        landing.X = R2(landing.X + tx * runOut / 2);
+        landing.Z = R2(landing.Z + tz * runOut / 2);
+    }
+
+    // Ground distance between two footprints at rest (0 when they overlap).
+    private static double Clearance(Plat a, Plat b)
+    {
+        var ca = Corners(a);
+        var cb = Corners(b);
+        if (ca.Any(c => b.Covers(c.X, c.Z, 0)) || cb.Any(c => a.Covers(c.X, c.Z, 0))) return 0;
+        var best = double.MaxValue;
+        for (var k = 0; k < 4; k++)
+            for (var j = 0; j < 4; j++)
+            {
+                best = Math.Min(best, ToSegment(ca[k], cb[j], cb[(j + 1) % 4]));
+                best = Math.Min(best, ToSegment(cb[k], ca[j], ca[(j + 1) % 4]));
+            }
+        return best;
+    }
+
+    private static (double X, double Z)[] Corners(Plat p)
+    {
+        var a = p.Yaw * Math.PI / 180;
+        double c = Math.Cos(a), s = Math.Sin(a);
+        var corners = new (double X, double Z)[4];
+        var k = 0;
+        foreach (var (lx, lz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+        {
+            double ax = lx * p.W / 2, az = lz * p.D / 2;
+            corners[k++] = (p.X + ax * c + az * s, p.Z - ax * s + az * c);
+        }
+        return corners;
+    }
+
+    private static double ToSegment((double X, double Z) p, (double X, double Z) a, (double X, double Z) b)
+    {
+        double dx = b.X - a.X, dz = b.Z - a.Z;
+        var t = Math.Clamp(((p.X - a.X) * dx + (p.Z - a.Z) * dz) / (dx * dx + dz * dz), 0, 1);
+        return Distance(p, (a.X + t * dx, a.Z + t * dz));
     }
 
     /// <summary>Pace at which the character meets a bed: a held key (or a full stick) walks onto it, or comes

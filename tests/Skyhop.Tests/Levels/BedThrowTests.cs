@@ -54,3 +54,43 @@ public class BedThrowTests
         Assert.True(on == landing.Id, $"level {n}: {bedId}'s throw came down on {on} at {model.Feet}, not on {landing.Id}");
     }
 }
+
+public class BedLandingRoomTests
+{
+    // The first bed levels forgive a key held on after the long flight: a player watching the throw
+    // lets go a moment after touchdown, and at full run a landing centred on the touchdown leaves
+    // about half a second before the far edge.
+    public static IEnumerable<object[]> Beds() =>
+        BedThrowTests.Beds().Where(b => Skyhop.LevelGen.LevelCurve.Rows[(int)b[0] - 1].BedRunOut > 0);
+
+    [Theory]
+    [MemberData(nameof(Beds))]
+    public void AKeyHeldOnAfterTheThrowHasTimeToLetGoOnTheLanding(int n, string bedId, float degrees)
+    {
+        var level = AutoplayTests.LoadLevel(n);
+        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
+        var bed = level.FindPlatform(bedId)!;
+        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
+            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
+        var landing = route[route.IndexOf(@base) + 1];
+        var landingIndex = level.Platforms.IndexOf(landing);
+
+        var model = new MotorModel(level);
+        var start = new Vector3(@base.Center.X, @base.Top, @base.Center.Z);
+        model.Reset(start, 0);
+        var toLanding = landing.Center - start;
+        var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
+        var stick = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var bounced = false;
+        for (var f = 0; f < 600 && !(bounced && !model.Bounced && model.Grounded); f++)
+        {
+            model.Step(stick, false);
+            bounced |= model.Bounced;
+        }
+        Assert.True(bounced && model.Support == landingIndex, $"level {n}: {bedId}'s throw did not come down on {landing.Id}");
+        var frames = 0;
+        while (frames < 600 && model.Support == landingIndex) { model.Step(stick, false); frames++; }
+        var grace = frames * model.FrameTime;
+        Assert.True(grace >= 0.8f, $"level {n}: a key held on runs off {landing.Id} {grace:0.00} s after {bedId}'s throw comes down");
+    }
+}

@@ -41,9 +41,14 @@ public sealed record LevelRow(
     string Theme)
 {
     /// <summary>Landing beyond where a bed's throw comes down, units, on top of the landing's half.</summary>
-    /// <remarks>A held key meets the landing at full run after more than two seconds in the air; the levels
-    /// that bring beds in leave room to let go.</remarks>
+    /// <remarks>A held key meets the landing at full run after more than two seconds in the air; levels 3,
+    /// 6, 9 and 12 leave room to let go (a throw of 9 and 12 ran a held key off the far edge in 0.55-0.7 s).</remarks>
     public double BedRunOut { get; init; }
+
+    /// <summary>Longest gap from a bed's landing to the next platform, units (0: the curve's gap).</summary>
+    /// <remarks>The landing is wide and the throw leaves the character in its middle, so the take-off is
+    /// judged by eye against an edge seen from behind; a short gap lets a hop taken a little early land.</remarks>
+    public double BedNextGap { get; init; }
 }
 
 public static class LevelCurve
@@ -65,10 +70,10 @@ public static class LevelCurve
         new("Cloud Ladder",   CourseShape.Wave,      26, 0.60, 0.80, 0.36, 0.52, 2.9, 3.5, 6, 1, 0, 6, "desert") { BedRunOut = 2.0 },
         new("Breezy Spiral",  CourseShape.SpiralOut, 28, 0.60, 0.85, 0.40, 0.56, 2.8, 3.4, 5, 0, 0, 6, "mint"),
         new("Sunset Tower",   CourseShape.Square,    30, 0.65, 0.85, 0.44, 0.60, 2.7, 3.3, 5, 0, 0, 6, "sunset"),
-        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy"),
+        new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy") { BedRunOut = 1.5, BedNextGap = 1.3 },
         new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 0, 6, "autumn"),
         new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 1, 6, "twilight"),
-        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic"),
+        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic") { BedRunOut = 2.0, BedNextGap = 1.0 },
         new("Tall Order",     CourseShape.SpiralOut, 40, 0.75, 1.00, 0.58, 0.80, 2.2, 2.7, 4, 1, 1, 6, "volcano"),
         new("Airy Heights",   CourseShape.Snake,     42, 0.80, 1.00, 0.62, 0.84, 2.1, 2.6, 3, 2, 2, 6, "ocean"),
         new("Summit Dance",   CourseShape.Wave,      44, 0.80, 1.05, 0.64, 0.88, 2.0, 2.5, 3, 2, 2, 6, "royal"),
@@ -83,7 +88,7 @@ public static class LevelCurve
         ["meadow"] = new("#5AB4F0", "#CDEBFA", "#CDEBFA", "#8BD36B", ["#F6B352", "#FF8FAB", "#6EC6FF"], "#FF6F91", ["tree", "tree", "flower", "flower"], "#4DBA6A", "#A8A8B8", 8),
         ["lavender"] = new("#7B8CFF", "#E4D9FF", "#E4D9FF", "#7FD1AE", ["#FFD166", "#FF9F1C", "#F8F9FA"], "#EF476F", ["flower", "flower", "tree", "balloon"], "#57CC99", "#B8B8D1", 9),
         ["peach"] = new("#FF9E7A", "#FFE3C8", "#FFE3C8", "#9ED36A", ["#6EC6FF", "#4D96FF", "#B388FF"], "#FF5D8F", ["tree", "rock", "flower"], "#3FA34D", "#B5A89A", 9),
-        ["lagoon"] = new("#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", ["#9B5DE5", "#F15BB5", "#FFFFFF"], "#FEE440", ["tree", "tree", "rock"], "#2D9D78", "#9AA5B1", 10),
+        ["lagoon"] = new("#4CC9F0", "#D6F6FF", "#D6F6FF", "#B5E48C", ["#FFFFFF", "#9B5DE5", "#F15BB5"], "#FEE440", ["tree", "tree", "rock"], "#2D9D78", "#9AA5B1", 10),
         ["azure"] = new("#3A86FF", "#BDE0FE", "#BDE0FE", "#80ED99", ["#FFBE0B", "#FB5607", "#FF006E"], "#8338EC", ["flower", "rock", "tree"], "#38B000", "#A3A9B7", 10),
         ["desert"] = new("#F4A261", "#FCE8C8", "#FCE8C8", "#E9C46A", ["#2A9D8F", "#264653", "#E76F51"], "#E63946", ["rock", "rock", "rock", "tree"], "#6A994E", "#C08552", 6),
         ["mint"] = new("#52B788", "#D8F3DC", "#D8F3DC", "#95D5B2", ["#FF8FAB", "#FB6F92", "#FFC2D1"], "#6A4C93", ["tree", "tree", "flower"], "#2D6A4F", "#8D99AE", 11),

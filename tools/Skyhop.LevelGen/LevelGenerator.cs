@@ -269,6 +269,7 @@ public sealed class LevelGenerator
             rises[at + 1] = rng.Uniform(3.0, 5.0);
             widths[at + 1] = Math.Max(widths[at + 1], BedLandingSize);
             depths[at + 1] = Math.Max(depths[at + 1], BedLandingSize);
+            if (row.BedNextGap > 0) gaps[at + 2] = Math.Min(gaps[at + 2], row.BedNextGap);
         }
         // Teleports: a pad flush ahead of a checkpoint's platform sends the character over a gap
         // too long and a step too high for any jump, to a wide landing; between the beds.

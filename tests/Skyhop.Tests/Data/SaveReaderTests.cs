@@ -297,7 +297,8 @@ public class SaveReaderTests
     {
         var original = NrbfSaveWriter.Write(SaveFixtures.Populated());
         var random = new Random(20261223);
-        var watch = Stopwatch.StartNew();
+        // No clock: under a loaded machine a time guard failed a correct reader (62 s where 3 s is
+        // usual); a reader that hangs leaves this test unfinished, which the run cannot miss.
         var damaged = 0;
         const int Rounds = 20_000;
         for (var round = 0; round < Rounds; round++)
@@ -321,7 +322,6 @@ public class SaveReaderTests
             else NrbfSaveWriter.Write(result.Data!); // whatever is accepted must save again
         }
         Assert.True(damaged > Rounds / 4, $"only {damaged} of {Rounds} mutations were caught");
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}"); // a hang guard only
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class BedThrowTests
 
 public class BedLandingRoomTests
 {
-    // The first bed levels forgive a key held on after the long flight: a player watching the throw
+    // The bed levels that leave run-out forgive a key held on after the long flight: a player watching the throw
     // lets go a moment after touchdown, and at full run a landing centred on the touchdown leaves
     // about half a second before the far edge.
     public static IEnumerable<object[]> Beds() =>
@@ -82,7 +82,8 @@ public class BedLandingRoomTests
         var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
         var stick = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var bounced = false;
-        for (var f = 0; f < 600 && !(bounced && !model.Bounced && model.Grounded); f++)
+        // The ground test may report the touch a frame before the body rests on the top: wait for the support.
+        for (var f = 0; f < 600 && !(bounced && !model.Bounced && model.Support >= 0); f++)
         {
             model.Step(stick, false);
             bounced |= model.Bounced;

@@ -4,11 +4,14 @@
 // winds and looks. Level 1 is a few wide, close steps on an easy arc; level 15 is a long climb of
 // narrow landings, wide gaps, moving platforms and beds.
 //
-// Falls: a fall kills when it lasts GameConfig.timeFallBeforeReviveOffer (assets/config), 1 s.
-// Falling from the top of a jump that long drops g t^2 / 2 = 10 units, so a missed jump kills
-// from a platform about 8.5 units up (DeadlyHeight). Levels 1 and 2 stay below that; from level 3
-// on every level climbs well above it, with a checkpoint on the last platform before it and then
-// every CheckpointEvery platforms.
+// Falls: a fall to the ground kills when it lasts GameConfig.timeFallBeforeReviveOffer
+// (assets/config), 0.67 s. Walking or running off an edge starts the fall at -FallingThreshold
+// (6 u/s), so in that time it drops 6 t + g t^2 / 2 = 8.5 units (DeadlyHeight): from there up every
+// fall kills, however the character left the platform. A missed jump falls from the top of its arc
+// and kills from about 3 units up; a hop on the meadow (0.39 s) and a missed hop off the first low
+// steps never do. Levels 1 and 2 stay below DeadlyHeight, with their checkpoints before the steps
+// a missed jump dies from; from level 3 on every level climbs well above it, with a checkpoint on
+// the last platform before it and then every CheckpointEvery platforms.
 namespace Skyhop.LevelGen;
 
 public enum CourseShape
@@ -54,7 +57,7 @@ public sealed record LevelRow(
 public static class LevelCurve
 {
     /// <summary>Seconds of fall that kill on landing on the ground; the game reads it from its configuration.</summary>
-    public const double DeadlyFallTime = 1.0;
+    public const double DeadlyFallTime = 0.67;
 
     /// <summary>Space between the turns or lanes of a course, centre to centre.</summary>
     public const double LaneSpacing = 7.5;

@@ -46,8 +46,20 @@ public sealed class LevelGenerator
     /// <summary>Where a level came out short of its curve (fewer beds than asked), one line each.</summary>
     public List<string> Notes { get; } = new();
 
-    /// <summary>Height from which a missed jump (falling from its top) lasts the deadly fall time.</summary>
+    /// <summary>Height from which a walk off an edge (leaving at -FallingThreshold) lasts the deadly
+    /// fall time: the shortest of all falls from a height, so from there up every fall kills.</summary>
     public double DeadlyHeight
+    {
+        get
+        {
+            var t = _reach.Tuning;
+            var time = LevelCurve.DeadlyFallTime;
+            return t.FallingThreshold * time + 0.5 * t.Gravity * time * time;
+        }
+    }
+
+    /// <summary>Height from which a missed jump (falling from the top of its arc) lasts the deadly fall time.</summary>
+    public double MissedJumpDeadlyHeight
     {
         get
         {

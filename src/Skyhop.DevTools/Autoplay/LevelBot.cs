@@ -36,9 +36,11 @@ public sealed class LevelBot : ILevelBot
 
     public void FallOnce()
     {
-        // High enough that the fall lasts past the game's limit, with a margin for the first frames.
+        // High enough that the walk off the edge, which leaves at the ground's press, falls past the
+        // game's limit, with a margin for the first frames.
         var limit = Skyhop.Data.DataManager.GameConfig?.timeFallBeforeReviveOffer ?? 2f;
-        var g = Driver.Pilot.Reach.Gravity;
-        Driver.Pilot.FallFrom = 0.5f * g * (limit + 0.1f) * (limit + 0.1f);
+        var reach = Driver.Pilot.Reach;
+        var t = limit + 0.1f;
+        Driver.Pilot.FallFrom = reach.FallingThreshold * t + 0.5f * reach.Gravity * t * t;
     }
 }

@@ -2,7 +2,8 @@
 // area puts the ring under the finger (so the thumb never has to find it) and the knob follows the
 // finger up to the ring's radius; release springs both back to the rest spot. It works the same
 // with the mouse. Axes are -1..1 with +Y up; Distance is the deflection 0..1. Every press posts
-// OnTouchJoystick.
+// OnTouchJoystick. It shows only while a finger or the mouse holds it (fading in and out): at rest
+// the area still takes presses, but a keyboard or pad player has no ring over the way.
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
@@ -34,6 +35,8 @@ public sealed class OnScreenJoystick : Component
     private float _areaHeight = 420f;
 
     public bool IsPressed { get; private set; }
+    /// <summary>How much of the ring and knob shows, 0 at rest to 1 while held.</summary>
+    public float Shown => _pressedLook;
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
     public Vector2 Direction => new(Horizontal, Vertical);
@@ -178,7 +181,18 @@ public sealed class OnScreenJoystick : Component
         // Anchored at the area's top-left; canvas Y runs down.
         _ring.AnchoredPosition = new Vector2(_center.X - area.X, -(_center.Y - area.Y));
         _knob.AnchoredPosition = new Vector2(_knobOffset.X, -_knobOffset.Y);
-        if (_ringImage != null) _ringImage.Color = new Color(1f, 1f, 1f, 0.12f + 0.12f * _pressedLook);
-        if (_knobImage != null) _knob.SizeDelta = new Vector2(84f + 8f * _pressedLook, 84f + 8f * _pressedLook);
+        var shown = _pressedLook;
+        if (_ringImage != null)
+        {
+            _ringImage.Color = new Color(1f, 1f, 1f, 0.24f * shown);
+            _ringImage.OutlineColor = new Color(1f, 1f, 1f, 0.55f * shown);
+        }
+        if (_knobImage != null)
+        {
+            _knob.SizeDelta = new Vector2(84f + 8f * shown, 84f + 8f * shown);
+            _knobImage.Color = new Color(1f, 1f, 1f, 0.85f * shown);
+            _knobImage.GradientBottom = new Color(0.82f, 0.86f, 0.95f, 0.85f * shown);
+            _knobImage.ShadowColor = new Color(0f, 0f, 0f, 0.25f * shown);
+        }
     }
 }

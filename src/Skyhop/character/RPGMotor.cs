@@ -8,7 +8,9 @@
 //
 // Feel beyond the plain rules: a jump pressed up to CoyoteTime after walking off a ledge still
 // counts as a jump from the ground, and a press up to JumpBufferTime before landing jumps on the
-// landing frame. Each is used at most once per press.
+// landing frame. Each is used at most once per press. A landing whose feet come down on the lip of
+// a top, the body's centre already past the edge, is put on the edge (CatchLedges): the capsule's
+// round bottom would otherwise hang on the corner and slide back off it.
 //
 // The jump and speed defaults come from JumpTuning, which the level tools and the bot read too.
 using System.Numerics;
@@ -66,6 +68,10 @@ public class RPGMotor : Component
     public float CoyoteTime = 0.1f;
     /// <summary>Seconds a press made in the air is kept and honoured on landing.</summary>
     public float JumpBufferTime = 0.1f;
+    /// <summary>Put a landing that meets a top's lip with the centre past the edge onto the top.</summary>
+    public bool CatchLedges = true;
+    /// <summary>How far inside the edge a caught landing stands.</summary>
+    public float LedgeInset = 0.1f;
 
     // Game fields shared with the rules of RPGMotorARPG.
     public bool isJumpingHeigh;
@@ -274,12 +280,14 @@ public class RPGMotor : Component
         if (_slidingBuffer < -AntiStuckTimeout && speed < 0.05f) _antiStuckEnabled = true;
 
         UpdateColliderBottom();
+        var wasGrounded = _grounded;
         if (_antiStuckEnabled) _grounded = true;
         else if (_movementDirection.Y >= 0 && !_swimming) _grounded = false;
         else
         {
             _grounded = TestGround();
             isJumpingHeigh = false;
+            if (_grounded && !wasGrounded && CatchLedges) CatchLedge();
             OnGroundCheck();
         }
 
@@ -323,6 +331,65 @@ public class RPGMotor : Component
             if (c != null && !found && !IsOwnCollider(c)) found = true;
         }
         return found;
+    }
+
+    // The ground test reaches a little beyond the capsule, so a hop that falls a few centimetres
+    // short is "grounded" on the corner of the top it was making for. Unless the hop is moving away
+    // from that top, the body goes onto it, the centre LedgeInset inside the edge; only a lip no
+    // higher than a step above the feet, and only where the capsule fits.
+    private void CatchLedge()
+    {
+        if (_controller == null || !_controller.Enabled) return;
+        var mask = ~IgnoredLayers.Value;
+        var r = _colliderBottomRadius;
+        var reach = r + GroundedTolerance + 0.1f;
+        if (Physics.Raycast(_colliderBottomCenter, -Vector3.UnitY, reach, out var under, mask, QueryTriggerInteraction.Ignore)
+            && !IsOwnCollider(under.Collider)) return;
+        var step = _controller.StepOffset;
+        var lift = step + 0.05f;
+        var origin = _colliderBottomCenter + new Vector3(0, lift, 0);
+        if (!Physics.SphereCast(origin, r, -Vector3.UnitY, out var lip, lift + GroundedTolerance + 0.1f, mask, QueryTriggerInteraction.Ignore)
+            || IsOwnCollider(lip.Collider)) return;
+        var feet = _colliderBottomCenter.Y - r;
+        var top = lip.Point.Y;
+        if (top - feet > step || top < feet - GroundedTolerance) return;
+        var inward = new Vector3(-lip.Normal.X, 0, -lip.Normal.Z);
+        if (inward.LengthSquared() < 1e-6f) return;
+        inward = Vector3.Normalize(inward);
+        if (_movementDirection.X * inward.X + _movementDirection.Z * inward.Z < 0) return;
+        var edge = (lip.Point.X - _colliderBottomCenter.X) * inward.X + (lip.Point.Z - _colliderBottomCenter.Z) * inward.Z;
+        if (!(edge >= 0) || edge > r + 0.01f) return;
+        var shift = inward * (edge + LedgeInset);
+        var bottom = new Vector3(_colliderBottomCenter.X + shift.X, top + r + 0.02f, _colliderBottomCenter.Z + shift.Z);
+        var limit = MathF.Cos(_controller.SlopeLimit * MathUtil.Deg2Rad);
+        if (!Physics.Raycast(bottom, -Vector3.UnitY, r + 0.1f, out var onTop, mask, QueryTriggerInteraction.Ignore)
+            || IsOwnCollider(onTop.Collider) || onTop.Normal.Y < limit - 1e-3f) return;
+        var topSphere = bottom + new Vector3(0, MathF.Max(0f, _controller.Height - 2f * r), 0);
+        var n = Physics.OverlapCapsule(bottom, topSphere, r - 0.01f, _groundHits, mask, QueryTriggerInteraction.Ignore);
+        var blocked = false;
+        for (var i = 0; i < n; i++)
+        {
+            if (_groundHits[i] is { } c && !IsOwnCollider(c)) blocked = true;
+            _groundHits[i] = null!;
+        }
+        if (blocked) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + shift.X, p.Y + onTop.Point.Y + 0.01f - feet, p.Z + shift.Z);
+        UpdateColliderBottom();
+    }
+
+    /// <summary>Lowers the feet onto the solid ground right under them, when it is within the ground test's reach.</summary>
+    protected void SettleOnGround()
+    {
+        if (_controller == null) return;
+        UpdateColliderBottom();
+        var r = _colliderBottomRadius;
+        if (!Physics.Raycast(_colliderBottomCenter, -Vector3.UnitY, r + GroundedTolerance + 0.05f, out var hit, ~IgnoredLayers.Value, QueryTriggerInteraction.Ignore)
+            || IsOwnCollider(hit.Collider)) return;
+        var gap = hit.Distance - r - _controller.SkinWidth;
+        if (gap <= 1e-3f) return; // already down, within rounding
+        Transform.Position -= new Vector3(0, gap, 0);
+        UpdateColliderBottom();
     }
 
     /// <summary>The solid collider right under the capsule's bottom, or null.</summary>

@@ -23,6 +23,10 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
 
     public bool CompleteTurnWhileStanding;
     public float RotationTime = 0.1f;
+    /// <summary>Seconds after a landing in which a key or pad stick held from before it does not run.</summary>
+    public float LandingSettleTime = 0.2f;
+    /// <summary>Shortest flight that settles on landing (a step down is no landing).</summary>
+    public float SettleAfterFlight = 0.2f;
     public float FlyingTimeout = 0.5f;
     /// <summary>Seed of the dance picked at the target, so a run replays exactly.</summary>
     public int danceSeed = 1;
@@ -50,6 +54,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     private Vector3 _heldStick;
     private Vector3 _heldRight;
     private bool _holdingFrame;
+    private float _airTime;
+    private float _settle;
+    private Vector3 _settleStick;
 
     // The progress is posted every frame; one box is reused so that costs no allocation.
     private readonly object _progressBox = 0f;
@@ -156,6 +163,7 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         if (wasAirborne && _grounded && fallSpeed < 0) Landed(fallSpeed);
 
         var d = InputManager.Director;
+        UpdateSettle(wasAirborne, d, dt);
         // A direction still held when the checkpoint's cheer (or the power-up's) is over counts as
         // a new press: a keyboard player should not have to let go and press again. The wait after
         // a revive keeps asking for a press.
@@ -196,6 +204,8 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
             if (m != Vector3.Zero) _facingDirection = m;
             var speed = ApplyMovementSpeedMultipliers(RunSpeed);
             if (CompleteTurnWhileStanding && !IsInMotion() && !IsLookingInDirection(_facingDirection)) speed = 0;
+            // A jump taken in the settle is a full running jump.
+            if (_settle > 0 && !_jump) speed = 0;
             _movementDirection.X = m.X * speed;
             _movementDirection.Z = m.Z * speed;
             if (!_enable3dMovement) _movementDirection.Y = -FallingThreshold;
@@ -239,6 +249,31 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
         var gap = hit.Distance - _colliderBottomRadius;
         if (gap > 0) fallingTimer += Flight.TimeToRise(fallSpeed, Gravity, 1f, -gap);
         if (hit.Collider.Tag == groundTag) GroundRule();
+    }
+
+    // A key still held through a touchdown would run the character on at full speed until the hand
+    // lets go, off the far side of a small platform. After a landing the run a key or pad stick held
+    // from before it waits LandingSettleTime; letting go, pressing anew (another direction) or a
+    // jump ends the wait. The on-screen joystick and the bot steer by degrees and are not held back.
+    private void UpdateSettle(bool wasAirborne, Vector3 d, float dt)
+    {
+        if (!_grounded)
+        {
+            _airTime += dt;
+            _settle = 0;
+            return;
+        }
+        // A bed throws at the pace it was met with: no settle on one.
+        if (wasAirborne && _airTime >= SettleAfterFlight && InputManager.HeldSource && d != Vector3.Zero
+            && ColliderUnderFeet() is not { Tag: jumpingBedTag })
+        {
+            _settle = LandingSettleTime;
+            _settleStick = d;
+        }
+        _airTime = 0;
+        if (_settle <= 0) return;
+        if (_jump || !InputManager.HeldSource || Vector3.DistanceSquared(d, _settleStick) > 0.02f * 0.02f) _settle = 0;
+        else _settle -= dt;
     }
 
     /// <summary>The stick turned into a world-plane direction relative to the camera.</summary>
@@ -420,6 +455,9 @@ public sealed class RPGMotorARPG : RPGMotor, IControllerColliderHit, ITriggerLis
     // itself: a checkpoint on a moving platform must not leave it hanging in the air.
     private void RestOn(Collider? ground)
     {
+        // The ground test reaches a little below the feet: put them down on the ground first, or
+        // the cheer would hold the character hovering over it.
+        if (_grounded) SettleOnGround();
         ground ??= ColliderUnderFeet();
         _restingOn = ground != null && !ground.SceneObject.IsDestroyed ? ground.Transform : null;
         if (_restingOn != null) _restingLocal = _restingOn.InverseTransformPoint(Transform.Position);

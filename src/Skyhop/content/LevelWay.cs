@@ -2,6 +2,7 @@
 // under its feet (the first ones from the floor), as the scene has them now, moving platforms
 // included. The orbit camera keeps it in the frame. From a platform whose next step is reached by a
 // teleport pad, the way on is the pad: the step beyond it is far off and no jump reaches it.
+// Standing still, moving platforms are taken at the middle of their paths, so the view holds still.
 using System.Numerics;
 using Skyhop.Character;
 using Skyhop.Content.Levels;
@@ -52,8 +53,29 @@ public sealed class LevelWay
         if (next == null) return null;
         if (_padTo[_at + 1] is var pad and >= 0 && pad < _build.Platforms.Count)
             return _build.Platforms[pad].Transform.Position + new Vector3(0, _build.Layout.Platforms[pad].Size[1] / 2, 0);
-        if (new Vector2(velocity.X, velocity.Z).LengthSquared() < 0.3f * 0.3f && MathF.Abs(velocity.Y) < 0.3f) return next;
+        if (new Vector2(velocity.X, velocity.Z).LengthSquared() < 0.3f * 0.3f && MathF.Abs(velocity.Y) < 0.3f) return Steady(_at + 1);
         return Top(_at + 2) is { } after ? (next.Value + after) / 2 : next;
+    }
+
+    // Standing, the view turns to face the next top, and a held "forward" runs that way: a moving
+    // platform, the next one or the one underfoot, would keep the view turning and "forward" would
+    // never settle. So the next top is taken at the middle of its path, and seen from where the
+    // feet would be with the platform underfoot at the middle of its own.
+    private Vector3? Steady(int k)
+    {
+        if (PathMiddleTop(k) is not { } next) return null;
+        if (_at >= 0 && _at < _route.Length && Top(_at) is { } under && PathMiddleTop(_at) is { } middle) next += under - middle;
+        return next;
+    }
+
+    private Vector3? PathMiddleTop(int k)
+    {
+        if (k < 0 || k >= _route.Length) return null;
+        var i = _route[k];
+        var p = _build.Layout.Platforms[i];
+        if (p.Kind != PlatformKind.Moving || p.MoveTo is not { Length: 3 }) return Top(k);
+        var middle = (p.Center + LevelLayout.ToVector(p.MoveTo)) / 2;
+        return middle + new Vector3(0, p.Size[1] / 2, 0);
     }
 
     // Follows the arc (the bed's pace holds until its top) to the first route platform it comes down on.

@@ -5,7 +5,8 @@ using Skyhop.Core;
 
 namespace Skyhop.Tests.Character;
 
-// Coyote time and the jump buffer, each worth one jump per press; and the progress ratio.
+// Coyote time and the jump buffer, each worth one jump per press; the settle after a landing; and
+// the progress ratio.
 public class FeelTests
 {
     // frames after the feet left the ledge when jump is pressed, whether it still jumps
@@ -60,6 +61,82 @@ public class FeelTests
         rig.Step(30);
         Assert.True(rig.Motor.IsGrounded());
         Assert.True(rig.Feet.Y < 0.1f);
+    }
+
+    // A running jump with the key held, let go a moment after touchdown: how far the run went on
+    // from the landing point before stopping, and the frame of the touchdown's landing point.
+    private static float RunOut(double frameTime, float reaction)
+    {
+        using var rig = new MotorRig(Vector3.Zero, frameTime: frameTime);
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Step(3);
+        rig.Tap(Key.Space);
+        rig.Hold(Key.D);
+        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
+        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        var landing = rig.Feet;
+        var t = 0.0;
+        while (t < reaction - 1e-6) { rig.Step(); t += frameTime; }
+        rig.Hold(Key.D, false);
+        rig.Step(10);
+        return rig.Feet.X - landing.X;
+    }
+
+    // A key still held through the touchdown ran the character on at full speed until the hand let
+    // go (0.6-0.8 units at a hand's pace, off many small platforms): a landing settles first.
+    [Theory]
+    [InlineData(1.0 / 60, 0.1f)]
+    [InlineData(1.0 / 60, 0.15f)]
+    [InlineData(1.0 / 20, 0.15f)]
+    public void AKeyLetGoJustAfterTheLandingDoesNotRunOn(double frameTime, float reaction)
+    {
+        var runOut = RunOut(frameTime, reaction);
+        Assert.True(runOut < 0.05f, $"ran {runOut:F2} on past the landing");
+    }
+
+    [Fact]
+    public void AKeyHeldOnRunsOnAfterTheSettleAndANewPressRunsAtOnce()
+    {
+        Assert.True(RunOut(1.0 / 60, 0.6f) > 1.5f, "a key held on must carry the run on");
+
+        // Pressed anew (here another direction) the run goes at once.
+        using var rig = new MotorRig(Vector3.Zero);
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Step(3);
+        rig.Tap(Key.Space);
+        rig.Hold(Key.D);
+        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
+        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        var landing = rig.Feet;
+        rig.Hold(Key.D, false);
+        rig.Hold(Key.W);
+        rig.Step(4);
+        Assert.True(Vector3.Distance(rig.Feet, landing) > 0.25f, "a new press must run at once");
+    }
+
+    // A jump pressed at the landing (held key, buffered press) is a full running jump again, so a
+    // run of hops carries as far as the first.
+    [Fact]
+    public void AJumpTakenDuringTheSettleIsAFullRunningJump()
+    {
+        using var rig = new MotorRig(Vector3.Zero);
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Step(3);
+        rig.Tap(Key.Space);
+        rig.Hold(Key.D);
+        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
+        var start = rig.Feet;
+        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        var first = rig.Feet.X - start.X;
+        rig.Tap(Key.Space);
+        rig.Hold(Key.D);
+        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
+        start = rig.Feet;
+        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        Assert.True(rig.Feet.X - start.X > first - 0.2f, $"the second hop carried {rig.Feet.X - start.X:F2}, the first {first:F2}");
     }
 
     public static TheoryData<float[]?, float, float> ProgressCases => new()

@@ -85,6 +85,28 @@ public class InputTests
         AssertNear(expected, InputManager.Director);
     }
 
+    // It showed at rest, over the way, for keyboard players too (and after any mouse press): it
+    // shows only while a finger or the mouse holds it.
+    [Fact]
+    public void TheJoystickShowsOnlyWhileHeld()
+    {
+        using var rig = new Rig();
+        var ring = rig.Joystick.Area!.Transform.Find("Ring")!.SceneObject.GetComponent<UIImage>()!;
+        rig.State.Keys[(int)Key.W] = true;
+        rig.Step(10);
+        Assert.Equal(0f, ring.Color.A);
+        Assert.Equal(0f, ring.OutlineColor.A);
+        rig.State.Keys[(int)Key.W] = false;
+
+        rig.Pointer(new Vector2(270, 750), true);
+        rig.Step(15);
+        Assert.True(ring.OutlineColor.A > 0.5f, "the held joystick must show");
+        rig.Pointer(new Vector2(270, 750), false);
+        rig.Step(15);
+        Assert.Equal(0f, ring.OutlineColor.A);
+        Assert.Equal(0f, rig.Joystick.Shown);
+    }
+
     [Fact]
     public void ASmallDeflectionSteersButDoesNotCountAsMoving()
     {

@@ -74,8 +74,8 @@ public sealed class ContentFilesTests : IDisposable
     [Fact]
     public void Configuration_file_matches_the_record_defaults()
     {
-        // The one value the shipped asset authors: falls kill after 1 s, which the level heights are built round.
-        var defaults = JsonSerializer.Serialize(new GameConfig { timeFallBeforeReviveOffer = 1f }, ContentJson.Default.GameConfig);
+        // The one value the shipped asset authors: falls kill after 0.67 s, which the level heights are built round.
+        var defaults = JsonSerializer.Serialize(new GameConfig { timeFallBeforeReviveOffer = 0.67f }, ContentJson.Default.GameConfig);
         var shipped = JsonSerializer.Serialize(_manager.configAsset!.gameConfig, ContentJson.Default.GameConfig);
         Assert.Equal(defaults, shipped);
     }

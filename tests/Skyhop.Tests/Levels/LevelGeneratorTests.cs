@@ -35,16 +35,26 @@ public class LevelGeneratorTests
 
         var generator = new LevelGenerator();
         var deadly = generator.DeadlyHeight;
-        // A missed jump from that height falls for the deadly time, from the top of its arc.
+        // A walk off an edge at that height, leaving at the ground's press, falls for the deadly
+        // time; a missed jump, falling from the top of its arc, takes that long from lower down.
         var tuning = JumpTuning.Default;
-        Assert.Equal(LevelCurve.DeadlyFallTime, Math.Sqrt(2 * (deadly + tuning.JumpHeight) / tuning.Gravity), 3);
+        double v = tuning.FallingThreshold, g = tuning.Gravity;
+        Assert.Equal(LevelCurve.DeadlyFallTime, (-v + Math.Sqrt(v * v + 2 * g * deadly)) / g, 3);
+        var missed = generator.MissedJumpDeadlyHeight;
+        Assert.Equal(LevelCurve.DeadlyFallTime, Math.Sqrt(2 * (missed + tuning.JumpHeight) / g), 3);
+        // A hop on the meadow and a missed hop off the first step are never deadly.
+        Assert.True(Math.Sqrt(2 * tuning.JumpHeight / g) < LevelCurve.DeadlyFallTime - 0.1);
+        Assert.True(missed > 2.5);
         foreach (var (name, level) in generator.All())
         {
             var route = level.Platforms.Where(p => p.Id.StartsWith('p')).ToList();
             var highest = route.Max(p => p.Top);
             if (level.Id < 3)
             {
-                Assert.True(highest < deadly, $"{name}: a fall on the first levels should never kill");
+                Assert.True(highest < deadly, $"{name}: a walk off an edge on the first levels should never kill");
+                var firstCheckpoint = level.Checkpoints.Select(c => route.FindIndex(p => p.Id == c.Platform)).Min();
+                var firstKill = route.FindIndex(p => p.Top >= missed);
+                Assert.True(firstKill < 0 || firstKill > firstCheckpoint, $"{name}: a missed jump kills before the first checkpoint");
                 continue;
             }
             var firstDeadly = route.FindIndex(p => p.Top >= deadly);

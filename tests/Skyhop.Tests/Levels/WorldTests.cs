@@ -333,6 +333,60 @@ public class WorldTests
         Assert.True(run.Motor.AwaitingTouch, "the cheer did not stop the character");
     }
 
+    // Level 4, the hop from the moving p11 onto checkpoint p12 that falls a little short: the feet
+    // come down on the lip with the body's centre past the edge. The cheer used to freeze it there,
+    // hanging beside the top, and any press but straight on (a jump, a turn) then dropped it to the
+    // floor. It stands on the top; a jump in place after the cheer comes back down on it.
+    [Theory]
+    [InlineData(60, 1.3f, -15f)]
+    [InlineData(60, 1.3f, 0f)]
+    [InlineData(15, 1.1f, 0f)]
+    [InlineData(15, 1.3f, -15f)]
+    public void AHopThatComesDownOnTheLipOfACheckpointsPlatformStandsOnIt(int fps, float back, float degrees)
+    {
+        using var run = new LevelRun(new GameOptions { Level = 4 }, 1.0 / fps);
+        Assert.True(run.StepUntil(() => GameStateManager.CurrentState == GameState.Play && LevelScene.Current != null, 600));
+        run.Step(40 * fps / 60);
+        var level = run.Build;
+        var index = level.Layout.Platforms.FindIndex(p => p.Id == "p11");
+        var from = level.Platforms[index].Transform;
+        var to = level.Layout.Platforms[index + 1];
+        Assert.Equal(to.Id, level.Layout.Checkpoints[1].Platform);
+        run.Hold(new Vector2(0, 1), 3);
+        run.Player.Transform.Position = from.Position + new Vector3(back, 0.27f, 0);
+        run.Motor.ResetMoveVector();
+        run.Step(10);
+
+        var way = to.Center - run.Player.Transform.Position;
+        way.Y = 0;
+        way = Vector3.Transform(Vector3.Normalize(way), Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180));
+        var reached = LevelRun.Count(EventID.OnReachCheckPoint);
+        // A running jump at once, the key let go a third of a second later, as a hand does.
+        for (var i = 0; i < fps * 2 && !(reached() > 0 && run.Motor.AwaitingTouch); i++)
+        {
+            InputManager.SetAutoplayInput(i < fps / 3 ? StickToward(way) : Vector2.Zero, i == 0);
+            run.Step();
+        }
+        Assert.Equal(1, reached());
+        Assert.True(run.Motor.AwaitingTouch, "the cheer did not stop the character");
+        AssertStandsOn(run, to);
+
+        Assert.True(run.StepUntil(() => !run.Motor.isAnimatingPowerUp, 600), "the cheer never ended");
+        InputManager.SetAutoplayInput(Vector2.Zero, true);
+        run.Step();
+        Assert.True(run.StepUntil(() => run.Motor.IsGrounded() && run.Motor.MovementDirection.Y < 0 && run.Motor.Controller!.Velocity.Y > -0.5f, 4 * fps));
+        run.Step(fps / 2);
+        AssertStandsOn(run, to);
+    }
+
+    private static void AssertStandsOn(LevelRun run, PlatformSpec top)
+    {
+        var feet = run.Player.Transform.Position;
+        Assert.True(MathF.Abs(feet.Y - top.Top) < 0.06f, $"feet at {feet}, {top.Id}'s top at {top.Top:F2}");
+        Assert.True(Physics.Raycast(feet + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.3f, out var hit, ~0, QueryTriggerInteraction.Ignore)
+            && hit.Collider.SceneObject.Name == top.Id, $"nothing of {top.Id} under the feet at {feet}");
+    }
+
     // The stick that runs the character along a world direction under the current camera.
     private static Vector2 StickToward(Vector3 way)
     {

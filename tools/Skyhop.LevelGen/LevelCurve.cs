@@ -102,6 +102,6 @@ public static class LevelCurve
         ["arctic"] = new("#48CAE4", "#F1FAFF", "#F1FAFF", "#E3F2FD", ["#0077B6", "#023E8A", "#FF006E"], "#FF006E", ["rock", "tree", "rock"], "#2A9D8F", "#BFD7EA", 10),
         ["volcano"] = new("#D00000", "#FFD8A8", "#FFD8A8", "#5C3D2E", ["#F48C06", "#FFBA08", "#E85D04"], "#FFEA00", ["rock", "rock", "tree"], "#606C38", "#3D2C2E", 7),
         ["ocean"] = new("#0077B6", "#90E0EF", "#90E0EF", "#48CAE4", ["#FFD166", "#F8F9FA", "#EF476F"], "#EF476F", ["rock", "balloon", "flower"], "#2A9D8F", "#E0E1DD", 12),
-        ["royal"] = new("#5A189A", "#FFC8DD", "#FFC8DD", "#9D4EDD", ["#FFD60A", "#F8F9FA", "#FFC300"], "#F72585", ["balloon", "tree", "flower", "balloon"], "#C77DFF", "#E0AAFF", 14),
+        ["royal"] = new("#5A189A", "#FFC8DD", "#FFC8DD", "#9D4EDD", ["#F8F9FA", "#FFD60A", "#FFC300"], "#F72585", ["balloon", "tree", "flower", "balloon"], "#C77DFF", "#E0AAFF", 14),
     };
 }

@@ -69,7 +69,9 @@ public class WindowTests(DisplayFixture display, ITestOutputHelper output)
     public void AWideWindowIsFilledByTheView()
     {
         using var dir = new TempDir();
-        var (code, _, stderr) = Run(dir, "--size", "1200x800", "--screenshot", "wide.png", "--at", "1");
+        // The game's own picture: the app-open ad, up within the first second now, dims it all.
+        File.WriteAllText(Path.Combine(dir.Path, "ads_sim.json"), "{ \"fill\": { \"appOpen\": 0 } }");
+        var (code, _, stderr) = Run(dir, "--size", "1200x800", "--screenshot", "wide.png", "--at", "1.5");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var png = PngImage.Read(dir.File("wide.png"));
         Assert.Equal((1200, 800), (png.Width, png.Height));

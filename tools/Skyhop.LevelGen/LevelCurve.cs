@@ -76,7 +76,7 @@ public static class LevelCurve
         new("Spring Fling",   CourseShape.Snake,     32, 0.65, 0.90, 0.46, 0.64, 2.6, 3.2, 5, 2, 0, 6, "candy") { BedRunOut = 1.5, BedNextGap = 1.3 },
         new("High Wire",      CourseShape.Wave,      34, 0.70, 0.90, 0.50, 0.68, 2.5, 3.0, 4, 0, 0, 6, "autumn"),
         new("Hover Ring",     CourseShape.SpiralIn,  36, 0.70, 0.95, 0.52, 0.72, 2.4, 2.9, 4, 1, 1, 6, "twilight"),
-        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic") { BedRunOut = 2.0, BedNextGap = 1.0 },
+        new("Skyline Sprint", CourseShape.Square,    38, 0.75, 0.95, 0.56, 0.76, 2.3, 2.8, 4, 1, 1, 6, "arctic") { BedRunOut = 2.0, BedNextGap = 1.3 },
         new("Tall Order",     CourseShape.SpiralOut, 40, 0.75, 1.00, 0.58, 0.80, 2.2, 2.7, 4, 1, 1, 6, "volcano"),
         new("Airy Heights",   CourseShape.Snake,     42, 0.80, 1.00, 0.62, 0.84, 2.1, 2.6, 3, 2, 2, 6, "ocean"),
         new("Summit Dance",   CourseShape.Wave,      44, 0.80, 1.05, 0.64, 0.88, 2.0, 2.5, 3, 2, 2, 6, "royal"),

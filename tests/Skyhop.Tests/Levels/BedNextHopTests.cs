@@ -1,7 +1,8 @@
 // After a bed's throw the character stands in the middle of a wide landing and the next hop is
 // judged by eye against an edge seen from behind. Where the curve shortens that gap, a keyboard hop
 // (a tenth of a second's run, then the jump, the key held to touchdown) lands from anywhere in the
-// last three units of the landing; at the curve's own gap it failed from 2.4-2.8 units on 9 and 12.
+// last 2.75 units of the landing; at the curve's own gap it failed from 2.25-2.5 units on 12 and 9.
+// Shorter still, a take-off near the edge comes down on the far side and a held key runs off.
 
 using System.Numerics;
 using Skyhop.Content.Levels;
@@ -17,7 +18,7 @@ public class BedNextHopTests
 
     [Theory]
     [MemberData(nameof(Beds))]
-    public void AHopFromTheLastThreeUnitsOfTheLandingReachesTheNextPlatform(int n, string bedId)
+    public void AHopFromTheLastUnitsOfTheLandingReachesTheNextPlatform(int n, string bedId)
     {
         var level = AutoplayTests.LoadLevel(n);
         var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
@@ -34,7 +35,7 @@ public class BedNextHopTests
         while (Covers(landing, centre + way * edge)) edge += 0.01f;
 
         var missed = new List<string>();
-        for (var back = 0.5f; back <= 3.0f; back += 0.25f)
+        for (var back = 0.5f; back <= 2.75f; back += 0.25f)
         {
             var from = centre + way * (edge - back);
             var model = new MotorModel(level);

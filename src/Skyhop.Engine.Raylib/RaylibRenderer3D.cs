@@ -1,6 +1,8 @@
 // The lit 3D pass on raylib: meshes uploaded once and drawn with one GLSL 330 shader
 // (half-lambert sun, hemisphere ambient, rim light, emission, distance fog), a sky gradient behind
-// everything, and camera-facing quads through rlgl's batch for particles and sprites.
+// everything (drawn after the opaque geometry, where nothing covers it), and camera-facing quads
+// through rlgl's batch for particles and sprites. The shader comes in variants with the lighting
+// or the texture fetch compiled out for materials that use neither: software GL runs every branch.
 // Sun shadows come from a depth map filtered with bilinear comparisons (no stair-steps), widened
 // and lightened with the distance from the caster, so a shadow is crisp where it touches and soft
 // far below. The quality level sets the map's size and the filter's taps: Low, for software GL,
@@ -131,10 +133,16 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 c = base.rgb;
             vec3 toEye = viewPos - fragPosition;
             float eyeDistance = length(toEye);
+        #ifdef LIT
+            // Unlit materials have their own build; this test keeps them right should it fail to build.
             if (matParams.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -157,6 +165,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
                 }
                 c = base.rgb * (hemi + sunColor * wrap * sun) + rim * mix(skyAmbient, vec3(1.0), 0.6) * 0.8;
             }
+        #endif
             c += emission;
             if (matParams.y < 0.5)
             {
@@ -186,12 +195,13 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private readonly Stack<int> _freeIds = new();
     private bool _initialised;
     private bool _shaderOk;
-    private Raylib_cs.Shader _shader;
+    // The lit shader built four ways, lit or not and textured or not: software GL runs every branch
+    // of a shader for every pixel, so what a material does not use must be compiled out. Indexed
+    // by ProgramIndex; a variant that fails to build falls back to the full one.
+    private readonly LitProgram[] _programs = new LitProgram[4];
     private Raylib_cs.Material _material;
     private Raylib_cs.Texture2D _white;
     private TextureHandle _dot;
-    private int _locEmission, _locParams, _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogRange, _locViewPos;
-    private int _locShadowMap, _locLightVP, _locShadowOn, _locShadowParams;
     private readonly GraphicsQuality _quality;
     private readonly int _shadowMapSize;
     private const int ShadowSlot = 10;
@@ -214,6 +224,9 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private bool _inBillboards;
     private BlendMode _blend;
     private bool _offscreen;
+    private Vector3 _skyCentre, _skyRight, _skyUp;
+    private Raylib_cs.Color _skyTop, _skyHorizon;
+    private bool _skyDrawn = true;
 
     public RaylibRenderer3D(RaylibGraphics graphics, GraphicsQuality quality)
     {
@@ -344,19 +357,11 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         EnsureInitialised();
         var vp = RaylibGraphics.Viewport();
         _offscreen = _graphics.BeginSceneTarget((int)vp.Width, (int)vp.Height);
-        if (_offscreen)
-        {
-            var t = _graphics.Scene;
-            RL.ClearBackground(RaylibGraphics.ToRl(lighting.SkyHorizon));
-            RL.DrawRectangleGradientV(0, 0, t.Width, t.Height, RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
-        }
+        // The sky comes after the opaque geometry (see DrawSky); the clear is for the depth.
+        if (_offscreen) RL.ClearBackground(RaylibGraphics.ToRl(lighting.SkyHorizon));
         else
         {
             RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-            RL.DrawRectangleGradientV((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height,
-                RaylibGraphics.ToRl(lighting.SkyTop), RaylibGraphics.ToRl(lighting.SkyHorizon));
-            // The sky is batched in window space; draw it before the viewport shrinks to the canvas.
-            Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport((int)vp.X, RL.GetScreenHeight() - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
         }
         var cam = new Raylib_cs.Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfViewDegrees, Raylib_cs.CameraProjection.Perspective);
@@ -375,22 +380,41 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _camRight = right.LengthSquared() > 1e-12f ? Vector3.Normalize(right) : Vector3.UnitX;
         _camUp = Vector3.Cross(_camRight, forward);
 
+        // The sky's quad stands just inside the far plane, filling the view with a margin.
+        var skyDistance = camera.FarClip * 0.99f;
+        var skyHalfHeight = skyDistance * top / camera.NearClip * 1.02f;
+        _skyCentre = camera.Position + forward * skyDistance;
+        _skyUp = _camUp * skyHalfHeight;
+        _skyRight = _camRight * (skyHalfHeight * aspect);
+        _skyTop = RaylibGraphics.ToRl(lighting.SkyTop);
+        _skyHorizon = RaylibGraphics.ToRl(lighting.SkyHorizon);
+        _skyDrawn = false;
+
         if (_shaderOk)
         {
             var sun = lighting.SunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.SunDirection) : -Vector3.UnitY;
-            SetVec3(_locSunDir, sun);
-            SetVec3(_locSunColor, Rgb(lighting.SunColor));
-            SetVec3(_locSky, Rgb(lighting.Ambient));
-            SetVec3(_locGround, Rgb(lighting.GroundAmbient));
-            SetVec3(_locFogColor, Rgb(lighting.FogColor));
-            RL.SetShaderValue(_shader, _locFogRange, new Vector2(lighting.FogStart, lighting.FogEnd), Raylib_cs.ShaderUniformDataType.Vec2);
-            SetVec3(_locViewPos, camera.Position);
-            RL.SetShaderValue(_shader, _locShadowOn, _shadowReady ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+            for (var i = 0; i < _programs.Length; i++)
+            {
+                var p = _programs[i];
+                // Variants that fell back share the full program: set it once.
+                if (Array.IndexOf(_programs, p) != i) continue;
+                p.SetVec3(p.SunDir, sun);
+                p.SetVec3(p.SunColor, Rgb(lighting.SunColor));
+                p.SetVec3(p.Sky, Rgb(lighting.Ambient));
+                p.SetVec3(p.Ground, Rgb(lighting.GroundAmbient));
+                p.SetVec3(p.FogColor, Rgb(lighting.FogColor));
+                RL.SetShaderValue(p.Shader, p.FogRange, new Vector2(lighting.FogStart, lighting.FogEnd), Raylib_cs.ShaderUniformDataType.Vec2);
+                p.SetVec3(p.ViewPos, camera.Position);
+                RL.SetShaderValue(p.Shader, p.ShadowOn, _shadowReady ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+                if (_shadowReady)
+                {
+                    RL.SetShaderValueMatrix(p.Shader, p.LightVP, _lightVPs[_readIndex]);
+                    RL.SetShaderValue(p.Shader, p.ShadowParams, _shadowParams[_readIndex], Raylib_cs.ShaderUniformDataType.Vec4);
+                    RL.SetShaderValue(p.Shader, p.ShadowMap, ShadowSlot, Raylib_cs.ShaderUniformDataType.Int);
+                }
+            }
             if (_shadowReady)
             {
-                RL.SetShaderValueMatrix(_shader, _locLightVP, _lightVPs[_readIndex]);
-                RL.SetShaderValue(_shader, _locShadowParams, _shadowParams[_readIndex], Raylib_cs.ShaderUniformDataType.Vec4);
-                RL.SetShaderValue(_shader, _locShadowMap, ShadowSlot, Raylib_cs.ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(ShadowSlot);
                 Rlgl.EnableTexture(_shadowDepths[_readIndex]);
                 Rlgl.ActiveTextureSlot(0);
@@ -406,17 +430,22 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         var mesh = _meshes[handle.Id];
         if (mesh.VaoId == 0) return;
         if (_inBillboards) EndBillboards();
+        var transparent = (material.Flags & MaterialFlags.Transparent) != 0;
+        if (transparent) DrawSky();
 
         _material.Maps[0].Color = RaylibGraphics.ToRl(material.Color);
-        _material.Maps[0].Texture = material.Texture.IsValid && _graphics.TryGetTexture(material.Texture, out var tex) ? tex : _white;
+        var tex = _white;
+        var textured = material.Texture.IsValid && _graphics.TryGetTexture(material.Texture, out tex);
+        _material.Maps[0].Texture = textured ? tex : _white;
         if (_shaderOk)
         {
-            SetVec3(_locEmission, Rgb(material.Emission));
+            var p = _programs[ProgramIndex(lit: (material.Flags & MaterialFlags.Unlit) == 0, textured)];
+            _material.Shader = p.Shader;
+            p.SetVec3(p.Emission, Rgb(material.Emission));
             var unlit = (material.Flags & MaterialFlags.Unlit) != 0 ? 1f : 0f;
             var noFog = (material.Flags & MaterialFlags.NoFog) != 0 ? 1f : 0f;
-            RL.SetShaderValue(_shader, _locParams, new Vector4(unlit, noFog, material.Rim, 0), Raylib_cs.ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(p.Shader, p.Params, new Vector4(unlit, noFog, material.Rim, 0), Raylib_cs.ShaderUniformDataType.Vec4);
         }
-        var transparent = (material.Flags & MaterialFlags.Transparent) != 0;
         var doubleSided = (material.Flags & MaterialFlags.DoubleSided) != 0;
         if (transparent) Rlgl.DisableDepthMask();
         if (doubleSided) Rlgl.DisableBackfaceCulling();
@@ -429,6 +458,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     {
         if (!_inBillboards)
         {
+            DrawSky();
             // Batched quads draw at the next flush, so depth-write state must change at a flush boundary.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -456,11 +486,46 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.SetTexture(0);
     }
 
-    public void DrawLine(Vector3 from, Vector3 to, Color color) => RL.DrawLine3D(from, to, RaylibGraphics.ToRl(color));
+    public void DrawLine(Vector3 from, Vector3 to, Color color)
+    {
+        DrawSky();
+        RL.DrawLine3D(from, to, RaylibGraphics.ToRl(color));
+    }
+
+    /// <summary>
+    /// The sky's gradient on a quad facing the camera at the far plane, drawn once the opaque
+    /// geometry is in: only the pixels nothing covers pass the depth test and are shaded, where a
+    /// sky drawn first would shade the whole view and then be painted over. Facing the camera, its
+    /// colours interpolate in screen space, the same vertical gradient as a full-view rectangle.
+    /// </summary>
+    private void DrawSky()
+    {
+        if (_skyDrawn) return;
+        _skyDrawn = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        SkyVertex(_skyCentre - _skyRight + _skyUp, _skyTop);
+        SkyVertex(_skyCentre - _skyRight - _skyUp, _skyHorizon);
+        SkyVertex(_skyCentre + _skyRight - _skyUp, _skyHorizon);
+        SkyVertex(_skyCentre + _skyRight + _skyUp, _skyTop);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyVertex(Vector3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
 
     public void End()
     {
         if (_inBillboards) EndBillboards();
+        DrawSky();
         if (_shadowReady)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -502,25 +567,14 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _initialised = true;
         _material = RL.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
-        var fragment = _quality == GraphicsQuality.High ? FragmentShader.Replace("#extension GL_ARB_texture_gather : enable\n", "#extension GL_ARB_texture_gather : enable\n#define HIGH 1\n") : FragmentShader;
-        _shader = RL.LoadShaderFromMemory(VertexShader, fragment);
-        _shaderOk = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (_shaderOk)
+        var full = LitProgram.Load(FragmentShader, lit: true, textured: true, _quality == GraphicsQuality.High);
+        _shaderOk = full != null;
+        if (full != null)
         {
-            _material.Shader = _shader;
-            _locEmission = RL.GetShaderLocation(_shader, "emission");
-            _locParams = RL.GetShaderLocation(_shader, "matParams");
-            _locSunDir = RL.GetShaderLocation(_shader, "sunDir");
-            _locSunColor = RL.GetShaderLocation(_shader, "sunColor");
-            _locSky = RL.GetShaderLocation(_shader, "skyAmbient");
-            _locGround = RL.GetShaderLocation(_shader, "groundAmbient");
-            _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-            _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-            _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-            _locShadowMap = RL.GetShaderLocation(_shader, "shadowMap");
-            _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
-            _locShadowOn = RL.GetShaderLocation(_shader, "shadowOn");
-            _locShadowParams = RL.GetShaderLocation(_shader, "shadowParams");
+            for (var i = 0; i < _programs.Length; i++)
+                _programs[i] = i == ProgramIndex(true, true) ? full
+                    : LitProgram.Load(FragmentShader, lit: i < 2, textured: i % 2 == 0, _quality == GraphicsQuality.High) ?? full;
+            _material.Shader = full.Shader;
             InitShadowMap();
         }
         else Log.Error("[Renderer] The lit shader did not compile; drawing unlit.");
@@ -569,6 +623,34 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         return px;
     }
 
-    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, Raylib_cs.ShaderUniformDataType.Vec3);
+    // 0 lit and textured (the full program), 1 lit, 2 textured, 3 neither.
+    private static int ProgramIndex(bool lit, bool textured) => (lit ? 0 : 2) + (textured ? 0 : 1);
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>One build of the lit shader and its uniform locations.</summary>
+    private sealed class LitProgram
+    {
+        public Raylib_cs.Shader Shader;
+        public int Emission, Params, SunDir, SunColor, Sky, Ground, FogColor, FogRange, ViewPos;
+        public int ShadowMap, LightVP, ShadowOn, ShadowParams;
+
+        public static LitProgram? Load(string fragment, bool lit, bool textured, bool high)
+        {
+            var defines = (lit ? "#define LIT 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "") + (high ? "#define HIGH 1\n" : "");
+            const string After = "#extension GL_ARB_texture_gather : enable\n";
+            var shader = RL.LoadShaderFromMemory(VertexShader, fragment.Replace(After, After + defines));
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+            int Loc(string name) => RL.GetShaderLocation(shader, name);
+            return new LitProgram
+            {
+                Shader = shader,
+                Emission = Loc("emission"), Params = Loc("matParams"), SunDir = Loc("sunDir"), SunColor = Loc("sunColor"),
+                Sky = Loc("skyAmbient"), Ground = Loc("groundAmbient"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
+                ViewPos = Loc("viewPos"), ShadowMap = Loc("shadowMap"), LightVP = Loc("lightVP"), ShadowOn = Loc("shadowOn"),
+                ShadowParams = Loc("shadowParams"),
+            };
+        }
+
+        public void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
 }

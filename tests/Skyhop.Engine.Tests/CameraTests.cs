@@ -126,6 +126,96 @@ public class ShadowPassTests
         t.Step(1);
         Assert.Equal(0, rs.ShadowCasters);
     }
+
+    [Fact]
+    public void RoundedShapesCastThroughCheaperStandInsStretchedOntoTheirBounds()
+    {
+        using var t = new TestHost();
+        var rounded = Mesh.RoundedBoxOf(new Vector3(4, 1, 2), 0.18f);
+        Assert.Same(Mesh.Box, rounded.ShadowStandIn);
+        var fit = rounded.FitOf(rounded.ShadowStandIn);
+        Assert.True(Vector3.Distance(new Vector3(2, 0.5f, 1), Vector3.Transform(new Vector3(0.5f), fit)) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(-2, -0.5f, -1), Vector3.Transform(new Vector3(-0.5f), fit)) < 1e-5f);
+        foreach (var round in new[] { Mesh.Sphere, Mesh.CapsuleOf(0.1f, 0.6f) })
+        {
+            var standIn = round.ShadowStandIn!;
+            Assert.True(standIn.Data.TriangleCount * 3 < round.Data.TriangleCount);
+            Assert.True(Vector3.Distance(round.LocalExtents, standIn.LocalExtents) < 1e-4f);
+        }
+        Assert.Null(Mesh.Box.ShadowStandIn);
+
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 5, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>().Aim(new Vector3(0, -1, -0.6f));
+        var solid = new Material(Color.White);
+        Primitives.Create("Platform", rounded, solid, Vector3.Zero);
+        Primitives.Create("Balloon", Mesh.Sphere, solid, new Vector3(2, 2, 0));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        Assert.Equal(2, r3.ShadowCasterDraws);
+        Assert.Equal(12 + Mesh.Sphere.ShadowStandIn!.Data.TriangleCount, r3.ShadowCasterTriangles);
+    }
+}
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void OpaqueRenderersGoNearestCentreFirstThenBackdropsThenTransparentOnes()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 6, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>();
+        var solid = new Material(Color.White);
+        // A wide block under a thin top slab: the slab hides the block's top, so it must go first
+        // although the block's bounding sphere reaches nearer the camera.
+        var block = Primitives.Create("Block", Mesh.RoundedBoxOf(new Vector3(6, 2, 6), 0.2f), solid, Vector3.Zero);
+        var slab = Primitives.Create("Slab", Mesh.RoundedBoxOf(new Vector3(6.1f, 0.1f, 6.1f), 0.05f), solid, new Vector3(0, 1, 0));
+        var ground = Primitives.Create("Ground", Mesh.RoundedBoxOf(new Vector3(300, 1, 300), 0.4f), solid, new Vector3(0, -1.5f, 0));
+        ground.GetComponent<MeshRenderer>()!.IsBackdrop = true;
+        var far = Primitives.Create("Far", Mesh.Sphere, solid, new Vector3(0, 0, -30));
+        var glass = Primitives.Create("Glass", Mesh.Box, new Material(new Color(1, 1, 1, 0.5f)), new Vector3(0, 2, 5));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        var order = r3.DrawOrder.ToList();
+        MeshHandle H(SceneObject o) => o.GetComponent<MeshRenderer>()!.Mesh!.GetHandle(r3);
+        Assert.Equal(new[] { H(slab), H(block), H(far), H(ground), H(glass) }, order);
+    }
+
+    [Fact]
+    public void RoundShapesThatLookAFewPixelsWideDrawTheirCoarseStandIn()
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        var solid = new Material(Color.White);
+        // Half the view's height at depth z is z tan 30 = 0.577 z: a unit sphere 10 away spans 8.7% of
+        // it, a 0.05 one 0.43%, and a 0.2 one 200 away 0.09%.
+        Primitives.Create("Near", Mesh.Sphere, solid, Vector3.Zero);
+        Primitives.Create("Petal", Mesh.Sphere, solid, new Vector3(1, 0, 0), new Vector3(0.05f));
+        Primitives.Create("Far limb", Mesh.CapsuleOf(0.1f, 0.6f), solid, new Vector3(0, 0, -190));
+        var box = Primitives.Create("Far box", Mesh.RoundedBoxOf(new Vector3(0.2f, 0.2f, 0.2f), 0.05f), solid, new Vector3(1, 0, -190));
+        t.Step(1);
+        var r3 = (NullRenderer3D)t.Backend.Graphics.Renderer3D;
+        MeshHandle H(Mesh m) => m.GetHandle(r3);
+        var drawn = r3.DrawOrder.ToHashSet();
+        Assert.Contains(H(Mesh.Sphere), drawn);
+        Assert.Contains(H(Mesh.Sphere.DistantStandIn!), drawn);
+        Assert.Contains(H(Mesh.CapsuleOf(0.1f, 0.6f).DistantStandIn!), drawn);
+        Assert.DoesNotContain(H(Mesh.CapsuleOf(0.1f, 0.6f)), drawn);
+        // A rounded box has no distant stand-in: its plain-box shadow would show as sharp corners.
+        Assert.Contains(H(box.GetComponent<MeshRenderer>()!.Mesh!), drawn);
+        Assert.Equal(4, r3.MeshDraws);
+
+        RenderSystem.For(t.Host).DistantShare = 0;
+        t.Step(1);
+        Assert.DoesNotContain(H(Mesh.Sphere.DistantStandIn!), r3.DrawOrder);
+    }
 }
 
 public class BlobGroundTests

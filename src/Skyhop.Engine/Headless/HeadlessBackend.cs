@@ -84,12 +84,14 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void DestroyTexture(TextureHandle texture) { }
 }
 
-/// <summary>Keeps mesh handles and counts the draws of the last pass, so tests can see culling and batching.</summary>
+/// <summary>Keeps mesh handles and counts the draws of the last pass, so tests can see culling, order and batching.</summary>
 public sealed class NullRenderer3D : IRenderer3D
 {
     private int _nextMesh = 1;
-    private readonly HashSet<int> _meshes = new();
-    private int _meshDraws, _billboards, _lines, _casters;
+    // Triangles of each live mesh, by id.
+    private readonly Dictionary<int, int> _meshes = new();
+    private int _meshDraws, _billboards, _lines, _casters, _casterTriangles;
+    private readonly List<MeshHandle> _order = new(), _lastOrder = new();
 
     public int LiveMeshes => _meshes.Count;
     /// <summary>Counts of the last finished pass.</summary>
@@ -97,6 +99,10 @@ public sealed class NullRenderer3D : IRenderer3D
     public int BillboardDraws { get; private set; }
     public int LineDraws { get; private set; }
     public int ShadowCasterDraws { get; private set; }
+    /// <summary>Triangles drawn into the last shadow map.</summary>
+    public int ShadowCasterTriangles { get; private set; }
+    /// <summary>The meshes of the last finished pass in the order they were drawn.</summary>
+    public IReadOnlyList<MeshHandle> DrawOrder => _lastOrder;
     public int Passes { get; private set; }
     public CameraParams LastCamera { get; private set; }
 
@@ -104,26 +110,40 @@ public sealed class NullRenderer3D : IRenderer3D
     {
         if (!data.IsValid) return MeshHandle.None;
         var id = _nextMesh++;
-        _meshes.Add(id);
+        _meshes.Add(id, data.TriangleCount);
         return new MeshHandle(id);
     }
 
     public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
 
     public bool SupportsShadowMaps => true;
-    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent, float depth) => _casters = 0;
-    public void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world) { if (_meshes.Contains(mesh.Id)) _casters++; }
-    public void EndShadowPass() => ShadowCasterDraws = _casters;
+    public void BeginShadowPass(Vector3 focus, Vector3 sunDirection, float extent, float depth) => _casters = _casterTriangles = 0;
+
+    public void DrawShadowCaster(MeshHandle mesh, in Matrix4x4 world)
+    {
+        if (!_meshes.TryGetValue(mesh.Id, out var triangles)) return;
+        _casters++;
+        _casterTriangles += triangles;
+    }
+
+    public void EndShadowPass()
+    {
+        ShadowCasterDraws = _casters;
+        ShadowCasterTriangles = _casterTriangles;
+    }
 
     public void Begin(in CameraParams camera, in LightingParams lighting)
     {
         LastCamera = camera;
         _meshDraws = _billboards = _lines = 0;
+        _order.Clear();
     }
 
     public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, in MaterialParams material)
     {
-        if (_meshes.Contains(mesh.Id)) _meshDraws++;
+        if (!_meshes.ContainsKey(mesh.Id)) return;
+        _meshDraws++;
+        _order.Add(mesh);
     }
 
     public void DrawBillboard(Vector3 position, Vector2 size, float rotationRadians, Color color, TextureHandle texture, BlendMode blend) => _billboards++;
@@ -134,6 +154,8 @@ public sealed class NullRenderer3D : IRenderer3D
         MeshDraws = _meshDraws;
         BillboardDraws = _billboards;
         LineDraws = _lines;
+        _lastOrder.Clear();
+        _lastOrder.AddRange(_order);
         Passes++;
     }
 }

@@ -5,6 +5,9 @@
 // Rounded boxes come in as many sizes as a level has platforms. Renderers count their users; one
 // that no renderer draws any more is rewritten in place for the next size asked for, so loading
 // level after level reuses the arrays of the last one instead of making new ones.
+// Shadow maps are drawn with stand-ins where a shape has a cheaper one that casts the same
+// filtered shadow: a rounded box casts as a plain box, a sphere or capsule as a coarser one, and
+// that coarser one is also drawn for the sphere or capsule where it looks a few pixels wide.
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -34,6 +37,28 @@ public sealed class Mesh
     /// <summary>Half the size of the local bounding box.</summary>
     public Vector3 LocalExtents { get; private set; }
     public float LocalRadius { get; private set; }
+
+    /// <summary>
+    /// A cheaper shape drawn into shadow maps in this one's place, stretched from its own bounds
+    /// onto this mesh's (null: this mesh itself). It only has to cast the same shadow once the map's
+    /// filter has softened it: an outline within a small part of a shadow texel of this one's.
+    /// </summary>
+    public Mesh? ShadowStandIn { get; set; }
+
+    /// <summary>
+    /// A cheaper shape drawn in this one's place where it looks small (see RenderSystem's
+    /// DistantShare), stretched from its own bounds onto this mesh's; null: always this mesh.
+    /// </summary>
+    public Mesh? DistantStandIn { get; set; }
+
+    /// <summary>Maps a stand-in's local space onto this mesh's, bounds onto bounds.</summary>
+    public Matrix4x4 FitOf(Mesh? s)
+    {
+        if (s == null) return Matrix4x4.Identity;
+        var scale = new Vector3(Ratio(LocalExtents.X, s.LocalExtents.X), Ratio(LocalExtents.Y, s.LocalExtents.Y), Ratio(LocalExtents.Z, s.LocalExtents.Z));
+        return Matrix4x4.CreateTranslation(-s.LocalCenter) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(LocalCenter);
+        static float Ratio(float a, float b) => b > 1e-6f ? a / b : 1f;
+    }
 
     /// <summary>Renderers that draw this mesh now.</summary>
     public int Users => _users;
@@ -80,7 +105,8 @@ public sealed class Mesh
     /// <summary>Unit cube centred on the origin.</summary>
     public static Mesh Box => Cached(new MeshKey(MeshShape.Box, 0, 0, 0, 0), static () => new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).ToMesh("Box"));
     /// <summary>Sphere of diameter 1.</summary>
-    public static Mesh Sphere => Cached(new MeshKey(MeshShape.Sphere, 0, 0, 0, 0), static () => new MeshBuilder().AddSphere(Vector3.Zero, 0.5f).ToMesh("Sphere"));
+    public static Mesh Sphere => Cached(new MeshKey(MeshShape.Sphere, 0, 0, 0, 0), static () => WithStandIn(new MeshBuilder().AddSphere(Vector3.Zero, 0.5f).ToMesh("Sphere"),
+        new MeshKey(MeshShape.Sphere, 1, 0, 0, 0), static () => new MeshBuilder().AddSphere(Vector3.Zero, 0.5f, 12, 8).ToMesh("Coarse Sphere")));
     /// <summary>Cylinder of diameter 1 and height 1 along Y.</summary>
     public static Mesh Cylinder => Cached(new MeshKey(MeshShape.Cylinder, 0, 0, 0, 0), static () => new MeshBuilder().AddCylinder(Vector3.Zero, 0.5f, 1f).ToMesh("Cylinder"));
     /// <summary>1 x 1 square on the XZ plane facing up.</summary>
@@ -89,7 +115,8 @@ public sealed class Mesh
     public static Mesh Capsule => CapsuleOf(0.5f, 2f);
 
     public static Mesh CapsuleOf(float radius, float height) =>
-        Cached(new MeshKey(MeshShape.Capsule, radius, height, 0, 0), () => new MeshBuilder().AddCapsule(Vector3.Zero, radius, height).ToMesh("Capsule"));
+        Cached(new MeshKey(MeshShape.Capsule, radius, height, 0, 0), () => WithStandIn(new MeshBuilder().AddCapsule(Vector3.Zero, radius, height).ToMesh("Capsule"),
+            new MeshKey(MeshShape.Capsule, radius, height, 1, 0), () => new MeshBuilder().AddCapsule(Vector3.Zero, radius, height, 12, 6).ToMesh("Coarse Capsule")));
 
     /// <summary>Box of the given size with edges rounded by <paramref name="radius"/>.</summary>
     public static Mesh RoundedBoxOf(Vector3 size, float radius)
@@ -110,7 +137,7 @@ public sealed class Mesh
             }
             else
             {
-                m = new Mesh(RoundedBoxData.Create(size, radius), "RoundedBox") { _recycler = cache };
+                m = new Mesh(RoundedBoxData.Create(size, radius), "RoundedBox") { _recycler = cache, ShadowStandIn = Box };
                 cache.RoundedBoxes++;
             }
             m._key = key;
@@ -134,7 +161,7 @@ public sealed class Mesh
         {
             for (var have = cache.RoundedBoxes; have < count; have++)
             {
-                var m = new Mesh(RoundedBoxData.Create(Vector3.One, 0.1f), "RoundedBox") { _recycler = cache };
+                var m = new Mesh(RoundedBoxData.Create(Vector3.One, 0.1f), "RoundedBox") { _recycler = cache, ShadowStandIn = Box };
                 // Kept under a key of its own until a size takes it over, so the cache holds every mesh.
                 m._key = new MeshKey(MeshShape.RoundedBox, float.NaN, have, 0, 0);
                 cache.Meshes[m._key] = m;
@@ -142,6 +169,13 @@ public sealed class Mesh
                 cache.Offer(m);
             }
         }
+    }
+
+    // A round shape's coarse twin casts its shadow and stands in for it from afar.
+    private static Mesh WithStandIn(Mesh mesh, MeshKey standInKey, Func<Mesh> make)
+    {
+        mesh.ShadowStandIn = mesh.DistantStandIn = Cached(standInKey, make);
+        return mesh;
     }
 
     private static Mesh Cached(MeshKey key, Func<Mesh> make)

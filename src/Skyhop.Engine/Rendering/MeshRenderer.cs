@@ -38,6 +38,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn into the sun's shadow map (characters leave this off and carry a contact blob).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// A large surface the rest of the scene stands on or in front of (a ground, a room's walls).
+    /// Opaque backdrops are drawn after the other opaque renderers, so what those cover of it is
+    /// never shaded; nearest-first order alone would draw a huge surface first.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
+
     /// <summary>Contact-shadow blobs may land on this surface.</summary>
     public bool ReceiveShadows { get; set; } = true;
 

@@ -1,6 +1,9 @@
 // Draws the world each frame: the sky and lighting from the environment and the sun, every
-// enabled mesh renderer the main camera can see (opaque first, then transparent), contact-shadow
-// blobs, particles, sprites and debug lines in the 3D pass; then world-space text on the canvas.
+// enabled mesh renderer the main camera can see (opaque first, nearest centre first and backdrops
+// last, so hidden surfaces fail the depth test before they are shaded; then transparent),
+// contact-shadow blobs, particles, sprites and debug lines in the 3D pass; then world-space text
+// on the canvas. Shadow maps take each caster's stand-in mesh where it has one, and an opaque
+// shape that looks a few pixels wide draws its distant stand-in (see Mesh).
 // Components register themselves while enabled; the per-frame path allocates nothing.
 using System.Numerics;
 
@@ -19,6 +22,8 @@ public sealed class RenderSystem : EngineSystem
     private MeshRenderer?[] _opaque = new MeshRenderer?[256];
     private float[] _opaqueDepth = new float[256];
     private readonly BlobGround _blobGround = new();
+    // Added to a backdrop's sort depth: past anything else in view, yet precise to a unit.
+    private const float BackdropDepth = 1e7f;
     private DebugLine[] _lines = new DebugLine[1024];
     private int _lineCount;
 
@@ -46,6 +51,13 @@ public sealed class RenderSystem : EngineSystem
     /// to the view out to <see cref="ShadowDistance"/>; where that does not fit, the distance shrinks.
     /// </summary>
     public float ShadowExtent { get; set; } = 56f;
+    /// <summary>
+    /// An opaque mesh whose bounding sphere spans less than this share of the view's height draws
+    /// its distant stand-in (see Mesh.DistantStandIn): at 0.015 a coarse sphere's outline strays
+    /// from the round one by a third of a pixel in a 960-pixel view. 0 never uses stand-ins.
+    /// </summary>
+    public float DistantShare { get; set; } = 0.015f;
+
     /// <summary>How far toward the sun a caster may be from the view and still shade it (the light's depth is twice this).</summary>
     public float ShadowReach { get; set; } = 100f;
 
@@ -165,7 +177,8 @@ public sealed class RenderSystem : EngineSystem
                 Array.Resize(ref _opaqueDepth, opaque * 2);
             }
             _opaque[opaque] = r;
-            _opaqueDepth[opaque++] = Vector3.Dot(d, forward) - radius;
+            // By the centre's depth: a big renderer's nearest point says little about what it hides.
+            _opaqueDepth[opaque++] = Vector3.Dot(d, forward) + (r.IsBackdrop ? BackdropDepth : 0f);
         }
         DrawnRenderers = opaque + _transparent.Count;
         CulledRenderers = culled;
@@ -177,10 +190,17 @@ public sealed class RenderSystem : EngineSystem
 
         // Nearest first: what they hide fails the depth test before it is shaded (software GL shades every pixel it draws).
         Array.Sort(_opaqueDepth, _opaque, 0, opaque);
+        var distant = MathF.Max(DistantShare, 0f) * ty;
         for (var i = 0; i < opaque; i++)
         {
             var r = _opaque[i]!;
-            r3.DrawMesh(r.Mesh!.GetHandle(r3), r.Transform.LocalToWorld, r.Material!.ToParams());
+            var mesh = r.Mesh!;
+            var world = r.Transform.LocalToWorld;
+            var standIn = mesh.DistantStandIn;
+            // A backdrop's sort depth is not its depth; backdrops are big anyway.
+            if (standIn != null && !r.IsBackdrop && mesh.LocalRadius * MaxScale(world) < _opaqueDepth[i] * distant)
+                r3.DrawMesh(standIn.GetHandle(r3), mesh.FitOf(standIn) * world, r.Material!.ToParams());
+            else r3.DrawMesh(mesh.GetHandle(r3), world, r.Material!.ToParams());
             _opaque[i] = null;
         }
 
@@ -257,7 +277,9 @@ public sealed class RenderSystem : EngineSystem
             // A shadow goes no lower than the lowest surface in view.
             var length = sun.Y < -1e-4f && lowestReceiver < float.MaxValue ? Math.Clamp((center.Y + radius - lowestReceiver) / -sun.Y, 0f, reach) : reach;
             if (!view.SweptSphereMayEnter(center, radius, sun * length)) continue;
-            r3.DrawShadowCaster(mesh.GetHandle(r3), world);
+            var standIn = mesh.ShadowStandIn;
+            if (standIn != null) r3.DrawShadowCaster(standIn.GetHandle(r3), mesh.FitOf(standIn) * world);
+            else r3.DrawShadowCaster(mesh.GetHandle(r3), world);
             casters++;
         }
         r3.EndShadowPass();

@@ -79,8 +79,11 @@ public static class LevelScene
         floor.AddComponent<BoxCollider>().Size = new Vector3(half * 2, 1f, half * 2);
         var floorColor = Color.FromHex(theme.Floor, Color.FromHex("#8BD36B"));
         // Nothing lies below the meadow for it to shade, and it would fill the whole shadow map.
-        Primitives.Create("Grass", Mesh.RoundedBoxOf(new Vector3(half * 2, 1f, half * 2), 0.4f), new Material(floorColor) { Rim = 0.1f }, Vector3.Zero, parent: floor.Transform)
-            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        var grass = Primitives.Create("Grass", Mesh.RoundedBoxOf(new Vector3(half * 2, 1f, half * 2), 0.4f), new Material(floorColor) { Rim = 0.1f }, Vector3.Zero, parent: floor.Transform)
+            .GetComponent<MeshRenderer>()!;
+        grass.CastShadows = false;
+        // Everything stands on it: drawn after the rest, its hidden parts are not shaded.
+        grass.IsBackdrop = true;
         Primitives.Create("Start Pad", Mesh.SoftDisc, Material.Unlit(LevelArt.Lighter(floorColor, 0.35f).WithAlpha(0.8f)),
             LevelLayout.ToVector(level.Spawn) + new Vector3(0, 0.02f, 0), new Vector3(3.2f, 1f, 3.2f), parent: root.Transform);
 

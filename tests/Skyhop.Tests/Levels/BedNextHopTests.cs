@@ -21,12 +21,8 @@ public class BedNextHopTests
     public void AHopFromTheLastUnitsOfTheLandingReachesTheNextPlatform(int n, string bedId)
     {
         var level = AutoplayTests.LoadLevel(n);
-        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
-        var bed = level.FindPlatform(bedId)!;
-        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
-            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
-        var landing = route[route.IndexOf(@base) + 1];
-        var next = route[route.IndexOf(@base) + 2];
+        var (bed, @base, landing, after) = BedStretch.Of(level, bedId);
+        var next = after!;
         var nextIndex = level.Platforms.IndexOf(next);
 
         var centre = new Vector2(landing.Center.X, landing.Center.Z);

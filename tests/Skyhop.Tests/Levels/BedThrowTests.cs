@@ -27,11 +27,7 @@ public class BedThrowTests
     public void AHeldKeyFromTheCheckpointIsThrownOntoTheLanding(int n, string bedId, float degrees)
     {
         var level = AutoplayTests.LoadLevel(n);
-        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
-        var bed = level.FindPlatform(bedId)!;
-        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
-            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
-        var landing = route[route.IndexOf(@base) + 1];
+        var (bed, @base, landing, next) = BedStretch.Of(level, bedId);
 
         // Standing on the checkpoint, "forward" points at the landing; a few degrees off as a hand would.
         var model = new MotorModel(level);
@@ -68,11 +64,7 @@ public class BedLandingRoomTests
     public void AKeyHeldOnAfterTheThrowHasTimeToLetGoOnTheLanding(int n, string bedId, float degrees)
     {
         var level = AutoplayTests.LoadLevel(n);
-        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
-        var bed = level.FindPlatform(bedId)!;
-        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
-            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
-        var landing = route[route.IndexOf(@base) + 1];
+        var (bed, @base, landing, next) = BedStretch.Of(level, bedId);
         var landingIndex = level.Platforms.IndexOf(landing);
 
         var model = new MotorModel(level);
@@ -93,5 +85,19 @@ public class BedLandingRoomTests
         while (frames < 600 && model.Support == landingIndex) { model.Step(stick, false); frames++; }
         var grace = frames * model.FrameTime;
         Assert.True(grace >= 0.8f, $"level {n}: a key held on runs off {landing.Id} {grace:0.00} s after {bedId}'s throw comes down");
+    }
+}
+
+/// <summary>A bed's stretch of the course: the bed, the checkpoint beside it, the landing its throw serves and the platform after.</summary>
+internal sealed record BedStretch(PlatformSpec Bed, PlatformSpec Base, PlatformSpec Landing, PlatformSpec? Next)
+{
+    public static BedStretch Of(LevelLayout level, string bedId)
+    {
+        var route = level.Platforms.Where(p => p.Kind is not (PlatformKind.JumpingBed or PlatformKind.Teleport)).ToList();
+        var bed = level.FindPlatform(bedId)!;
+        var @base = route.Where(p => p.Id != "summit" && MathF.Abs(p.Top - bed.Top) < 0.01f)
+            .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
+        var at = route.IndexOf(@base);
+        return new BedStretch(bed, @base, route[at + 1], at + 2 < route.Count ? route[at + 2] : null);
     }
 }

@@ -63,18 +63,33 @@ public class FeelTests
         Assert.True(rig.Feet.Y < 0.1f);
     }
 
+    // Standing on a wide floor with D held: the run has started.
+    private static MotorRig Running(double frameTime = 1.0 / 60)
+    {
+        var rig = new MotorRig(Vector3.Zero, frameTime: frameTime);
+        rig.Settle();
+        rig.Hold(Key.D);
+        rig.Step(3);
+        return rig;
+    }
+
+    // A jump with D held, from the take-off to the touchdown: how far it carried.
+    private static float Hop(MotorRig rig)
+    {
+        rig.Tap(Key.Space);
+        rig.Hold(Key.D);
+        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
+        var start = rig.Feet;
+        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        return rig.Feet.X - start.X;
+    }
+
     // A running jump with the key held, let go a moment after touchdown: how far the run went on
     // from the landing point before stopping, and the frame of the touchdown's landing point.
     private static float RunOut(double frameTime, float reaction)
     {
-        using var rig = new MotorRig(Vector3.Zero, frameTime: frameTime);
-        rig.Settle();
-        rig.Hold(Key.D);
-        rig.Step(3);
-        rig.Tap(Key.Space);
-        rig.Hold(Key.D);
-        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
-        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        using var rig = Running(frameTime);
+        Hop(rig);
         var landing = rig.Feet;
         var t = 0.0;
         while (t < reaction - 1e-6) { rig.Step(); t += frameTime; }
@@ -101,14 +116,8 @@ public class FeelTests
         Assert.True(RunOut(1.0 / 60, 0.6f) > 1.5f, "a key held on must carry the run on");
 
         // Pressed anew (here another direction) the run goes at once.
-        using var rig = new MotorRig(Vector3.Zero);
-        rig.Settle();
-        rig.Hold(Key.D);
-        rig.Step(3);
-        rig.Tap(Key.Space);
-        rig.Hold(Key.D);
-        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
-        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
+        using var rig = Running();
+        Hop(rig);
         var landing = rig.Feet;
         rig.Hold(Key.D, false);
         rig.Hold(Key.W);
@@ -121,22 +130,10 @@ public class FeelTests
     [Fact]
     public void AJumpTakenDuringTheSettleIsAFullRunningJump()
     {
-        using var rig = new MotorRig(Vector3.Zero);
-        rig.Settle();
-        rig.Hold(Key.D);
-        rig.Step(3);
-        rig.Tap(Key.Space);
-        rig.Hold(Key.D);
-        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
-        var start = rig.Feet;
-        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
-        var first = rig.Feet.X - start.X;
-        rig.Tap(Key.Space);
-        rig.Hold(Key.D);
-        Assert.True(rig.Harness.Host.StepUntil(() => !rig.Motor.IsGrounded(), 30));
-        start = rig.Feet;
-        Assert.True(rig.Harness.Host.StepUntil(() => rig.Motor.IsGrounded(), 300));
-        Assert.True(rig.Feet.X - start.X > first - 0.2f, $"the second hop carried {rig.Feet.X - start.X:F2}, the first {first:F2}");
+        using var rig = Running();
+        var first = Hop(rig);
+        var second = Hop(rig);
+        Assert.True(second > first - 0.2f, $"the second hop carried {second:F2}, the first {first:F2}");
     }
 
     public static TheoryData<float[]?, float, float> ProgressCases => new()

@@ -27,15 +27,11 @@ public class BedThrowTests
     public void AHeldKeyFromTheCheckpointIsThrownOntoTheLanding(int n, string bedId, float degrees)
     {
         var level = AutoplayTests.LoadLevel(n);
-        var (bed, @base, landing, next) = BedStretch.Of(level, bedId);
+        var stretch = BedStretch.Of(level, bedId);
+        var (bed, @base, landing, next) = stretch;
 
         // Standing on the checkpoint, "forward" points at the landing; a few degrees off as a hand would.
-        var model = new MotorModel(level);
-        var start = new Vector3(@base.Center.X, @base.Top, @base.Center.Z);
-        model.Reset(start, 0);
-        var toLanding = landing.Center - start;
-        var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
-        var stick = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var (model, stick) = stretch.FromBase(level, degrees);
 
         var bounced = false;
         for (var f = 0; f < 600; f++)
@@ -64,15 +60,11 @@ public class BedLandingRoomTests
     public void AKeyHeldOnAfterTheThrowHasTimeToLetGoOnTheLanding(int n, string bedId, float degrees)
     {
         var level = AutoplayTests.LoadLevel(n);
-        var (bed, @base, landing, next) = BedStretch.Of(level, bedId);
+        var stretch = BedStretch.Of(level, bedId);
+        var (bed, @base, landing, next) = stretch;
         var landingIndex = level.Platforms.IndexOf(landing);
 
-        var model = new MotorModel(level);
-        var start = new Vector3(@base.Center.X, @base.Top, @base.Center.Z);
-        model.Reset(start, 0);
-        var toLanding = landing.Center - start;
-        var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
-        var stick = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var (model, stick) = stretch.FromBase(level, degrees);
         var bounced = false;
         // The ground test may report the touch a frame before the body rests on the top: wait for the support.
         for (var f = 0; f < 600 && !(bounced && !model.Bounced && model.Support >= 0); f++)
@@ -99,5 +91,16 @@ internal sealed record BedStretch(PlatformSpec Bed, PlatformSpec Base, PlatformS
             .MinBy(p => Vector3.Distance(p.Center, bed.Center))!;
         var at = route.IndexOf(@base);
         return new BedStretch(bed, @base, route[at + 1], at + 2 < route.Count ? route[at + 2] : null);
+    }
+
+    /// <summary>The motor model standing on the bed's checkpoint, and a held stick toward the landing, <paramref name="degrees"/> off as a hand would be.</summary>
+    public (MotorModel Model, Vector3 Stick) FromBase(LevelLayout level, float degrees)
+    {
+        var model = new MotorModel(level);
+        var start = new Vector3(Base.Center.X, Base.Top, Base.Center.Z);
+        model.Reset(start, 0);
+        var toLanding = Landing.Center - start;
+        var yaw = MathF.Atan2(toLanding.X, toLanding.Z) + degrees * MathF.PI / 180;
+        return (model, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
     }
 }
